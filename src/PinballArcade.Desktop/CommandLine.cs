@@ -1,0 +1,101 @@
+using System.CommandLine;
+using PinballArcade.Game;
+
+namespace PinballArcade.Desktop;
+
+/// <summary>The game's command line.</summary>
+internal static class CommandLine
+{
+    /// <summary>The exit code of a command line that cannot be used.</summary>
+    public const int UsageError = 2;
+
+    private const string Accepted =
+        "accepted: --data-dir DIR, --scene inicio|Pinball1|Pinball2, --seed N, --headless, --frames N, --seconds S, --dump FILE, " +
+        "--screenshot FILE, --window WxH, --fullscreen, --hidden, --ads fill|fail|offline|slow";
+
+    private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Where the save file, the settings and the log live.", HelpName = "DIR" };
+    private static readonly Option<string> SceneOption = new("--scene") { Description = "The scene to open.", HelpName = "NAME", DefaultValueFactory = _ => PinballGame.FirstScene };
+    private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the random source, to replay a run.", HelpName = "N" };
+    private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window or sound." };
+    private static readonly Option<int?> Frames = new("--frames") { Description = "Run this many frames, then exit.", HelpName = "N" };
+    private static readonly Option<double?> Seconds = new("--seconds") { Description = "Run this many seconds of game time, then exit.", HelpName = "S" };
+    private static readonly Option<string?> Dump = new("--dump") { Description = "At the end, write a JSON snapshot of the scene to FILE.", HelpName = "FILE" };
+    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "At the end of the run, write a PNG of the window to FILE.", HelpName = "FILE" };
+    private static readonly Option<string?> Window = new("--window") { Description = "Window size, 540x960 by default.", HelpName = "WxH" };
+    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen." };
+    private static readonly Option<bool> Hidden = new("--hidden") { Description = "Run the window hidden (tests)." };
+    private static readonly Option<string> Ads = new("--ads") { Description = "The simulated ad network's mode.", HelpName = "MODE", DefaultValueFactory = _ => "fill" };
+
+    /// <summary>Parses the arguments; on a usage error writes one line to <paramref name="error"/>
+    /// and returns null.</summary>
+    public static GameOptions? Parse(string[] args, TextWriter error, out bool helpShown)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        helpShown = false;
+        SceneOption.AcceptOnlyFromAmong(PinballGame.SceneNames);
+        Ads.AcceptOnlyFromAmong("fill", "fail", "offline", "slow");
+        var root = new RootCommand("Pinball Arcade: a coin pinball arcade with two tables.")
+        {
+            DataDir, SceneOption, Seed, Headless, Frames, Seconds, Dump, Screenshot, Window, Fullscreen, Hidden, Ads,
+        };
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            error.WriteLine($"{OneLine(result.Errors[0].Message)} ({Accepted})");
+            return null;
+        }
+
+        if (result.Action is System.CommandLine.Help.HelpAction)
+        {
+            result.Invoke();
+            helpShown = true;
+            return null;
+        }
+
+        int? frames = result.GetValue(Frames);
+        double? seconds = result.GetValue(Seconds);
+        if (frames is < 0 || seconds is < 0 || (seconds is { } s && !double.IsFinite(s)))
+        {
+            error.WriteLine($"--frames and --seconds take a number of at least 0 ({Accepted})");
+            return null;
+        }
+
+        int width = 540;
+        int height = 960;
+        if (result.GetValue(Window) is { } size && !TryParseSize(size, out width, out height))
+        {
+            error.WriteLine($"--window takes a size such as 540x960 ({Accepted})");
+            return null;
+        }
+
+        return new GameOptions
+        {
+            DataDirectory = Path.GetFullPath(result.GetValue(DataDir) ?? GameOptions.DefaultDataDirectory()),
+            Scene = result.GetValue(SceneOption) ?? PinballGame.FirstScene,
+            Seed = result.GetValue(Seed),
+            Headless = result.GetValue(Headless),
+            Frames = frames,
+            Seconds = seconds,
+            DumpFile = result.GetValue(Dump),
+            ScreenshotFile = result.GetValue(Screenshot),
+            WindowWidth = width,
+            WindowHeight = height,
+            Fullscreen = result.GetValue(Fullscreen),
+            Hidden = result.GetValue(Hidden),
+            AdsMode = result.GetValue(Ads) ?? "fill",
+        };
+    }
+
+    internal static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height)
+            && width is >= 120 and <= 10000 && height is >= 120 and <= 10000;
+    }
+
+    private static string OneLine(string message) =>
+        string.Join(' ', message.ReplaceLineEndings(" ").Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries));
+}

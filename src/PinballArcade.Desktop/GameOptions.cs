@@ -1,0 +1,52 @@
+namespace PinballArcade.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record GameOptions
+{
+    public required string DataDirectory { get; init; }
+
+    public string Scene { get; init; } = "inicio";
+
+    public int Seed { get; init; }
+
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    public double? Seconds { get; init; }
+
+    public string? DumpFile { get; init; }
+
+    public string? ScreenshotFile { get; init; }
+
+    public int WindowWidth { get; init; } = 540;
+
+    public int WindowHeight { get; init; } = 960;
+
+    public bool Fullscreen { get; init; }
+
+    public bool Hidden { get; init; }
+
+    public string AdsMode { get; init; } = "fill";
+
+    /// <summary>The per-user data directory: XDG data home on Linux, the roaming application
+    /// data folder on Windows, Application Support on macOS.</summary>
+    public static string DefaultDataDirectory()
+    {
+        const string App = "PinballArcade";
+        if (OperatingSystem.IsWindows())
+        {
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), App);
+        }
+
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+        {
+            return Path.Combine(home, "Library", "Application Support", App);
+        }
+
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+        return Path.Combine(root, App);
+    }
+}

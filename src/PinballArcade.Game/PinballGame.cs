@@ -1,0 +1,32 @@
+using PinballArcade.Game.Scenes;
+using PinballArcade.Platform.Core;
+
+namespace PinballArcade.Game;
+
+/// <summary>The game as a host sees it: its scenes and the scene it opens with.</summary>
+public static class PinballGame
+{
+    /// <summary>The start menu.</summary>
+    public const string Menu = "inicio";
+
+    /// <summary>Table 1.</summary>
+    public const string Table1 = "Pinball1";
+
+    /// <summary>Table 2.</summary>
+    public const string Table2 = "Pinball2";
+
+    /// <summary>The scene the game opens with.</summary>
+    public const string FirstScene = Menu;
+
+    /// <summary>Every scene name.</summary>
+    public static readonly string[] SceneNames = [Menu, Table1, Table2];
+
+    /// <summary>Registers the game's scenes and shared services on a host.</summary>
+    public static void Register(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Scenes.Register(Menu, MenuScene.Build);
+        host.Scenes.Register(Table1, Table1Scene.Build);
+        host.Scenes.Register(Table2, Table2Scene.Build);
+    }
+}

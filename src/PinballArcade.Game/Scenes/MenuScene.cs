@@ -1,0 +1,18 @@
+using PinballArcade.Game.Wallet;
+using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Ui;
+
+namespace PinballArcade.Game.Scenes;
+
+/// <summary>The layout of the Menu scene.</summary>
+public static class MenuScene
+{
+    public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
+        scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
+        var canvas = SceneKit.Canvas(scene, camera: camera);
+        SceneKit.Label(canvas, "Title", RectLayout.At(0.5f, 0.8f, 900, 160), scene.Name, 90, Theme.Gold, bold: true);
+    }
+}

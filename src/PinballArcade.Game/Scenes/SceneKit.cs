@@ -1,0 +1,126 @@
+using System.Numerics;
+using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Input;
+using PinballArcade.Platform.Ui;
+using PinballArcade.Platform.Visuals;
+
+namespace PinballArcade.Game.Scenes;
+
+/// <summary>The game's colours.</summary>
+public static class Theme
+{
+    public static readonly Color32 Letterbox = new(63, 25, 70);
+    public static readonly Color32 Backdrop = new(24, 14, 44);
+    public static readonly Color32 Panel = new(44, 26, 78, 240);
+    public static readonly Color32 PanelEdge = new(255, 214, 64);
+    public static readonly Color32 Dim = new(0, 0, 0, 170);
+    public static readonly Color32 Text = new(255, 250, 235);
+    public static readonly Color32 Gold = new(255, 214, 64);
+    public static readonly Color32 Accent = new(255, 92, 141);
+    public static readonly Color32 Good = new(72, 199, 116);
+    public static readonly Color32 Cool = new(64, 170, 255);
+    public static readonly Color32 Warn = new(255, 140, 40);
+    public static readonly Color32 Button = new(255, 184, 28);
+    public static readonly Color32 ButtonText = new(50, 24, 8);
+}
+
+/// <summary>
+/// Small builders the scene layouts share: the camera and canvas every scene has, and interface
+/// elements (panels, labels, buttons, sliders) placed on the 1080 x 1920 reference canvas.
+/// </summary>
+public static class SceneKit
+{
+    public const float CanvasWidth = 1080f;
+    public const float CanvasHeight = 1920f;
+
+    /// <summary>The main camera: 10 world units high, centred on the origin.</summary>
+    public static Camera MainCamera(Scene scene, Color32 background, float orthographicSize = 5f)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var go = scene.CreateObject("Main Camera");
+        go.Tag = Camera.MainCameraTag;
+        go.Position = new Vector3(0, 0, -10);
+        return go.Add(new Camera { BackgroundColor = background, OrthographicSize = orthographicSize });
+    }
+
+    /// <summary>The interface canvas over a camera.</summary>
+    public static GameObject Canvas(Scene scene, string name = "Canvas", Camera? camera = null, int sortOrder = 0)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var go = scene.CreateObject(name);
+        go.Add(new Canvas { ReferenceWidth = CanvasWidth, ReferenceHeight = CanvasHeight, Camera = camera, SortOrder = sortOrder });
+        return go;
+    }
+
+    /// <summary>An empty element laid out in its parent.</summary>
+    public static GameObject Element(GameObject parent, string name, RectLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var go = parent.CreateChild(name);
+        go.Add(layout);
+        return go;
+    }
+
+    /// <summary>A coloured panel; rounded when <paramref name="corner"/> is above zero.</summary>
+    public static GameObject Panel(GameObject parent, string name, RectLayout layout, Color32 color, float corner = 28f, Color32? edge = null)
+    {
+        var go = Element(parent, name, layout);
+        go.Add(new Sprite
+        {
+            Shape = corner > 0 ? Shape.RoundedBox(1, 1, corner) : Shape.Box(1, 1),
+            Color = color,
+            OutlineColor = edge ?? Color32.Clear,
+            OutlineThickness = edge.HasValue ? 5f : 0f,
+        });
+        return go;
+    }
+
+    /// <summary>A text.</summary>
+    public static TextWidget Label(GameObject parent, string name, RectLayout layout, string text, float size, Color32? color = null, TextAlign align = TextAlign.Center, bool bold = false)
+    {
+        var go = Element(parent, name, layout);
+        return go.Add(new TextWidget { Text = text, FontSize = size, Color = color ?? Theme.Text, Align = align, Bold = bold });
+    }
+
+    /// <summary>A rounded button with a caption as its child "Text".</summary>
+    public static Button Button(GameObject parent, string name, RectLayout layout, string caption, Action? onClick = null, Color32? color = null, float fontSize = 44f, Color32? textColor = null)
+    {
+        var go = Panel(parent, name, layout, color ?? Theme.Button, corner: 26f);
+        var button = go.Add(new Button());
+        Label(go, "Text", RectLayout.Fill(), caption, fontSize, textColor ?? Theme.ButtonText, bold: true);
+        if (onClick != null)
+        {
+            button.Clicked.Add(onClick);
+        }
+
+        return button;
+    }
+
+    /// <summary>Binds a key to a button.</summary>
+    public static KeyShortcut Shortcut(Button button, Key key, ShortcutMode mode = ShortcutMode.Click)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        return button.GameObject.Add(new KeyShortcut { Key = key, Mode = mode });
+    }
+
+    /// <summary>A horizontal slider from 0 to 1.</summary>
+    public static Slider Slider(GameObject parent, string name, RectLayout layout)
+    {
+        var go = Element(parent, name, layout);
+        return go.Add(new Slider { MinValue = 0f, MaxValue = 1f });
+    }
+
+    /// <summary>A full-canvas modal panel: a dimmed backdrop that blocks the pointer, with a framed
+    /// box in the middle. Returns the backdrop (the object to show and hide) and the box.</summary>
+    public static (GameObject Panel, GameObject Box) Modal(GameObject canvas, string name, float width, float height, bool startHidden = true)
+    {
+        var panel = Panel(canvas, name, RectLayout.Fill(), Theme.Dim, corner: 0f);
+        var box = Panel(panel, "Box", RectLayout.At(0.5f, 0.5f, width, height), Theme.Panel, corner: 36f, edge: Theme.PanelEdge);
+        if (startHidden)
+        {
+            panel.SetActive(false);
+        }
+
+        return (panel, box);
+    }
+}

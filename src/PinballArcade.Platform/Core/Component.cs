@@ -1,0 +1,157 @@
+namespace PinballArcade.Platform.Core;
+
+/// <summary>
+/// A piece of behaviour or data attached to a <see cref="GameObject"/>.
+/// </summary>
+/// <remarks>
+/// <para>Lifecycle. Every callback runs on the host's single main thread.</para>
+/// <list type="number">
+/// <item><see cref="OnCreate"/>: once, when the component's object becomes part of a live
+/// scene. While a scene is being loaded, every component of the scene is created before any
+/// is started, so a component may rely in <see cref="OnStart"/> on the creation work of all
+/// the others. A component added to, or spawned into, a running scene is created at once.</item>
+/// <item><see cref="OnStart"/>: once, after creation. For a loaded scene it runs right after
+/// the creation pass; for objects created later it runs at the start of the next frame.</item>
+/// <item><see cref="OnUpdate"/> each frame after the physics steps, then due timed sequences,
+/// then <see cref="OnLateUpdate"/>. Both run only while the object is active in its
+/// hierarchy and only after <see cref="OnStart"/> has run.</item>
+/// <item>Sensor and contact callbacks run after each physics step that raised them, on the
+/// components of the objects that carry the two colliders, each naming the other collider.</item>
+/// <item><see cref="OnDestroyed"/>: once, at the end of the frame in which its object was
+/// destroyed (or when its scene is unloaded). Destruction is deferred, so an object destroyed
+/// in a handler stays usable until the end of that frame.</item>
+/// </list>
+/// <para>Creation and start run whether or not the object is active; activity only gates the
+/// per-frame callbacks, physics and drawing.</para>
+/// <para>A component reaches its host's services (clock, log, settings, random source, input,
+/// audio) through <see cref="Scene"/>; there are no static services.</para>
+/// </remarks>
+public abstract class Component
+{
+    private GameObject? _gameObject;
+
+    /// <summary>The object this component is attached to.</summary>
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("The component is not attached to an object.");
+
+    /// <summary>The scene the object lives in.</summary>
+    public Scene Scene => GameObject.Scene ?? throw new InvalidOperationException("The object is a template and has no scene.");
+
+    internal bool IsAttached => _gameObject != null;
+
+    internal bool Created { get; set; }
+
+    internal bool Started { get; set; }
+
+    internal bool DestroyedFlag { get; set; }
+
+    /// <summary>True once the component's object has been destroyed.</summary>
+    public bool IsDestroyed => DestroyedFlag || (_gameObject?.IsDestroyed ?? false);
+
+    internal void AttachTo(GameObject gameObject) => _gameObject = gameObject;
+
+    /// <summary>Runs once when the component joins a live scene.</summary>
+    protected virtual void OnCreate()
+    {
+    }
+
+    /// <summary>Runs once after creation, before the component's first frame.</summary>
+    protected virtual void OnStart()
+    {
+    }
+
+    /// <summary>Runs every frame while the object is active.</summary>
+    protected virtual void OnUpdate()
+    {
+    }
+
+    /// <summary>Runs every frame after the per-frame work and the timed sequences.</summary>
+    protected virtual void OnLateUpdate()
+    {
+    }
+
+    /// <summary>Runs once when the object is destroyed or its scene unloaded.</summary>
+    protected virtual void OnDestroyed()
+    {
+    }
+
+    /// <summary>A collider of this object began to overlap a sensor, or this sensor was entered.</summary>
+    protected virtual void OnSensorEnter(Physics.Collider other)
+    {
+    }
+
+    /// <summary>An overlap with a sensor lasted through another physics step.</summary>
+    protected virtual void OnSensorStay(Physics.Collider other)
+    {
+    }
+
+    /// <summary>An overlap with a sensor ended.</summary>
+    protected virtual void OnSensorExit(Physics.Collider other)
+    {
+    }
+
+    /// <summary>A solid collider of this object began touching a solid collider of another.</summary>
+    protected virtual void OnContact(Physics.Collider other)
+    {
+    }
+
+    internal void RunCreate() => OnCreate();
+
+    internal void RunStart() => OnStart();
+
+    internal void RunUpdate() => OnUpdate();
+
+    internal void RunLateUpdate() => OnLateUpdate();
+
+    internal void RunDestroyed() => OnDestroyed();
+
+    internal void RunSensorEnter(Physics.Collider other) => OnSensorEnter(other);
+
+    internal void RunSensorStay(Physics.Collider other) => OnSensorStay(other);
+
+    internal void RunSensorExit(Physics.Collider other) => OnSensorExit(other);
+
+    internal void RunContact(Physics.Collider other) => OnContact(other);
+
+    /// <summary>Called by the platform when the object's activity in its hierarchy changes.</summary>
+    internal virtual void OnHierarchyActiveChanged(bool active)
+    {
+    }
+
+    /// <summary>Platform components set up their engine state here, before any <see cref="OnCreate"/>.</summary>
+    internal virtual void Attach()
+    {
+    }
+
+    /// <summary>Platform components release their engine state here, after <see cref="OnDestroyed"/>.</summary>
+    internal virtual void Detach()
+    {
+    }
+
+    /// <summary>The pass in which <see cref="Attach"/> runs: bodies before colliders before the rest.</summary>
+    internal virtual int AttachPass => 2;
+
+    /// <summary>Makes a copy of this component for a spawned object. The copy keeps the current
+    /// values of every field; references into the copied tree are remapped afterwards.</summary>
+    internal Component CloneForSpawn()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy._gameObject = null;
+        copy.Created = false;
+        copy.Started = false;
+        copy.DestroyedFlag = false;
+        copy.ResetAfterClone();
+        return copy;
+    }
+
+    /// <summary>Clears engine state that must not be shared between a component and its copy.</summary>
+    internal virtual void ResetAfterClone()
+    {
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this component's object.</summary>
+    public T? GetComponent<T>()
+        where T : class => GameObject.GetComponent<T>();
+
+    /// <summary>Starts a timed sequence on this component's scene.</summary>
+    public SequenceHandle StartSequence(IEnumerator<Wait> routine) => Scene.StartSequence(routine);
+}

@@ -1,0 +1,426 @@
+using PinballArcade.Platform.Audio;
+using PinballArcade.Platform.Input;
+using PinballArcade.Platform.Physics;
+using PinballArcade.Platform.Services;
+using PinballArcade.Platform.Ui;
+
+namespace PinballArcade.Platform.Core;
+
+/// <summary>
+/// Runs scenes. A host owns the clock, the scene registry and the active scene, and the
+/// services every scene shares: log, settings store, seeded random source, application
+/// services, screen, input, wall clock, frame pacing, audio backend and any extra systems
+/// (such as the ad network).
+/// </summary>
+/// <remarks>
+/// <para>One frame, in this order (<see cref="RunFrame"/>):</para>
+/// <list type="number">
+/// <item>The clock advances by the frame's duration (no game time while it is paused, for
+/// example while a full-screen ad covers the game).</item>
+/// <item>Host systems run (the ad network delivers completed loads and events here, on the
+/// main thread and never inside the call that started them).</item>
+/// <item>Components created since the last frame start.</item>
+/// <item>Input reaches the widgets: a full-screen overlay takes it if one is open; otherwise
+/// buttons get press, release and click, sliders their drags, shortcuts their keys.</item>
+/// <item>Fixed physics steps of <see cref="GameTime.FixedStep"/> seconds run from an
+/// accumulator (at most <see cref="MaxStepsPerFrame"/>), each followed by its sensor and
+/// contact callbacks.</item>
+/// <item>Per-frame work (<see cref="Component.OnUpdate"/>).</item>
+/// <item>Timed sequences whose wait is over resume, in start order.</item>
+/// <item>Late per-frame work (<see cref="Component.OnLateUpdate"/>).</item>
+/// <item>Due destroys: objects destroyed during the frame and delayed destroys whose time has
+/// come; their components' destruction callbacks run.</item>
+/// <item>A scene change requested during the frame takes effect: the settings are flushed,
+/// the old scene is unloaded, the new one built, created and started.</item>
+/// </list>
+/// <para>Drawing is the desktop shell's business and follows the frame.</para>
+/// </remarks>
+public abstract class Host
+{
+    /// <summary>The most physics steps one frame may run; time beyond is dropped, so a stall
+    /// slows the game down instead of making it spiral.</summary>
+    public const int MaxStepsPerFrame = 8;
+
+    private readonly Dictionary<Type, object> _services = [];
+    private double _accumulator;
+    private string? _pendingScene;
+    private bool _overlayWasOpen;
+
+    /// <summary>Creates a host with the given services.</summary>
+    protected Host(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Log = options.Log ?? new Log();
+        App = new AppServices(options.DataDirectory, options.PackageIdentifier, options.AddressOpener ?? new LoggingAddressOpener(Log), Log);
+        Settings = new SettingsStore(Path.Combine(options.DataDirectory, SettingsStore.FileName), Log);
+        Random = new GameRandom(options.Seed);
+        WallClock = options.WallClock ?? new SystemWallClock();
+        Audio = options.Audio ?? new NullAudioBackend();
+        RethrowComponentErrors = options.RethrowComponentErrors;
+        Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
+        UiInput = new UiInput(this);
+    }
+
+    /// <summary>The game clock.</summary>
+    public GameTime Time { get; } = new();
+
+    /// <summary>The log.</summary>
+    public Log Log { get; }
+
+    /// <summary>The persistent settings store.</summary>
+    public SettingsStore Settings { get; }
+
+    /// <summary>The one seeded random source.</summary>
+    public GameRandom Random { get; }
+
+    /// <summary>Application services.</summary>
+    public AppServices App { get; }
+
+    /// <summary>The screen (on the desktop: the window).</summary>
+    public Screen Screen { get; }
+
+    /// <summary>This frame's input.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>The local date and time.</summary>
+    public IWallClock WallClock { get; set; }
+
+    /// <summary>Frame pacing settings that components may change.</summary>
+    public FramePacing Pacing { get; } = new();
+
+    /// <summary>The audio backend; the silent one where there is no sound device.</summary>
+    public IAudioBackend Audio { get; set; }
+
+    /// <summary>The scene layouts by name.</summary>
+    public SceneRegistry Scenes { get; } = new();
+
+    /// <summary>The running scene, if one has been loaded.</summary>
+    public Scene? ActiveScene { get; private set; }
+
+    /// <summary>A full-screen overlay (such as an ad) that takes all input and stops the game clock while open.</summary>
+    public IModalOverlay? Overlay { get; set; }
+
+    /// <summary>Systems run at the start of every frame, in order.</summary>
+    public List<IHostSystem> Systems { get; } = [];
+
+    /// <summary>When true an exception in a component escapes (tests); otherwise it is logged
+    /// as an error and the game goes on.</summary>
+    public bool RethrowComponentErrors { get; set; }
+
+    /// <summary>Raised after a scene has been loaded and started.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    internal TypeCache Types { get; } = new();
+
+    internal UiInput UiInput { get; }
+
+    /// <summary>The number of scenes loaded so far.</summary>
+    public int ScenesLoaded { get; private set; }
+
+    /// <summary>Registers a shared service, such as the ad network.</summary>
+    public void AddService<T>(T service)
+        where T : class => _services[typeof(T)] = service;
+
+    /// <summary>A shared service registered with <see cref="AddService{T}"/>, or null.</summary>
+    public T? GetService<T>()
+        where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Asks for a change to scene <paramref name="name"/>; it takes effect at the end of
+    /// the frame, after the handler that asked has returned.</summary>
+    public void RequestScene(string name)
+    {
+        if (!Scenes.Contains(name))
+        {
+            Log.Error($"unknown scene \"{name}\"");
+            return;
+        }
+
+        _pendingScene = name;
+    }
+
+    /// <summary>The scene change waiting for the end of the frame, if any.</summary>
+    public string? PendingScene => _pendingScene;
+
+    /// <summary>Loads a scene at once (start-up and tests); inside a frame use <see cref="RequestScene"/>.</summary>
+    public Scene LoadScene(string name)
+    {
+        var layout = Scenes.Get(name);
+        _pendingScene = null;
+        if (ActiveScene != null)
+        {
+            Settings.Flush();
+            ActiveScene.Unload();
+            Audio.StopAll();
+        }
+
+        _accumulator = 0;
+        var scene = new Scene(name, this) { IsLoading = true };
+        ActiveScene = scene;
+        layout(scene);
+        var components = new List<Component>();
+        scene.CollectForLoad(components);
+        scene.CreateAll(components);
+        scene.IsLoading = false;
+        scene.StartPending();
+        ScenesLoaded++;
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds (the order is
+    /// documented on the class).</summary>
+    public void RunFrame(float deltaSeconds)
+    {
+        Time.Paused = Overlay?.IsOpen == true;
+        Time.Advance(deltaSeconds);
+        for (int i = 0; i < Systems.Count; i++)
+        {
+            Systems[i].OnFrame(this);
+        }
+
+        var scene = ActiveScene;
+        if (scene != null)
+        {
+            scene.StartPending();
+            bool overlayOpen = Overlay?.IsOpen == true;
+            if (overlayOpen && !_overlayWasOpen)
+            {
+                UiInput.CancelAll(scene);
+            }
+
+            _overlayWasOpen = overlayOpen;
+            if (overlayOpen)
+            {
+                Overlay!.HandleInput(Input, Screen);
+            }
+            else
+            {
+                UiInput.Process(scene);
+            }
+
+            StepPhysics(scene);
+            scene.RunUpdate();
+            scene.RunSequences();
+            scene.RunLateUpdate();
+            scene.RunDestroys();
+        }
+
+        Input.EndFrame();
+        if (_pendingScene != null)
+        {
+            LoadScene(_pendingScene);
+        }
+    }
+
+    /// <summary>Flushes the settings; hosts call it when the game closes.</summary>
+    public void Shutdown()
+    {
+        Settings.Flush();
+        ActiveScene?.Unload();
+        Audio.StopAll();
+    }
+
+    private void StepPhysics(Scene scene)
+    {
+        _accumulator += Time.DeltaTime;
+        int steps = 0;
+        while (_accumulator + 1e-7 >= GameTime.FixedStep && steps < MaxStepsPerFrame)
+        {
+            _accumulator -= GameTime.FixedStep;
+            steps++;
+            GuardedStep(scene.Physics);
+            if (ActiveScene != scene)
+            {
+                return;
+            }
+        }
+
+        if (steps == MaxStepsPerFrame && _accumulator > GameTime.FixedStep)
+        {
+            _accumulator = 0;
+        }
+    }
+
+    private void GuardedStep(PhysicsWorld world)
+    {
+        if (RethrowComponentErrors)
+        {
+            world.Step();
+            return;
+        }
+
+        try
+        {
+            world.Step();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            ReportError("physics", ex);
+        }
+    }
+
+    internal void Guarded(Component c, Action<Component> call)
+    {
+        if (RethrowComponentErrors)
+        {
+            call(c);
+            return;
+        }
+
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            ReportError(c.GetType().Name, ex);
+        }
+    }
+
+    internal void Guard(Component c, DispatchKind kind, Collider other)
+    {
+        if (RethrowComponentErrors)
+        {
+            PhysicsWorld.Invoke(c, kind, other);
+            return;
+        }
+
+        try
+        {
+            PhysicsWorld.Invoke(c, kind, other);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            ReportError(c.GetType().Name, ex);
+        }
+    }
+
+    internal bool GuardedMoveNext(IEnumerator<Wait> routine)
+    {
+        if (RethrowComponentErrors)
+        {
+            return routine.MoveNext();
+        }
+
+        try
+        {
+            return routine.MoveNext();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            ReportError("sequence", ex);
+            return false;
+        }
+    }
+
+    /// <summary>Runs a widget handler under the host's error policy.</summary>
+    internal void GuardedHandler(Action handler)
+    {
+        if (RethrowComponentErrors)
+        {
+            handler();
+            return;
+        }
+
+        try
+        {
+            handler();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            ReportError("handler", ex);
+        }
+    }
+
+    /// <summary>Runs a widget handler with an argument under the host's error policy.</summary>
+    internal void GuardedHandler<T>(Action<T> handler, T argument)
+    {
+        if (RethrowComponentErrors)
+        {
+            handler(argument);
+            return;
+        }
+
+        try
+        {
+            handler(argument);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            ReportError("handler", ex);
+        }
+    }
+
+    private void ReportError(string where, Exception ex) =>
+        Log.Error($"internal error in {where}: {ex.GetType().Name}: {ex.Message}");
+}
+
+/// <summary>What a host is made with.</summary>
+public sealed class HostOptions
+{
+    /// <summary>The application data directory (save file, settings, log).</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>The seed of the host's random source.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>The application's package identifier.</summary>
+    public string PackageIdentifier { get; init; } = "com.pinballarcade.game";
+
+    /// <summary>The log; a new one without sinks when null.</summary>
+    public Log? Log { get; init; }
+
+    /// <summary>The wall clock; the system's when null.</summary>
+    public IWallClock? WallClock { get; init; }
+
+    /// <summary>The audio backend; the silent one when null.</summary>
+    public IAudioBackend? Audio { get; init; }
+
+    /// <summary>What opens addresses; one that only logs when null.</summary>
+    public IAddressOpener? AddressOpener { get; init; }
+
+    /// <summary>Let component exceptions escape instead of logging them.</summary>
+    public bool RethrowComponentErrors { get; init; }
+
+    /// <summary>The screen width in pixels.</summary>
+    public int ScreenWidth { get; init; } = 1080;
+
+    /// <summary>The screen height in pixels.</summary>
+    public int ScreenHeight { get; init; } = 1920;
+}
+
+/// <summary>Something the host runs at the start of every frame.</summary>
+public interface IHostSystem
+{
+    /// <summary>Runs once per frame on the main thread.</summary>
+    void OnFrame(Host host);
+}
+
+/// <summary>A full-screen layer over the game that takes all input while open.</summary>
+public interface IModalOverlay
+{
+    /// <summary>True while the overlay covers the game.</summary>
+    bool IsOpen { get; }
+
+    /// <summary>Handles this frame's input.</summary>
+    void HandleInput(InputState input, Screen screen);
+}
+
+/// <summary>Scene layouts by name. A layout builds the scene's objects and components; the
+/// engine then creates and starts them.</summary>
+public sealed class SceneRegistry
+{
+    private readonly Dictionary<string, Action<Scene>> _layouts = new(StringComparer.Ordinal);
+
+    /// <summary>The names of the registered scenes.</summary>
+    public IEnumerable<string> Names => _layouts.Keys;
+
+    /// <summary>Registers a layout under a name (exact, case-sensitive).</summary>
+    public void Register(string name, Action<Scene> layout) => _layouts[name] = layout;
+
+    /// <summary>True when a scene of that exact name is registered.</summary>
+    public bool Contains(string name) => _layouts.ContainsKey(name);
+
+    internal Action<Scene> Get(string name) =>
+        _layouts.TryGetValue(name, out var layout) ? layout : throw new ArgumentException($"unknown scene \"{name}\"", nameof(name));
+}

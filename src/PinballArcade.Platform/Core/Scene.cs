@@ -1,0 +1,576 @@
+using System.Numerics;
+using PinballArcade.Platform.Audio;
+using PinballArcade.Platform.Input;
+using PinballArcade.Platform.Physics;
+using PinballArcade.Platform.Services;
+using PinballArcade.Platform.Ui;
+using PinballArcade.Platform.Visuals;
+
+namespace PinballArcade.Platform.Core;
+
+/// <summary>
+/// One loaded scene: its objects, its physics world, its timed sequences and the registries the
+/// renderer and the input module walk. A scene is built by its layout, then every component is
+/// created, then every component is started, then frames run until the host loads another scene.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = [];
+    private readonly List<GameObject> _objects = [];
+    private readonly List<GameObject> _templates = [];
+    private readonly List<Component> _toStart = [];
+    private readonly List<Component> _updaters = [];
+    private readonly List<Component> _lateUpdaters = [];
+    private readonly List<GameObject> _destroyQueue = [];
+    private readonly List<(GameObject Target, double DueAt)> _delayedDestroys = [];
+    private readonly SequenceRunner _sequences = new();
+    private long _nextSerial;
+
+    internal Scene(string name, Host host)
+    {
+        Name = name;
+        Host = host;
+        Physics = new PhysicsWorld();
+    }
+
+    /// <summary>The scene's name, as it was loaded.</summary>
+    public string Name { get; }
+
+    /// <summary>The host that runs the scene.</summary>
+    public Host Host { get; }
+
+    /// <summary>True while the layout is being built and the components created and started.</summary>
+    public bool IsLoading { get; internal set; }
+
+    /// <summary>True once the host has unloaded the scene.</summary>
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>The physics world.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>The host's game clock.</summary>
+    public GameTime Time => Host.Time;
+
+    /// <summary>The host's log.</summary>
+    public Log Log => Host.Log;
+
+    /// <summary>The persistent settings store.</summary>
+    public SettingsStore Settings => Host.Settings;
+
+    /// <summary>The host's seeded random source.</summary>
+    public GameRandom Random => Host.Random;
+
+    /// <summary>Application services: data directory, package identifier, opening addresses.</summary>
+    public AppServices App => Host.App;
+
+    /// <summary>The screen in pixels.</summary>
+    public Screen Screen => Host.Screen;
+
+    /// <summary>The input state of this frame.</summary>
+    public InputState Input => Host.Input;
+
+    /// <summary>The wall clock (local date and time).</summary>
+    public IWallClock WallClock => Host.WallClock;
+
+    /// <summary>Frame pacing settings.</summary>
+    public FramePacing Pacing => Host.Pacing;
+
+    /// <summary>Cameras in the scene.</summary>
+    public List<Camera> Cameras { get; } = [];
+
+    /// <summary>Interface canvases in the scene.</summary>
+    public List<Canvas> Canvases { get; } = [];
+
+    /// <summary>World-space visuals (sprites, texts, trails, particles) in creation order; the
+    /// renderer sorts them by <see cref="Visual.SortingOrder"/> when <see cref="WorldVisualsChanged"/> is set.</summary>
+    public List<Visual> WorldVisuals { get; } = [];
+
+    /// <summary>Set when world visuals were added or reordered since the renderer last sorted them.</summary>
+    public bool WorldVisualsChanged { get; set; }
+
+    /// <summary>Audio sources in the scene.</summary>
+    public List<AudioSource> AudioSources { get; } = [];
+
+    /// <summary>Keyboard shortcuts in the scene.</summary>
+    public List<KeyShortcut> Shortcuts { get; } = [];
+
+    /// <summary>Root objects in hierarchy order.</summary>
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Every live object, roots and children, in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>The number of timed sequences still running.</summary>
+    public int RunningSequences => _sequences.Count;
+
+    /// <summary>The camera tagged "MainCamera", or the first camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var camera in Cameras)
+            {
+                if (camera.IsDestroyed)
+                {
+                    continue;
+                }
+
+                if (camera.GameObject.Tag == Camera.MainCameraTag)
+                {
+                    return camera;
+                }
+
+                first ??= camera;
+            }
+
+            return first;
+        }
+    }
+
+    /// <summary>Creates an object at the root, or under <paramref name="parent"/>.</summary>
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        if (parent != null)
+        {
+            return parent.CreateChild(name);
+        }
+
+        var go = NewObject(name);
+        _roots.Add(go);
+        return go;
+    }
+
+    /// <summary>Creates a template: an object outside the scene that is only ever copied.</summary>
+    public GameObject CreateTemplate(string name)
+    {
+        var template = new GameObject(name, null, true);
+        _templates.Add(template);
+        return template;
+    }
+
+    /// <summary>The templates made for this scene.</summary>
+    public IReadOnlyList<GameObject> Templates => _templates;
+
+    internal GameObject NewObject(string name)
+    {
+        var go = new GameObject(name, this, false) { Serial = _nextSerial++ };
+        _objects.Add(go);
+        return go;
+    }
+
+    internal void AddRoot(GameObject go) => _roots.Add(go);
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    /// <summary>The one component of type <typeparamref name="T"/> in the scene (the first one found,
+    /// active or not), or null.</summary>
+    public T? FindComponent<T>()
+        where T : class
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var go = _objects[i];
+            if (go.IsDestroyed)
+            {
+                continue;
+            }
+
+            var found = go.GetComponent<T>();
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Adds every component of type <typeparamref name="T"/> in the scene to <paramref name="results"/>.</summary>
+    public void FindComponents<T>(List<T> results)
+        where T : class
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            if (!_objects[i].IsDestroyed)
+            {
+                _objects[i].GetComponents(results);
+            }
+        }
+    }
+
+    /// <summary>Adds every live object tagged <paramref name="tag"/> to <paramref name="results"/>.</summary>
+    public void FindObjectsWithTag(string tag, List<GameObject> results)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var go = _objects[i];
+            if (!go.IsDestroyed && go.Tag == tag)
+            {
+                results.Add(go);
+            }
+        }
+    }
+
+    /// <summary>Every live object tagged <paramref name="tag"/>.</summary>
+    public GameObject[] FindObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        FindObjectsWithTag(tag, list);
+        return [.. list];
+    }
+
+    /// <summary>The object at a slash-separated path of names from a root.</summary>
+    public GameObject? Find(string path)
+    {
+        int slash = path.IndexOf('/', StringComparison.Ordinal);
+        string rootName = slash < 0 ? path : path[..slash];
+        foreach (var root in _roots)
+        {
+            if (root.Name == rootName && !root.IsDestroyed)
+            {
+                return slash < 0 ? root : root.Find(path[(slash + 1)..]);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Starts a timed sequence: it runs at once up to its first wait.</summary>
+    public SequenceHandle StartSequence(IEnumerator<Wait> routine) =>
+        _sequences.Start(routine, Time.Now, Time.Frame, Host);
+
+    /// <summary>Spawns a copy of <paramref name="original"/> (a template or a live object) with its
+    /// whole subtree and its components' current values, at the root of the scene. The copy's
+    /// components are created at once and started at the beginning of the next frame.</summary>
+    public GameObject Spawn(GameObject original, Vector3? position = null, GameObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(original, parent, map);
+        if (parent == null)
+        {
+            _roots.Add(copy);
+        }
+
+        var cloned = new List<Component>();
+        CollectComponents(copy, cloned);
+        foreach (var component in cloned)
+        {
+            Host.Types.Remap(component, map);
+        }
+
+        if (position is { } p)
+        {
+            copy.CopyTransformPosition(p);
+        }
+
+        CreateAll(cloned);
+        return copy;
+    }
+
+    /// <summary>Destroys an object and its subtree at the end of this frame, or once
+    /// <paramref name="delaySeconds"/> of game time have passed.</summary>
+    public void Destroy(GameObject target, float delaySeconds = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.IsDestroyed || target.IsTemplate)
+        {
+            return;
+        }
+
+        if (delaySeconds > 0f)
+        {
+            _delayedDestroys.Add((target, Time.Now + delaySeconds));
+            return;
+        }
+
+        if (!target.IsDestroyPending)
+        {
+            target.IsDestroyPending = true;
+            _destroyQueue.Add(target);
+        }
+    }
+
+    // ---- frame steps, driven by the host ----
+
+    internal void CreateNow(Component component) => CreateAll([component]);
+
+    internal void CreateAll(List<Component> components)
+    {
+        for (int pass = 0; pass <= 2; pass++)
+        {
+            foreach (var c in components)
+            {
+                if (c.AttachPass == pass && !c.IsDestroyed)
+                {
+                    Host.Guarded(c, static x => x.Attach());
+                }
+            }
+        }
+
+        foreach (var c in components)
+        {
+            if (c.Created || c.IsDestroyed)
+            {
+                continue;
+            }
+
+            c.Created = true;
+            Register(c);
+            Host.Guarded(c, static x => x.RunCreate());
+        }
+
+        foreach (var c in components)
+        {
+            if (!c.IsDestroyed)
+            {
+                _toStart.Add(c);
+            }
+        }
+    }
+
+    internal void StartPending()
+    {
+        // Components created by a start stay in the list and start in the same pass.
+        for (int i = 0; i < _toStart.Count; i++)
+        {
+            var c = _toStart[i];
+            if (c.Started || c.IsDestroyed)
+            {
+                continue;
+            }
+
+            c.Started = true;
+            Host.Guarded(c, static x => x.RunStart());
+        }
+
+        _toStart.Clear();
+    }
+
+    internal void RunUpdate()
+    {
+        for (int i = 0; i < _updaters.Count; i++)
+        {
+            var c = _updaters[i];
+            if (c.Started && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            {
+                Host.Guarded(c, static x => x.RunUpdate());
+            }
+        }
+    }
+
+    internal void RunSequences() => _sequences.RunDue(Time.Now, Time.Frame, Host);
+
+    internal void RunLateUpdate()
+    {
+        for (int i = 0; i < _lateUpdaters.Count; i++)
+        {
+            var c = _lateUpdaters[i];
+            if (c.Started && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            {
+                Host.Guarded(c, static x => x.RunLateUpdate());
+            }
+        }
+    }
+
+    internal void RunDestroys()
+    {
+        double now = Time.Now;
+        for (int i = 0; i < _delayedDestroys.Count; i++)
+        {
+            var (target, due) = _delayedDestroys[i];
+            if (now + 1e-6 >= due)
+            {
+                Destroy(target);
+                _delayedDestroys.RemoveAt(i);
+                i--;
+            }
+        }
+
+        // Destroy handlers may destroy more; the loop picks those up in the same pass.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            DestroyTree(_destroyQueue[i]);
+        }
+
+        _destroyQueue.Clear();
+    }
+
+    internal void Unload()
+    {
+        _sequences.Clear();
+        foreach (var root in _roots.ToArray())
+        {
+            DestroyTree(root);
+        }
+
+        _delayedDestroys.Clear();
+        _destroyQueue.Clear();
+        _toStart.Clear();
+        IsUnloaded = true;
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        if (go.IsDestroyed)
+        {
+            return;
+        }
+
+        for (int i = go.ChildList.Count - 1; i >= 0; i--)
+        {
+            DestroyTree(go.ChildList[i]);
+        }
+
+        var components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.Created && !c.DestroyedFlag)
+            {
+                Host.Guarded(c, static x => x.RunDestroyed());
+            }
+        }
+
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.DestroyedFlag)
+            {
+                Host.Guarded(c, static x => x.Detach());
+                c.DestroyedFlag = true;
+                Unregister(c);
+            }
+        }
+
+        go.IsDestroyed = true;
+        go.IsDestroyPending = false;
+        if (go.Parent != null && !go.Parent.IsDestroyed)
+        {
+            go.Parent.ChildList.Remove(go);
+        }
+        else
+        {
+            _roots.Remove(go);
+        }
+
+        _objects.Remove(go);
+    }
+
+    private void Register(Component c)
+    {
+        var info = Host.Types.Of(c.GetType());
+        if (info.HasUpdate)
+        {
+            _updaters.Add(c);
+        }
+
+        if (info.HasLateUpdate)
+        {
+            _lateUpdaters.Add(c);
+        }
+
+        switch (c)
+        {
+            case Camera camera:
+                Cameras.Add(camera);
+                break;
+            case Canvas canvas:
+                Canvases.Add(canvas);
+                break;
+            case Visual visual when visual.GameObject.GetComponent<RectLayout>() == null:
+                WorldVisuals.Add(visual);
+                WorldVisualsChanged = true;
+                break;
+            case AudioSource source:
+                AudioSources.Add(source);
+                break;
+            case KeyShortcut shortcut:
+                Shortcuts.Add(shortcut);
+                break;
+        }
+    }
+
+    private void Unregister(Component c)
+    {
+        var info = Host.Types.Of(c.GetType());
+        if (info.HasUpdate)
+        {
+            _updaters.Remove(c);
+        }
+
+        if (info.HasLateUpdate)
+        {
+            _lateUpdaters.Remove(c);
+        }
+
+        switch (c)
+        {
+            case Camera camera:
+                Cameras.Remove(camera);
+                break;
+            case Canvas canvas:
+                Canvases.Remove(canvas);
+                break;
+            case Visual visual:
+                WorldVisuals.Remove(visual);
+                break;
+            case AudioSource source:
+                AudioSources.Remove(source);
+                break;
+            case KeyShortcut shortcut:
+                Shortcuts.Remove(shortcut);
+                break;
+        }
+    }
+
+    private GameObject CloneTree(GameObject original, GameObject? parent, Dictionary<object, object> map)
+    {
+        var copy = NewObject(original.Name);
+        copy.Tag = original.Tag;
+        copy.Layer = original.Layer;
+        copy.SetParentForClone(parent);
+        copy.CopyTransformFrom(original);
+        map[original] = copy;
+        foreach (var c in original.ComponentList)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            var cc = c.CloneForSpawn();
+            cc.AttachTo(copy);
+            copy.ComponentList.Add(cc);
+            map[c] = cc;
+        }
+
+        foreach (var child in original.ChildList)
+        {
+            if (!child.IsDestroyed)
+            {
+                CloneTree(child, copy, map);
+            }
+        }
+
+        return copy;
+    }
+
+    private static void CollectComponents(GameObject go, List<Component> into)
+    {
+        into.AddRange(go.ComponentList);
+        foreach (var child in go.ChildList)
+        {
+            CollectComponents(child, into);
+        }
+    }
+
+    internal void CollectForLoad(List<Component> into)
+    {
+        foreach (var root in _roots)
+        {
+            CollectComponents(root, into);
+        }
+    }
+}

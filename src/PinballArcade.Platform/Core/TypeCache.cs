@@ -1,0 +1,107 @@
+using System.Collections;
+using System.Reflection;
+
+namespace PinballArcade.Platform.Core;
+
+/// <summary>
+/// What the host learns once per component type by reflection: which per-frame callbacks it
+/// overrides (so that only those are called each frame) and which of its fields hold objects,
+/// components or containers (so that a spawned copy points into its own subtree).
+/// </summary>
+internal sealed class TypeCache
+{
+    private readonly Dictionary<Type, ComponentTypeInfo> _infos = [];
+
+    public ComponentTypeInfo Of(Type type)
+    {
+        if (!_infos.TryGetValue(type, out var info))
+        {
+            info = new ComponentTypeInfo(type);
+            _infos[type] = info;
+        }
+
+        return info;
+    }
+
+    /// <summary>Points the references of a copied component at the copies of the objects and
+    /// components it referred to; containers are copied so that the copy never shares them.</summary>
+    public void Remap(Component component, Dictionary<object, object> map)
+    {
+        foreach (var field in Of(component.GetType()).ReferenceFields)
+        {
+            var value = field.GetValue(component);
+            switch (value)
+            {
+                case null:
+                    break;
+                case GameObject or Component:
+                    if (map.TryGetValue(value, out var mapped))
+                    {
+                        field.SetValue(component, mapped);
+                    }
+
+                    break;
+                case Array array:
+                    var arrayCopy = (Array)array.Clone();
+                    for (int i = 0; i < arrayCopy.Length; i++)
+                    {
+                        var item = arrayCopy.GetValue(i);
+                        if (item != null && map.TryGetValue(item, out var mappedItem))
+                        {
+                            arrayCopy.SetValue(mappedItem, i);
+                        }
+                    }
+
+                    field.SetValue(component, arrayCopy);
+                    break;
+                case IList list when field.FieldType.IsGenericType:
+                    var listCopy = (IList)Activator.CreateInstance(field.FieldType)!;
+                    foreach (var item in list)
+                    {
+                        listCopy.Add(item != null && map.TryGetValue(item, out var mappedEntry) ? mappedEntry : item);
+                    }
+
+                    field.SetValue(component, listCopy);
+                    break;
+            }
+        }
+    }
+}
+
+/// <summary>Facts about one component type.</summary>
+internal sealed class ComponentTypeInfo
+{
+    public ComponentTypeInfo(Type type)
+    {
+        HasUpdate = Overrides(type, "OnUpdate");
+        HasLateUpdate = Overrides(type, "OnLateUpdate");
+        var fields = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var ft = f.FieldType;
+                bool reference = ft == typeof(GameObject) || typeof(Component).IsAssignableFrom(ft);
+                bool container = ft.IsArray || (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>));
+                if (reference || container)
+                {
+                    fields.Add(f);
+                }
+            }
+        }
+
+        ReferenceFields = [.. fields];
+    }
+
+    public bool HasUpdate { get; }
+
+    public bool HasLateUpdate { get; }
+
+    public FieldInfo[] ReferenceFields { get; }
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,209 @@
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using PinballArcade.Platform.Core;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace PinballArcade.Platform.Physics;
+
+/// <summary>
+/// The scene's 2D physics world over Aether.Physics2D. Aether reports contacts from inside its
+/// step, while the world is locked; they are queued here and handed to the components after the
+/// step, when bodies may be changed freely.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    /// <summary>The default gravity, in world units per second squared.</summary>
+    public const float DefaultGravity = -9.81f;
+
+    private readonly List<PendingEvent> _queue = [];
+    private readonly List<Dispatch> _dispatch = [];
+    private readonly Dictionary<long, TouchingPair> _touching = [];
+    private int _nextColliderId = 1;
+
+    internal PhysicsWorld()
+    {
+        World = new World(new AVector2(0f, DefaultGravity));
+
+        // Keep the solver on the main thread so that a seed replays the same game.
+        World.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
+        World.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
+        World.ContactManager.CollideMultithreadThreshold = int.MaxValue;
+        World.ContactManager.BeginContact = OnBeginContact;
+        World.ContactManager.EndContact = OnEndContact;
+    }
+
+    internal World World { get; }
+
+    /// <summary>The gravity vector.</summary>
+    public System.Numerics.Vector2 Gravity
+    {
+        get => new(World.Gravity.X, World.Gravity.Y);
+        set => World.Gravity = new AVector2(value.X, value.Y);
+    }
+
+    /// <summary>The number of physics steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>The number of bodies in the world.</summary>
+    public int BodyCount => World.BodyList.Count;
+
+    internal int NextColliderId() => _nextColliderId++;
+
+    /// <summary>Runs one fixed step and then delivers its sensor and contact events.</summary>
+    internal void Step()
+    {
+        World.Step(GameTime.FixedStep);
+        StepCount++;
+        DeliverEvents();
+    }
+
+    /// <summary>Turns the queued begin and end reports into enter, stay, leave and contact
+    /// callbacks and runs them in the order they happened; stays follow for every sensor
+    /// overlap that did not begin in this step.</summary>
+    internal void DeliverEvents()
+    {
+        _dispatch.Clear();
+        for (int i = 0; i < _queue.Count; i++)
+        {
+            var e = _queue[i];
+            long key = PairKey(e.A, e.B);
+            if (e.Begin)
+            {
+                bool sensor = e.A.IsSensor || e.B.IsSensor;
+                if (_touching.ContainsKey(key))
+                {
+                    continue;
+                }
+
+                _touching[key] = new TouchingPair(e.A, e.B, sensor, StepCount);
+                _dispatch.Add(new Dispatch(sensor ? DispatchKind.Enter : DispatchKind.Contact, e.A, e.B));
+            }
+            else if (_touching.Remove(key, out var pair))
+            {
+                if (pair.Sensor)
+                {
+                    _dispatch.Add(new Dispatch(DispatchKind.Exit, e.A, e.B));
+                }
+            }
+        }
+
+        _queue.Clear();
+        foreach (var pair in _touching.Values)
+        {
+            if (!pair.Sensor || pair.SinceStep == StepCount)
+            {
+                continue;
+            }
+
+            if (pair.A.IsDestroyed || pair.B.IsDestroyed)
+            {
+                continue;
+            }
+
+            _dispatch.Add(new Dispatch(DispatchKind.Stay, pair.A, pair.B));
+        }
+
+        for (int i = 0; i < _dispatch.Count; i++)
+        {
+            var d = _dispatch[i];
+            Send(d.Kind, d.A, d.B);
+            Send(d.Kind, d.B, d.A);
+        }
+
+        _dispatch.Clear();
+    }
+
+    /// <summary>Queues the end of every overlap of a collider that leaves the world or is
+    /// switched off, so that the other side hears of it after the next step even where Aether
+    /// drops the contact without a report.</summary>
+    internal void QueueEndsFor(Collider collider)
+    {
+        foreach (var pair in _touching.Values)
+        {
+            if (pair.A == collider || pair.B == collider)
+            {
+                _queue.Add(new PendingEvent(pair.A, pair.B, false));
+            }
+        }
+    }
+
+    private static void Send(DispatchKind kind, Collider self, Collider other)
+    {
+        var go = self.IsAttached ? self.GameObject : null;
+        if (go == null || go.IsDestroyed || !go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Created || c.IsDestroyed)
+            {
+                continue;
+            }
+
+            go.Scene?.Host.Guard(c, kind, other);
+        }
+    }
+
+    internal static void Invoke(Component c, DispatchKind kind, Collider other)
+    {
+        switch (kind)
+        {
+            case DispatchKind.Enter:
+                c.RunSensorEnter(other);
+                break;
+            case DispatchKind.Stay:
+                c.RunSensorStay(other);
+                break;
+            case DispatchKind.Exit:
+                c.RunSensorExit(other);
+                break;
+            default:
+                c.RunContact(other);
+                break;
+        }
+    }
+
+    private bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is Collider a && contact.FixtureB.Tag is Collider b)
+        {
+            _queue.Add(new PendingEvent(a, b, true));
+        }
+
+        return true;
+    }
+
+    private void OnEndContact(Contact contact)
+    {
+        if (contact.FixtureA?.Tag is Collider a && contact.FixtureB?.Tag is Collider b)
+        {
+            _queue.Add(new PendingEvent(a, b, false));
+        }
+    }
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        long x = a.Id;
+        long y = b.Id;
+        return x < y ? (x << 32) | y : (y << 32) | x;
+    }
+
+    private readonly record struct PendingEvent(Collider A, Collider B, bool Begin);
+
+    private readonly record struct TouchingPair(Collider A, Collider B, bool Sensor, long SinceStep);
+
+    private readonly record struct Dispatch(DispatchKind Kind, Collider A, Collider B);
+}
+
+/// <summary>The kinds of physics callback a component can receive.</summary>
+internal enum DispatchKind
+{
+    Enter,
+    Stay,
+    Exit,
+    Contact,
+}

@@ -1,0 +1,331 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using PinballArcade.Platform.Core;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace PinballArcade.Platform.Physics;
+
+/// <summary>How a body's motion is restricted.</summary>
+[Flags]
+public enum MotionConstraints
+{
+    /// <summary>The body moves and turns freely.</summary>
+    None = 0,
+
+    /// <summary>The body moves but does not turn.</summary>
+    FreezeRotation = 1,
+
+    /// <summary>The body neither moves nor turns; it stays where it is, still an obstacle for others.</summary>
+    FreezePosition = 2,
+
+    /// <summary>Both: the body is held in place.</summary>
+    FreezeAll = FreezeRotation | FreezePosition,
+}
+
+/// <summary>An Aether body and the object whose world position it carries.</summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(Body body, GameObject owner)
+    {
+        Body = body;
+        Owner = owner;
+    }
+
+    public Body Body { get; }
+
+    public GameObject Owner { get; }
+
+    public bool IsLive { get; set; } = true;
+
+    public Vector2 Position
+    {
+        get => new(Body.Position.X, Body.Position.Y);
+        set
+        {
+            Body.SetTransform(new AVector2(value.X, value.Y), Body.Rotation);
+            Body.Awake = true;
+        }
+    }
+
+    public float RotationDegrees
+    {
+        get => Body.Rotation * (180f / MathF.PI);
+        set => Body.SetTransform(Body.Position, value * (MathF.PI / 180f));
+    }
+}
+
+/// <summary>
+/// A dynamic rigid body. Its object's world position follows the body; the colliders on the
+/// object and its children become the body's fixtures. A force added with <see cref="AddForce"/>
+/// acts over the next physics step of <see cref="GameTime.FixedStep"/> seconds, so it changes the
+/// velocity by force x step / mass.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    private PhysicsBody? _body;
+    private MotionConstraints _constraints;
+    private float _mass = 1f;
+    private bool _isBullet;
+    private bool _useGravity = true;
+    private float _linearDamping;
+    private float _angularDamping;
+
+    internal override int AttachPass => 0;
+
+    internal PhysicsBody? Body => _body;
+
+    /// <summary>True while the body is in the physics world.</summary>
+    public bool IsLive => _body is { IsLive: true };
+
+    /// <summary>The mass; 1 unless set.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            _mass = value;
+            if (IsLive)
+            {
+                ApplyMass();
+            }
+        }
+    }
+
+    /// <summary>Continuous collision against everything, for fast balls.</summary>
+    public bool IsBullet
+    {
+        get => _isBullet;
+        set
+        {
+            _isBullet = value;
+            if (IsLive)
+            {
+                _body!.Body.IsBullet = value;
+            }
+        }
+    }
+
+    /// <summary>Whether gravity pulls the body.</summary>
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            if (IsLive)
+            {
+                _body!.Body.IgnoreGravity = !value;
+            }
+        }
+    }
+
+    /// <summary>Linear damping (air drag).</summary>
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set
+        {
+            _linearDamping = value;
+            if (IsLive)
+            {
+                _body!.Body.LinearDamping = value;
+            }
+        }
+    }
+
+    /// <summary>Angular damping.</summary>
+    public float AngularDamping
+    {
+        get => _angularDamping;
+        set
+        {
+            _angularDamping = value;
+            if (IsLive)
+            {
+                _body!.Body.AngularDamping = value;
+            }
+        }
+    }
+
+    /// <summary>The motion constraints. Freezing the position holds the body still (its velocity
+    /// reads zero); removing the constraints lets it move on with the velocity it then has.</summary>
+    public MotionConstraints Constraints
+    {
+        get => _constraints;
+        set
+        {
+            _constraints = value;
+            if (IsLive)
+            {
+                ApplyConstraints();
+            }
+        }
+    }
+
+    /// <summary>Adds or removes the rotation constraint, leaving the position constraint as it is.</summary>
+    public bool FreezeRotation
+    {
+        get => (_constraints & MotionConstraints.FreezeRotation) != 0;
+        set => Constraints = value ? _constraints | MotionConstraints.FreezeRotation : _constraints & ~MotionConstraints.FreezeRotation;
+    }
+
+    /// <summary>The linear velocity in world units per second. Ignored while the position is frozen.</summary>
+    public Vector2 Velocity
+    {
+        get => IsLive ? new Vector2(_body!.Body.LinearVelocity.X, _body.Body.LinearVelocity.Y) : Vector2.Zero;
+        set
+        {
+            if (!IsLive || (_constraints & MotionConstraints.FreezePosition) != 0)
+            {
+                return;
+            }
+
+            _body!.Body.LinearVelocity = new AVector2(value.X, value.Y);
+            _body.Body.Awake = true;
+        }
+    }
+
+    /// <summary>The angular velocity in radians per second.</summary>
+    public float AngularVelocity
+    {
+        get => IsLive ? _body!.Body.AngularVelocity : 0f;
+        set
+        {
+            if (IsLive && _constraints == MotionConstraints.None)
+            {
+                _body!.Body.AngularVelocity = value;
+            }
+        }
+    }
+
+    /// <summary>The body's world position.</summary>
+    public Vector2 Position
+    {
+        get
+        {
+            var p = GameObject.Position;
+            return new Vector2(p.X, p.Y);
+        }
+        set => GameObject.Position = new Vector3(value.X, value.Y, GameObject.Position.Z);
+    }
+
+    /// <summary>Adds a force that acts over the next physics step (continuous mode, not an impulse).</summary>
+    public void AddForce(Vector2 force)
+    {
+        if (!IsLive || (_constraints & MotionConstraints.FreezePosition) != 0)
+        {
+            return;
+        }
+
+        _body!.Body.ApplyForce(new AVector2(force.X, force.Y));
+    }
+
+    internal override void Attach()
+    {
+        var world = Scene.Physics.World;
+        var p = GameObject.Position;
+        var body = world.CreateBody(new AVector2(p.X, p.Y), GameObject.Rotation * (MathF.PI / 180f), BodyType.Dynamic);
+        body.Tag = this;
+        _body = new PhysicsBody(body, GameObject);
+        GameObject.OwnBody = _body;
+        body.IsBullet = _isBullet;
+        body.IgnoreGravity = !_useGravity;
+        body.LinearDamping = _linearDamping;
+        body.AngularDamping = _angularDamping;
+        body.Enabled = GameObject.ActiveInHierarchy;
+        ApplyConstraints();
+    }
+
+    /// <summary>Runs after the colliders have added their fixtures, which reset the mass.</summary>
+    internal void ApplyMass()
+    {
+        if (_body == null)
+        {
+            return;
+        }
+
+        var body = _body.Body;
+        float inertia = body.Inertia;
+        float oldMass = body.Mass;
+        body.Mass = _mass;
+
+        // Keep the shape's inertia in proportion to the chosen mass.
+        if (oldMass > 0f && inertia > 0f)
+        {
+            body.Inertia = inertia * (_mass / oldMass);
+        }
+    }
+
+    internal override void OnHierarchyActiveChanged(bool active)
+    {
+        if (IsLive)
+        {
+            _body!.Body.Enabled = active;
+        }
+    }
+
+    internal override void Detach()
+    {
+        if (_body == null)
+        {
+            return;
+        }
+
+        _body.IsLive = false;
+        var world = Scene.Physics.World;
+        if (_body.Body.World == world)
+        {
+            world.Remove(_body.Body);
+        }
+
+        if (GameObject.OwnBody == _body)
+        {
+            GameObject.OwnBody = null;
+        }
+    }
+
+    internal override void ResetAfterClone() => _body = null;
+
+    private void ApplyConstraints()
+    {
+        var body = _body!.Body;
+        bool frozen = (_constraints & MotionConstraints.FreezePosition) != 0;
+
+        // Changing the rotation flag or the body type recomputes Aether's mass data, so the
+        // chosen mass goes back on afterwards.
+        body.FixedRotation = (_constraints & MotionConstraints.FreezeRotation) != 0;
+        if (frozen)
+        {
+            body.LinearVelocity = AVector2.Zero;
+            if (body.BodyType != BodyType.Kinematic)
+            {
+                // A held body no longer touches static sensors; say so to both sides.
+                foreach (var fixture in body.FixtureList)
+                {
+                    if (fixture.Tag is Collider collider)
+                    {
+                        Scene.Physics.QueueEndsFor(collider);
+                    }
+                }
+
+                body.BodyType = BodyType.Kinematic;
+            }
+        }
+        else if (body.BodyType != BodyType.Dynamic)
+        {
+            body.BodyType = BodyType.Dynamic;
+        }
+
+        if (body.FixedRotation || frozen)
+        {
+            body.AngularVelocity = 0f;
+        }
+
+        if (!frozen)
+        {
+            ApplyMass();
+        }
+
+        body.Awake = true;
+    }
+}

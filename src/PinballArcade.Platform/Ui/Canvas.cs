@@ -1,0 +1,160 @@
+using System.Numerics;
+using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Services;
+using PinballArcade.Platform.Visuals;
+
+namespace PinballArcade.Platform.Ui;
+
+/// <summary>
+/// The root of an interface: a fixed reference canvas (1080 x 1920 units unless set) scaled, with
+/// its aspect kept, into the viewport of its camera, so the picture is the same at any window
+/// size. Canvas units have their origin at the bottom-left corner. Elements below the canvas
+/// carry a <see cref="RectLayout"/>.
+/// </summary>
+public sealed class Canvas : Component
+{
+    /// <summary>The reference width in canvas units.</summary>
+    public float ReferenceWidth { get; set; } = 1080f;
+
+    /// <summary>The reference height in canvas units.</summary>
+    public float ReferenceHeight { get; set; } = 1920f;
+
+    /// <summary>The camera whose viewport the canvas fills; the scene's main camera when null.</summary>
+    public Camera? Camera { get; set; }
+
+    /// <summary>Canvases with a higher order are drawn later and catch the pointer first.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>The canvas's own rectangle in canvas units.</summary>
+    public RectF Rect => new(0f, 0f, ReferenceWidth, ReferenceHeight);
+
+    /// <summary>The camera the canvas draws into.</summary>
+    public Camera? TargetCamera => Camera is { IsDestroyed: false } c ? c : Scene.MainCamera;
+
+    /// <summary>Where the canvas lies on the screen, in pixels.</summary>
+    public RectF ScreenRect(Screen screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        var vp = TargetCamera?.PixelRect(screen) ?? new RectF(0f, 0f, screen.Width, screen.Height);
+        float scale = Scale(screen);
+        float w = ReferenceWidth * scale;
+        float h = ReferenceHeight * scale;
+        return new RectF(vp.X + ((vp.Width - w) / 2f), vp.Y + ((vp.Height - h) / 2f), w, h);
+    }
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float Scale(Screen screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        var vp = TargetCamera?.PixelRect(screen) ?? new RectF(0f, 0f, screen.Width, screen.Height);
+        return MathF.Min(vp.Width / ReferenceWidth, vp.Height / ReferenceHeight);
+    }
+
+    /// <summary>Maps a canvas point to screen pixels.</summary>
+    public Vector2 ToScreen(Vector2 canvasPoint, Screen screen)
+    {
+        var r = ScreenRect(screen);
+        float s = Scale(screen);
+        return new Vector2(r.X + (canvasPoint.X * s), r.Y + (canvasPoint.Y * s));
+    }
+
+    /// <summary>Maps screen pixels to a canvas point.</summary>
+    public Vector2 FromScreen(Vector2 screenPoint, Screen screen)
+    {
+        var r = ScreenRect(screen);
+        float s = Scale(screen);
+        return s <= 0f ? Vector2.Zero : new Vector2((screenPoint.X - r.X) / s, (screenPoint.Y - r.Y) / s);
+    }
+
+    /// <summary>The rectangle of an element below this canvas, in canvas units.</summary>
+    public static RectF RectOf(GameObject element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        var layout = element.GetComponent<RectLayout>();
+        var canvas = element.GetComponent<Canvas>();
+        if (canvas != null)
+        {
+            return canvas.Rect;
+        }
+
+        var parentRect = element.Parent != null ? RectOf(element.Parent) : new RectF(0f, 0f, 1080f, 1920f);
+        return layout == null ? parentRect : layout.Compute(parentRect);
+    }
+
+    /// <summary>The canvas an element belongs to.</summary>
+    public static Canvas? Of(GameObject element)
+    {
+        for (var go = element; go != null; go = go.Parent)
+        {
+            var canvas = go.GetComponent<Canvas>();
+            if (canvas != null)
+            {
+                return canvas;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>
+/// Places an interface element in its parent's rectangle: the anchors are fractions of the parent
+/// (0, 0 bottom-left to 1, 1 top-right) and the offsets move the element's corners from them in
+/// canvas units. An element's scale grows or shrinks it about its centre.
+/// </summary>
+public sealed class RectLayout : Component
+{
+    /// <summary>The lower-left anchor.</summary>
+    public Vector2 AnchorMin { get; set; }
+
+    /// <summary>The upper-right anchor.</summary>
+    public Vector2 AnchorMax { get; set; } = Vector2.One;
+
+    /// <summary>The lower-left corner's offset from its anchor.</summary>
+    public Vector2 OffsetMin { get; set; }
+
+    /// <summary>The upper-right corner's offset from its anchor.</summary>
+    public Vector2 OffsetMax { get; set; }
+
+    /// <summary>An element that fills its parent.</summary>
+    public static RectLayout Fill() => new();
+
+    /// <summary>An element of a fixed size centred at a point given as fractions of the parent.</summary>
+    public static RectLayout At(float anchorX, float anchorY, float width, float height) => new()
+    {
+        AnchorMin = new Vector2(anchorX, anchorY),
+        AnchorMax = new Vector2(anchorX, anchorY),
+        OffsetMin = new Vector2(-width / 2f, -height / 2f),
+        OffsetMax = new Vector2(width / 2f, height / 2f),
+    };
+
+    /// <summary>An element of a fixed size centred at a point in the parent's units from its
+    /// bottom-left corner (for parents of a known size, such as the canvas).</summary>
+    public static RectLayout Pixels(float centerX, float centerY, float width, float height) => new()
+    {
+        AnchorMin = Vector2.Zero,
+        AnchorMax = Vector2.Zero,
+        OffsetMin = new Vector2(centerX - (width / 2f), centerY - (height / 2f)),
+        OffsetMax = new Vector2(centerX + (width / 2f), centerY + (height / 2f)),
+    };
+
+    /// <summary>The element's rectangle inside a parent rectangle.</summary>
+    public RectF Compute(RectF parent)
+    {
+        float x0 = parent.X + (AnchorMin.X * parent.Width) + OffsetMin.X;
+        float y0 = parent.Y + (AnchorMin.Y * parent.Height) + OffsetMin.Y;
+        float x1 = parent.X + (AnchorMax.X * parent.Width) + OffsetMax.X;
+        float y1 = parent.Y + (AnchorMax.Y * parent.Height) + OffsetMax.Y;
+        var scale = GameObject.LocalScale;
+        if (scale.X != 1f || scale.Y != 1f)
+        {
+            float cx = (x0 + x1) / 2f;
+            float cy = (y0 + y1) / 2f;
+            float hw = (x1 - x0) / 2f * MathF.Abs(scale.X);
+            float hh = (y1 - y0) / 2f * MathF.Abs(scale.Y);
+            return new RectF(cx - hw, cy - hh, hw * 2f, hh * 2f);
+        }
+
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+}

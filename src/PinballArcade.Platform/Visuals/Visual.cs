@@ -1,0 +1,94 @@
+using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Ui;
+
+namespace PinballArcade.Platform.Visuals;
+
+/// <summary>
+/// Something the renderer draws: a sprite, a text, a trail or a particle effect. A visual on an
+/// object with a <see cref="RectLayout"/> belongs to an interface canvas and is drawn in hierarchy
+/// order; any other is in the world, drawn by the cameras whose culling mask has the object's layer,
+/// in order of <see cref="SortingOrder"/> and then of creation.
+/// </summary>
+public abstract class Visual : Component
+{
+    private int _sortingOrder;
+
+    /// <summary>World visuals with a higher order are drawn on top.</summary>
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            _sortingOrder = value;
+            if (IsAttached && Created && GameObject.Scene is { } scene)
+            {
+                scene.WorldVisualsChanged = true;
+            }
+        }
+    }
+
+    /// <summary>True when the visual belongs to an interface canvas.</summary>
+    public bool IsInterface => IsAttached && GameObject.GetComponent<RectLayout>() != null;
+}
+
+/// <summary>A shape in a colour.</summary>
+public sealed class Sprite : Visual
+{
+    /// <summary>The shape.</summary>
+    public Shape Shape { get; set; } = Shape.Box(1f, 1f);
+
+    /// <summary>The colour with float channels.</summary>
+    public ColorF Color { get; set; } = ColorF.White;
+
+    /// <summary>The colour with byte channels.</summary>
+    public Color32 Color32
+    {
+        get => Color.ToColor32();
+        set => Color = value;
+    }
+
+    /// <summary>An outline drawn around the shape, if its thickness is above zero.</summary>
+    public ColorF OutlineColor { get; set; } = new(0f, 0f, 0f, 0f);
+
+    /// <summary>The outline's thickness (world units, or canvas units for interface sprites).</summary>
+    public float OutlineThickness { get; set; }
+
+    /// <summary>An interface sprite catches the pointer, so nothing below it is clicked.</summary>
+    public bool BlocksPointer { get; set; } = true;
+}
+
+/// <summary>How a text lines up in its rectangle.</summary>
+public enum TextAlign
+{
+    /// <summary>Left edge.</summary>
+    Left,
+
+    /// <summary>Centred.</summary>
+    Center,
+
+    /// <summary>Right edge.</summary>
+    Right,
+}
+
+/// <summary>A text. In a canvas it is laid out in its element's rectangle, centred vertically; in
+/// the world it is centred on its object, its size in world units.</summary>
+public sealed class TextWidget : Visual
+{
+    /// <summary>The text shown.</summary>
+    public string Text { get; set; } = string.Empty;
+
+    /// <summary>The height of a line (canvas units in a canvas, world units in the world).</summary>
+    public float FontSize { get; set; } = 40f;
+
+    /// <summary>The colour.</summary>
+    public ColorF Color { get; set; } = ColorF.White;
+
+    /// <summary>Horizontal alignment.</summary>
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>Bold face, where the font offers one.</summary>
+    public bool Bold { get; set; }
+
+    /// <summary>Shrinks the text to fit its rectangle's width when it would overflow.</summary>
+    public bool ShrinkToFit { get; set; } = true;
+}

@@ -1,0 +1,35 @@
+namespace PinballArcade.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--scene", "Nope")]
+    [InlineData("--bogus")]
+    [InlineData("--seed")]
+    [InlineData("--seed", "x")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--window", "big")]
+    [InlineData("--ads", "always")]
+    public void A_command_line_that_cannot_be_used_gives_one_line_saying_what_is_accepted(params string[] args)
+    {
+        var error = new StringWriter();
+        var options = CommandLine.Parse(args, error, out bool help);
+        Assert.Null(options);
+        Assert.False(help);
+        var text = error.ToString();
+        Assert.Single(text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("accepted:", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_options_are_read_with_their_defaults()
+    {
+        var options = CommandLine.Parse(["--headless", "--seconds", "2.5", "--data-dir", "/tmp/x", "--window", "600x1400"], TextWriter.Null, out _)!;
+        Assert.True(options.Headless);
+        Assert.Equal(2.5, options.Seconds);
+        Assert.Equal("/tmp/x", options.DataDirectory);
+        Assert.Equal("inicio", options.Scene);
+        Assert.Equal((600, 1400), (options.WindowWidth, options.WindowHeight));
+        Assert.Equal("fill", options.AdsMode);
+    }
+}
