@@ -100,6 +100,9 @@ public abstract class Host
     /// <summary>A full-screen overlay (such as an ad) that takes all input and stops the game clock while open.</summary>
     public IModalOverlay? Overlay { get; set; }
 
+    /// <summary>Layers drawn over the scene (the ad banner, for one).</summary>
+    public List<IScreenLayer> ScreenLayers { get; } = [];
+
     /// <summary>Systems run at the start of every frame, in order.</summary>
     public List<IHostSystem> Systems { get; } = [];
 
@@ -396,8 +399,22 @@ public interface IHostSystem
     void OnFrame(Host host);
 }
 
-/// <summary>A full-screen layer over the game that takes all input while open.</summary>
-public interface IModalOverlay
+/// <summary>
+/// Something drawn over the scene in screen pixels (origin bottom-left), such as the ad banner:
+/// a list of simple items, back to front. The desktop renderer draws every visible layer of
+/// <see cref="Host.ScreenLayers"/> after the scene, in list order, and the modal overlay last.
+/// </summary>
+public interface IScreenLayer
+{
+    /// <summary>True while the layer is drawn.</summary>
+    bool Visible { get; }
+
+    /// <summary>The items to draw, refreshed for the given screen; the list may be reused between frames.</summary>
+    IReadOnlyList<ScreenItem> Items(Screen screen);
+}
+
+/// <summary>A full-screen layer over the game that takes all input, and stops the game clock, while open.</summary>
+public interface IModalOverlay : IScreenLayer
 {
     /// <summary>True while the overlay covers the game.</summary>
     bool IsOpen { get; }
@@ -405,6 +422,22 @@ public interface IModalOverlay
     /// <summary>Handles this frame's input.</summary>
     void HandleInput(InputState input, Screen screen);
 }
+
+/// <summary>What a screen item is.</summary>
+public enum ScreenItemKind
+{
+    /// <summary>A filled rectangle.</summary>
+    Fill,
+
+    /// <summary>A filled rectangle with rounded corners.</summary>
+    RoundedFill,
+
+    /// <summary>A text centred in the rectangle.</summary>
+    Text,
+}
+
+/// <summary>One item of a screen layer, in screen pixels with the origin at the bottom-left corner.</summary>
+public readonly record struct ScreenItem(ScreenItemKind Kind, RectF Rect, Visuals.ColorF Color, string? Text = null, float FontSize = 0f);
 
 /// <summary>Scene layouts by name. A layout builds the scene's objects and components; the
 /// engine then creates and starts them.</summary>

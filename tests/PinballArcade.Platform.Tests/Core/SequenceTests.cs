@@ -88,6 +88,10 @@ public class SequenceTests
     {
         public bool IsOpen { get; set; }
 
+        public bool Visible => IsOpen;
+
+        public IReadOnlyList<ScreenItem> Items(PinballArcade.Platform.Services.Screen screen) => [];
+
         public void HandleInput(PinballArcade.Platform.Input.InputState input, PinballArcade.Platform.Services.Screen screen)
         {
         }
