@@ -34,13 +34,15 @@ internal static class Program
         var (log, file) = CreateLog(options);
         using (file)
         {
+            var config = GameConfig.Load(options.AdsMode);
             var host = new HeadlessHost(new HostOptions
             {
                 DataDirectory = options.DataDirectory,
                 Seed = options.Seed,
                 Log = log,
+                PackageIdentifier = config.PackageIdentifier,
             });
-            PinballGame.Register(host);
+            PinballGame.Register(host, config);
             host.LoadScene(options.Scene);
             int frames = options.Frames ?? host.FramesFor(options.Seconds ?? 5.0);
             host.Step(frames);

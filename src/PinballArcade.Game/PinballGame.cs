@@ -21,10 +21,15 @@ public static class PinballGame
     /// <summary>Every scene name.</summary>
     public static readonly string[] SceneNames = [Menu, Table1, Table2];
 
+    /// <summary>Registers the game's scenes and shared services on a host, with the built-in settings.</summary>
+    public static void Register(Host host) => Register(host, GameConfig.Load());
+
     /// <summary>Registers the game's scenes and shared services on a host.</summary>
-    public static void Register(Host host)
+    public static void Register(Host host, GameConfig config)
     {
         ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(config);
+        host.AddService(config);
         host.Scenes.Register(Menu, MenuScene.Build);
         host.Scenes.Register(Table1, Table1Scene.Build);
         host.Scenes.Register(Table2, Table2Scene.Build);

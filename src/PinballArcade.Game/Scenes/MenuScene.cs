@@ -1,3 +1,4 @@
+using PinballArcade.Game.Screen;
 using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Ui;
@@ -13,6 +14,7 @@ public static class MenuScene
         var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
         scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
         var canvas = SceneKit.Canvas(scene, camera: camera);
+        ScreenSetup.Apply(scene, camera, canvas, safePanel: null);
         SceneKit.Label(canvas, "Title", RectLayout.At(0.5f, 0.8f, 900, 160), scene.Name, 90, Theme.Gold, bold: true);
     }
 }

@@ -78,7 +78,7 @@ public sealed class GameObject
     /// <summary>Shows or hides the object and its subtree.</summary>
     public void SetActive(bool active)
     {
-        if (_activeSelf == active)
+        if (_activeSelf == active || IsDestroyed)
         {
             return;
         }

@@ -22,6 +22,8 @@ public abstract class Collider : Component
     private bool _isSensor;
     private float _friction = 0.2f;
     private float _restitution;
+    private int _category = 1;
+    private int _collidesWith = -1;
 
     internal override int AttachPass => 1;
 
@@ -69,6 +71,37 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>The collision categories this collider belongs to (bits 0 to 30; 1 by default).</summary>
+    public int Category
+    {
+        get => _category;
+        set
+        {
+            _category = value;
+            if (_fixture != null && IsActiveCollider)
+            {
+                _fixture.CollisionCategories = (nkast.Aether.Physics2D.Dynamics.Category)value;
+            }
+        }
+    }
+
+    /// <summary>The categories this collider touches (all by default). Two colliders touch, or
+    /// overlap as sensors, only when each one's mask has the other's category.</summary>
+    public int CollidesWith
+    {
+        get => _collidesWith;
+        set
+        {
+            _collidesWith = value;
+            if (_fixture != null && IsActiveCollider)
+            {
+                _fixture.CollidesWith = (nkast.Aether.Physics2D.Dynamics.Category)value;
+            }
+        }
+    }
+
+    private bool IsActiveCollider => !IsAttached || GameObject.ActiveInHierarchy || _ownsStaticBody;
+
     /// <summary>An offset of the shape from the object's position, in the object's frame.</summary>
     public Vector2 Offset { get; set; }
 
@@ -115,6 +148,8 @@ public abstract class Collider : Component
         _fixture.IsSensor = _isSensor;
         _fixture.Friction = _friction;
         _fixture.Restitution = _restitution;
+        _fixture.CollisionCategories = (nkast.Aether.Physics2D.Dynamics.Category)_category;
+        _fixture.CollidesWith = (nkast.Aether.Physics2D.Dynamics.Category)_collidesWith;
         if (!GameObject.ActiveInHierarchy && !_ownsStaticBody && _body.Owner != GameObject)
         {
             SetFiltered(true);
@@ -186,8 +221,8 @@ public abstract class Collider : Component
 
     private void SetFiltered(bool filtered)
     {
-        _fixture!.CollisionCategories = filtered ? Category.None : Category.Cat1;
-        _fixture.CollidesWith = filtered ? Category.None : Category.All;
+        _fixture!.CollisionCategories = filtered ? nkast.Aether.Physics2D.Dynamics.Category.None : (nkast.Aether.Physics2D.Dynamics.Category)_category;
+        _fixture.CollidesWith = filtered ? nkast.Aether.Physics2D.Dynamics.Category.None : (nkast.Aether.Physics2D.Dynamics.Category)_collidesWith;
     }
 
     private Rigidbody? FindRigidbody()

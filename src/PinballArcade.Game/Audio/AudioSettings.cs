@@ -1,0 +1,173 @@
+using PinballArcade.Platform.Audio;
+using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Ui;
+
+namespace PinballArcade.Game.Audio;
+
+/// <summary>Which volume a slider shows.</summary>
+public enum UIElementType
+{
+    SFX_Slider = 0,
+    MUSIC_Slider = 1,
+}
+
+/// <summary>
+/// The music and sound-effect volumes: loaded from the settings store when created, stored
+/// whenever a volume slider moves, and applied at once to every registered source of that kind.
+/// The one created last is the one markers and sliders use.
+/// </summary>
+public sealed class AudioSettings : Component
+{
+    private static AudioSettings? registrado;
+
+    public float musicVolume;
+    public float sfxVolume;
+    public readonly float musicDefaultVolume = 0.7f;
+    public readonly float sfxDefaultVolume = 0.9f;
+    public readonly string musicVolumeDataName = "music-volume";
+    public readonly string sfxVolumeDataName = "sfx-volume";
+    public List<AudioSource> musicAudioSources = [];
+    public List<AudioSource> sfxAudioSources = [];
+
+    /// <summary>The settings component created last, or null once its object is gone.</summary>
+    public static AudioSettings? audioSettings => registrado is { IsDestroyed: false } vivo ? vivo : null;
+
+    protected override void OnCreate()
+    {
+        registrado = this;
+        musicAudioSources = [];
+        sfxAudioSources = [];
+        LoadSavedSettings();
+    }
+
+    public void LoadSavedSettings()
+    {
+        musicVolume = Scene.Settings.GetFloat(musicVolumeDataName, musicDefaultVolume);
+        sfxVolume = Scene.Settings.GetFloat(sfxVolumeDataName, sfxDefaultVolume);
+    }
+
+    public void ChangeMusicVolume(float newVolume)
+    {
+        musicVolume = newVolume;
+        Scene.Settings.SetFloat(musicVolumeDataName, musicVolume);
+        SetVolumeToAudioSources(musicAudioSources, musicVolume);
+    }
+
+    public void ChangSFXVolume(float newVolume)
+    {
+        sfxVolume = newVolume;
+        Scene.Settings.SetFloat(sfxVolumeDataName, sfxVolume);
+        SetVolumeToAudioSources(sfxAudioSources, sfxVolume);
+    }
+
+    public static void SetVolumeToAudioSources(List<AudioSource> audioSources, float volume)
+    {
+        ArgumentNullException.ThrowIfNull(audioSources);
+        for (int i = 0; i < audioSources.Count; i++)
+        {
+            audioSources[i].Volume = volume;
+        }
+    }
+
+    public float GetMusicVolume() => musicVolume;
+
+    public float GetSFXVolume() => sfxVolume;
+
+    public void AddMeToMusicAudioSources(AudioSource a) => musicAudioSources.Add(a);
+
+    public void RemoveMeFromMusicAudioSources(AudioSource a) => musicAudioSources.Remove(a);
+
+    public void AddMeToSFXAudioSources(AudioSource a) => sfxAudioSources.Add(a);
+
+    public void RemoveMeFromSFXAudioSources(AudioSource a) => sfxAudioSources.Remove(a);
+}
+
+/// <summary>Registers the audio source on its object as music.</summary>
+public sealed class MusicAudioSource : Component
+{
+    public AudioSource? audioSource;
+    public AudioSettings? audioSettings;
+
+    protected override void OnStart()
+    {
+        audioSettings = AudioSettings.audioSettings;
+        audioSource = GetComponent<AudioSource>();
+        if (audioSettings == null || audioSource == null)
+        {
+            return;
+        }
+
+        audioSource.Volume = audioSettings.musicVolume;
+        audioSettings.AddMeToMusicAudioSources(audioSource);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (audioSettings != null && audioSource != null)
+        {
+            audioSettings.RemoveMeFromMusicAudioSources(audioSource);
+        }
+    }
+}
+
+/// <summary>Registers the audio source on its object as a sound effect.</summary>
+public sealed class SFXAudioSource : Component
+{
+    public AudioSource? audioSource;
+    public AudioSettings? audioSettings;
+
+    protected override void OnStart()
+    {
+        audioSettings = AudioSettings.audioSettings;
+        audioSource = GetComponent<AudioSource>();
+        if (audioSettings == null || audioSource == null)
+        {
+            return;
+        }
+
+        audioSource.Volume = audioSettings.sfxVolume;
+        audioSettings.AddMeToSFXAudioSources(audioSource);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (audioSettings != null && audioSource != null)
+        {
+            audioSettings.RemoveMeFromSFXAudioSources(audioSource);
+        }
+    }
+}
+
+/// <summary>Puts the stored volume on a volume slider when the scene starts.</summary>
+public sealed class UIElementInitializer : Component
+{
+    public UIElementType type;
+    public Slider? slider;
+
+    protected override void OnStart()
+    {
+        var settings = AudioSettings.audioSettings;
+        if (settings == null)
+        {
+            return;
+        }
+
+        if (type == UIElementType.MUSIC_Slider)
+        {
+            slider = GetComponent<Slider>();
+            if (slider != null)
+            {
+                slider.Value = settings.musicVolume;
+            }
+        }
+
+        if (type == UIElementType.SFX_Slider)
+        {
+            slider = GetComponent<Slider>();
+            if (slider != null)
+            {
+                slider.Value = settings.sfxVolume;
+            }
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using PinballArcade.Game.Wallet;
+using PinballArcade.Platform.Testing;
+
+namespace PinballArcade.Game.Tests.Wallet;
+
+public sealed class WalletTests : IDisposable
+{
+    // The 141 bytes before the two balances: header, library "Assembly-CSharp", class "JuegoData"
+    // with Int32 members "Monedas" and "BolsaMonedas" in library 2.
+    private const string Prefix =
+        "0001000000FFFFFFFF01000000000000000C02000000" +
+        "46417373656D626C792D4353686172702C2056657273696F6E3D302E302E302E302C2043756C747572653D6E65757472616C2C205075626C69634B6579546F6B656E3D6E756C6C" +
+        "0501000000094A7565676F446174610200000007" + "4D6F6E65646173" + "0C" + "426F6C73614D6F6E65646173" +
+        "000008080200000000";
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pinball-wallet", Guid.NewGuid().ToString("N"));
+
+    public WalletTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string SavePath => Path.Combine(_dir, SaveManager.FileName);
+
+    private static byte[] Expected(int monedas, int bolsa)
+    {
+        var prefix = Convert.FromHexString(Prefix[..^2]);
+        var bytes = new byte[150];
+        prefix.CopyTo(bytes, 0);
+        BitConverter.GetBytes(monedas).CopyTo(bytes, 141);
+        BitConverter.GetBytes(bolsa).CopyTo(bytes, 145);
+        bytes[149] = 11;
+        return bytes;
+    }
+
+    private SceneHarness NewHarness(int sceneMonedas = 999, int sceneBolsa = 999) =>
+        GameHarness.Create(_dir, extra: ("wallet", scene =>
+        {
+            var wallet = scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
+            wallet.Monedas = sceneMonedas;
+            wallet.BolsaMonedas = sceneBolsa;
+        }
+    ));
+
+    private static JuegoVariables LoadWallet(SceneHarness h)
+    {
+        h.Load("wallet");
+        return h.Find<JuegoVariables>();
+    }
+
+    [Theory]
+    [InlineData(200, 0)]
+    [InlineData(12345, 7)]
+    [InlineData(-1, int.MinValue)]
+    [InlineData(int.MaxValue, -250)]
+    public void The_record_is_the_150_bytes_of_the_format_and_reads_back_as_written(int monedas, int bolsa)
+    {
+        var bytes = SaveRecord.Encode(monedas, bolsa);
+        Assert.Equal(Convert.ToHexString(Expected(monedas, bolsa)), Convert.ToHexString(bytes));
+
+        using var stream = new MemoryStream(bytes);
+        var data = SaveRecord.Decode(stream);
+        Assert.NotNull(data);
+        Assert.Equal((monedas, bolsa), (data!.Monedas, data.BolsaMonedas));
+    }
+
+    [Fact]
+    public void A_first_start_writes_the_defaults_and_the_next_start_loads_them_whatever_the_scene_set()
+    {
+        using (var h = NewHarness())
+        {
+            var wallet = LoadWallet(h);
+            Assert.Equal((200, 0), (wallet.Monedas, wallet.BolsaMonedas));
+            Assert.Equal(["No se encontro el archivo", "Datos Guardados porque no habia"], h.Log);
+            Assert.Equal(Expected(200, 0), File.ReadAllBytes(SavePath));
+
+            wallet.Monedas = 12345;
+            wallet.BolsaMonedas = 7;
+            wallet.GuardarDatos();
+            wallet.GuardarDatos();
+            Assert.Equal(150, new FileInfo(SavePath).Length);
+        }
+
+        using (var h = NewHarness(sceneMonedas: 1, sceneBolsa: 2))
+        {
+            var wallet = LoadWallet(h);
+            Assert.Equal((12345, 7), (wallet.Monedas, wallet.BolsaMonedas));
+            Assert.Equal(["Datos Cargados"], h.Log);
+        }
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles()
+    {
+        var good = SaveRecord.Encode(300, 40);
+        var data = new TheoryData<string, byte[]> { { "empty", [] } };
+        for (int length = 1; length < good.Length; length += 7)
+        {
+            data.Add($"truncated to {length}", good[..length]);
+        }
+
+        data.Add("truncated before the end marker", good[..149]);
+        data.Add("another record type", [11]);
+        data.Add("another class", Replace(good, "JuegoData", "JuegoDato"));
+        data.Add("another first member", Replace(good, "Monedas\u000c", "Monedaz\u000c"));
+        var wrongType = (byte[])good.Clone();
+        wrongType[135] = 9; // Int64
+        data.Add("a member of another type", wrongType);
+        var trailing = new byte[good.Length + 10];
+        good.CopyTo(trailing, 10);
+        data.Add("garbage before the record", trailing);
+        data.Add("text", "200,40"u8.ToArray());
+        return data;
+    }
+
+    private static byte[] Replace(byte[] bytes, string from, string to)
+    {
+        var hex = Convert.ToHexString(bytes).Replace(
+            Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(from)),
+            Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(to)),
+            StringComparison.Ordinal);
+        return Convert.FromHexString(hex);
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_file_that_cannot_be_read_leaves_the_defaults_saves_nothing_and_changes_nothing(string what, byte[] content)
+    {
+        File.WriteAllBytes(SavePath, content);
+        using var h = NewHarness();
+        var wallet = LoadWallet(h);
+        Assert.True((200, 0) == (wallet.Monedas, wallet.BolsaMonedas), what);
+        Assert.Empty(h.Log);
+        Assert.Equal(content, File.ReadAllBytes(SavePath));
+    }
+
+    [Fact]
+    public void The_first_save_after_an_unreadable_file_keeps_that_file_beside_the_new_one()
+    {
+        byte[] damaged = [0, 1, 2, 3];
+        File.WriteAllBytes(SavePath, damaged);
+        using var h = NewHarness();
+        var wallet = LoadWallet(h);
+        wallet.Monedas = 195;
+        wallet.GuardarDatos();
+        wallet.Monedas = 190;
+        wallet.GuardarDatos();
+
+        Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(_dir, SaveManager.UnreadableFileName)));
+        Assert.Equal(Expected(190, 0), File.ReadAllBytes(SavePath));
+        Assert.Equal(2, h.LogSink.Count("Datos Guardados"));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_keeps_the_old_file_and_the_balances_and_logs_an_error()
+    {
+        File.WriteAllBytes(SavePath, SaveRecord.Encode(80, 5));
+        using var h = NewHarness();
+        var wallet = LoadWallet(h);
+
+        // A folder standing where the temporary file goes makes every write fail, even for root.
+        Directory.CreateDirectory(SavePath + ".tmp");
+        wallet.Monedas = 75;
+        wallet.GuardarDatos();
+
+        Assert.Equal(75, wallet.Monedas);
+        Assert.Equal(Expected(80, 5), File.ReadAllBytes(SavePath));
+        Assert.DoesNotContain("Datos Guardados", h.Log);
+        Assert.Single(h.LogSink.Errors);
+    }
+}
