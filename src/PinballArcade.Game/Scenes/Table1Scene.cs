@@ -16,7 +16,7 @@ public static class Table1Scene
         scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
         var canvas = SceneKit.Canvas(scene, camera: camera);
         ScreenSetup.Apply(scene, camera, canvas, safePanel: null);
-        Table1Navigation.Build(canvas, GameSounds.For(scene.Host));
+        NavigationPanel.Build(canvas, GameSounds.For(scene.Host));
         SceneKit.Label(canvas, "Title", RectLayout.At(0.5f, 0.8f, 900, 160), scene.Name, 90, Theme.Gold, bold: true);
     }
 }

@@ -141,6 +141,12 @@ public abstract class Host
         _pendingScene = name;
     }
 
+    /// <summary>True once something asked the game to close; the desktop shell closes after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the game to close at the end of the frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>The scene change waiting for the end of the frame, if any.</summary>
     public string? PendingScene => _pendingScene;
 

@@ -1,0 +1,163 @@
+using System.Numerics;
+using PinballArcade.Game.Mechanics;
+using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Input;
+using PinballArcade.Platform.Physics;
+using PinballArcade.Platform.Ui;
+using PinballArcade.Platform.Visuals;
+
+namespace PinballArcade.Game.Scenes;
+
+/// <summary>Collision categories of the tables.</summary>
+public static class Layers
+{
+    /// <summary>Walls, posts, holes and the other parts of a table.</summary>
+    public const int Table = 1;
+
+    /// <summary>A ball's main collider: it meets the table but not other balls.</summary>
+    public const int Ball = 2;
+
+    /// <summary>A ball's second collider (its child 0): it meets only other balls, so a ball held
+    /// in a hole stops blocking the others once that collider becomes a sensor.</summary>
+    public const int BallBody = 4;
+}
+
+/// <summary>Builders for the parts both tables share: the ball, posts, walls, the plunger lane and
+/// its hold button. World units: the view is 10 high and 5.625 wide, centred on the origin.</summary>
+public static class TableKit
+{
+    public const float BallRadius = 0.16f;
+
+    /// <summary>Fills <paramref name="ball"/> (a template or a scene object) with what a ball is:
+    /// tag "pelota", a bullet rigid body of mass 1, its collider, <paramref name="speedGovernor"/>,
+    /// child 0 the ball-to-ball collider, child 1 its shine, child 2 its trail.</summary>
+    public static GameObject Ball(GameObject ball, Component speedGovernor, Color32 color, float restitution = 0.45f, float friction = 0.05f)
+    {
+        ArgumentNullException.ThrowIfNull(ball);
+        ball.Tag = ImpulsarResorte.TagPelota;
+        ball.Add(new Sprite { Shape = Shape.Circle(BallRadius), Color = color, SortingOrder = 20, OutlineColor = new ColorF(0f, 0f, 0f, 0.35f), OutlineThickness = 0.015f });
+        ball.Add(new Rigidbody { IsBullet = true, Mass = 1f, LinearDamping = 0.05f, AngularDamping = 0.5f });
+        ball.Add(new CircleCollider
+        {
+            Radius = BallRadius,
+            Restitution = restitution,
+            Friction = friction,
+            Category = Layers.Ball,
+            CollidesWith = ~(Layers.Ball | Layers.BallBody),
+        });
+        ball.Add(speedGovernor);
+
+        var body = ball.CreateChild("BallBody");
+        body.Add(new CircleCollider
+        {
+            Radius = BallRadius,
+            Restitution = restitution,
+            Friction = friction,
+            Category = Layers.BallBody,
+            CollidesWith = Layers.BallBody,
+        });
+
+        var shine = ball.CreateChild("Shine");
+        shine.LocalPosition = new Vector3(-0.05f, 0.05f, 0f);
+        shine.Add(new Sprite { Shape = Shape.Circle(0.05f), Color = new ColorF(1f, 1f, 1f, 0.85f), SortingOrder = 21 });
+
+        var trail = ball.CreateChild("Trail");
+        trail.Add(new Trail { Color = new ColorF(color.R / 255f, color.G / 255f, color.B / 255f, 0.55f), Width = BallRadius * 1.6f, Length = 18, SortingOrder = 19 });
+        return ball;
+    }
+
+    /// <summary>A round post the ball bounces off, with a light (child 0) that
+    /// <see cref="AnimacionRebotePalo"/> switches, and a bounce sound if a template is given.</summary>
+    public static GameObject Post(GameObject parent, string name, Vector2 at, float radius, Color32 color, Color32 light, GameObject? bounceSound = null, float restitution = 0.55f)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var post = parent.CreateChild(name);
+        post.LocalPosition = new Vector3(at, 0f);
+        var glow = post.CreateChild("Luz");
+        glow.Add(new Sprite { Shape = Shape.Circle(radius * 2.1f), Color = new ColorF(light.R / 255f, light.G / 255f, light.B / 255f, 0.55f), SortingOrder = 4 });
+        post.Add(new Sprite { Shape = Shape.Circle(radius), Color = color, SortingOrder = 5, OutlineColor = light, OutlineThickness = radius * 0.25f });
+        post.Add(new CircleCollider { Radius = radius, Restitution = restitution, Friction = 0.05f, Category = Layers.Table });
+        post.AddComponent<AnimacionRebotePalo>();
+        if (bounceSound != null)
+        {
+            post.Add(new CodigoSonidoRebote { SonidoRebote = bounceSound });
+        }
+
+        return post;
+    }
+
+    /// <summary>A wall along a line of points, drawn as a line of the given thickness.</summary>
+    public static GameObject Wall(GameObject parent, string name, Color32 color, float thickness, bool loop, params Vector2[] points)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var wall = parent.CreateChild(name);
+        wall.Add(new EdgeCollider { Points = points, Loop = loop, Restitution = 0.3f, Friction = 0.05f, Category = Layers.Table });
+        var drawn = loop ? [.. points, points[0]] : points;
+        wall.Add(new Sprite { Shape = Shape.Polyline(thickness, drawn), Color = color, SortingOrder = 3 });
+        return wall;
+    }
+
+    /// <summary>A sensor area of a tag, optionally drawn.</summary>
+    public static GameObject Zone(GameObject parent, string name, string tag, Vector2 at, Vector2 size, Color32? drawn = null)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var zone = parent.CreateChild(name);
+        zone.Tag = tag;
+        zone.LocalPosition = new Vector3(at, 0f);
+        zone.Add(new BoxCollider { Size = size, IsSensor = true, Category = Layers.Table });
+        if (drawn is { } color)
+        {
+            zone.Add(new Sprite { Shape = Shape.Box(size.X, size.Y), Color = color, SortingOrder = 1 });
+        }
+
+        return zone;
+    }
+
+    /// <summary>The plunger's hold button: pressed and held with the mouse or Space; shows the
+    /// charge of <paramref name="plunger"/> as a filling bar.</summary>
+    public static Button HoldButton(GameObject canvas, RectLayout layout, ImpulsarResorte plunger, string caption = "HOLD")
+    {
+        var button = SceneKit.Button(canvas, "HoldButton", layout, caption, color: Theme.Accent, fontSize: 54f, textColor: Theme.Text);
+        button.GameObject.AddComponent<Joybutton>();
+        SceneKit.Shortcut(button, Key.Space, ShortcutMode.Hold);
+        var meter = SceneKit.Panel(button.GameObject, "Charge", new RectLayout
+        {
+            AnchorMin = new Vector2(0f, 0f),
+            AnchorMax = new Vector2(0f, 1f),
+            OffsetMin = new Vector2(10f, 10f),
+            OffsetMax = new Vector2(10f, -10f),
+        }, new Color32(255, 240, 120, 150), corner: 18f);
+        meter.GetComponent<Sprite>()!.BlocksPointer = false;
+        meter.Add(new ChargeMeter { Plunger = plunger });
+        return button;
+    }
+}
+
+/// <summary>Shows a plunger's charge by stretching its bar across the parent button.</summary>
+public sealed class ChargeMeter : Component
+{
+    public ImpulsarResorte? Plunger { get; set; }
+
+    private RectLayout? layout;
+    private float shown = -1f;
+
+    protected override void OnStart() => layout = GetComponent<RectLayout>();
+
+    protected override void OnUpdate()
+    {
+        if (Plunger == null || layout == null || GameObject.Parent == null)
+        {
+            return;
+        }
+
+        float fraction = Plunger.maxPower > 0f ? Math.Clamp(Plunger.power / Plunger.maxPower, 0f, 1f) : 0f;
+        if (fraction == shown)
+        {
+            return;
+        }
+
+        shown = fraction;
+        layout.AnchorMax = new Vector2(fraction, 1f);
+        layout.OffsetMax = new Vector2(fraction > 0f ? -10f : 10f, -10f);
+    }
+}
