@@ -1,5 +1,6 @@
 using System.CommandLine;
 using PinballArcade.Game;
+using PinballArcade.Platform.Services;
 
 namespace PinballArcade.Desktop;
 
@@ -11,7 +12,7 @@ internal static class CommandLine
 
     private const string Accepted =
         "accepted: --data-dir DIR, --scene inicio|Pinball1|Pinball2, --seed N, --headless, --frames N, --seconds S, --dump FILE, " +
-        "--screenshot FILE, --window WxH, --fullscreen, --hidden, --ads fill|fail|offline|slow";
+        "--screenshot FILE, --window WxH, --fullscreen, --hidden, --ads fill|fail|offline|slow, --safe-area X,Y,W,H";
 
     private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Where the save file, the settings and the log live.", HelpName = "DIR" };
     private static readonly Option<string> SceneOption = new("--scene") { Description = "The scene to open.", HelpName = "NAME", DefaultValueFactory = _ => PinballGame.FirstScene };
@@ -24,6 +25,7 @@ internal static class CommandLine
     private static readonly Option<string?> Window = new("--window") { Description = "Window size, 540x960 by default.", HelpName = "WxH" };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen." };
     private static readonly Option<bool> Hidden = new("--hidden") { Description = "Run the window hidden (tests)." };
+    private static readonly Option<string?> SafeAreaOption = new("--safe-area") { Description = "A safe area in window pixels, origin bottom-left, as a notch would leave one.", HelpName = "X,Y,W,H" };
     private static readonly Option<string> Ads = new("--ads") { Description = "The simulated ad network's mode.", HelpName = "MODE", DefaultValueFactory = _ => "fill" };
 
     /// <summary>Parses the arguments; on a usage error writes one line to <paramref name="error"/>
@@ -36,7 +38,7 @@ internal static class CommandLine
         Ads.AcceptOnlyFromAmong("fill", "fail", "offline", "slow");
         var root = new RootCommand("Pinball Arcade: a coin pinball arcade with two tables.")
         {
-            DataDir, SceneOption, Seed, Headless, Frames, Seconds, Dump, Screenshot, Window, Fullscreen, Hidden, Ads,
+            DataDir, SceneOption, Seed, Headless, Frames, Seconds, Dump, Screenshot, Window, Fullscreen, Hidden, Ads, SafeAreaOption,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -68,6 +70,18 @@ internal static class CommandLine
             return null;
         }
 
+        RectF? safeArea = null;
+        if (result.GetValue(SafeAreaOption) is { } areaText)
+        {
+            if (!TryParseArea(areaText, out var area))
+            {
+                error.WriteLine($"--safe-area takes X,Y,W,H in window pixels, such as 0,63,1080,2249 ({Accepted})");
+                return null;
+            }
+
+            safeArea = area;
+        }
+
         return new GameOptions
         {
             DataDirectory = Path.GetFullPath(result.GetValue(DataDir) ?? GameOptions.DefaultDataDirectory()),
@@ -83,6 +97,7 @@ internal static class CommandLine
             Fullscreen = result.GetValue(Fullscreen),
             Hidden = result.GetValue(Hidden),
             AdsMode = result.GetValue(Ads) ?? "fill",
+            SafeArea = safeArea,
         };
     }
 
@@ -94,6 +109,33 @@ internal static class CommandLine
             && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height)
             && width is >= 120 and <= 10000 && height is >= 120 and <= 10000;
+    }
+
+    internal static bool TryParseArea(string text, out RectF area)
+    {
+        area = default;
+        var parts = text.Split(',');
+        if (parts.Length != 4)
+        {
+            return false;
+        }
+
+        Span<float> v = stackalloc float[4];
+        for (int i = 0; i < 4; i++)
+        {
+            if (!float.TryParse(parts[i].Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out v[i]) || !float.IsFinite(v[i]))
+            {
+                return false;
+            }
+        }
+
+        if (v[0] < 0f || v[1] < 0f || v[2] <= 0f || v[3] <= 0f)
+        {
+            return false;
+        }
+
+        area = new RectF(v[0], v[1], v[2], v[3]);
+        return true;
     }
 
     private static string OneLine(string message) =>

@@ -1,3 +1,5 @@
+using PinballArcade.Platform.Services;
+
 namespace PinballArcade.Desktop;
 
 /// <summary>What the command line asked for.</summary>
@@ -28,6 +30,20 @@ internal sealed record GameOptions
     public bool Hidden { get; init; }
 
     public string AdsMode { get; init; } = "fill";
+
+    /// <summary>A safe area given by a tester, in window pixels with the origin bottom-left;
+    /// null keeps the whole window (a desktop has no notch).</summary>
+    public RectF? SafeArea { get; init; }
+
+    /// <summary>Puts what the command line says about the screen on a new host's screen.</summary>
+    public void ApplyTo(Screen screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        if (SafeArea is { } area)
+        {
+            screen.SafeArea = area;
+        }
+    }
 
     /// <summary>The per-user data directory: XDG data home on Linux, the roaming application
     /// data folder on Windows, Application Support on macOS.</summary>

@@ -42,6 +42,7 @@ internal static class Program
                 Log = log,
                 PackageIdentifier = config.PackageIdentifier,
             });
+            options.ApplyTo(host.Screen);
             PinballGame.Register(host, config);
             host.LoadScene(options.Scene);
             int frames = options.Frames ?? host.FramesFor(options.Seconds ?? 5.0);

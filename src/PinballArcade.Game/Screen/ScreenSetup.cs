@@ -1,4 +1,5 @@
 using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Ui;
 using PinballArcade.Platform.Visuals;
 
 namespace PinballArcade.Game.Screen;
@@ -17,6 +18,16 @@ public static class ScreenSetup
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(canvas);
-        _ = safePanel;
+        camera.GameObject.Add(new ResolucionCamara { _wantedAspectRatio = AspectRatio });
+        camera.GameObject.Add(new CodigoParaLAg());
+
+        RectLayout? panel = null;
+        if (safePanel != null)
+        {
+            // A panel without a layout fills its parent; giving it one keeps that and lets it be fitted.
+            panel = safePanel.GetComponent<RectLayout>() ?? safePanel.Add(RectLayout.Fill());
+        }
+
+        canvas.Add(new SafeArea { SafePanelRect = panel });
     }
 }

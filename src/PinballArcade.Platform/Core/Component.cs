@@ -9,7 +9,8 @@ namespace PinballArcade.Platform.Core;
 /// <item><see cref="OnCreate"/>: once, when the component's object becomes part of a live
 /// scene. While a scene is being loaded, every component of the scene is created before any
 /// is started, so a component may rely in <see cref="OnStart"/> on the creation work of all
-/// the others. A component added to, or spawned into, a running scene is created at once.</item>
+/// the others. A component added to, or spawned into, a running scene is created at once, and
+/// so is one added by another component's creation work while the scene loads.</item>
 /// <item><see cref="OnStart"/>: once, after creation. For a loaded scene it runs right after
 /// the creation pass; for objects created later it runs at the start of the next frame.</item>
 /// <item><see cref="OnUpdate"/> each frame after the physics steps, then due timed sequences,

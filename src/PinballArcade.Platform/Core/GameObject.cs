@@ -285,7 +285,9 @@ public sealed class GameObject
     }
 
     /// <summary>Attaches <paramref name="component"/> and returns it. In a running scene the
-    /// component is created at once and started at the beginning of the next frame.</summary>
+    /// component is created at once and started at the beginning of the next frame; added by
+    /// another component's creation work while the scene loads, it is created at once and
+    /// started with the scene.</summary>
     public T Add<T>(T component)
         where T : Component
     {
@@ -297,7 +299,7 @@ public sealed class GameObject
 
         component.AttachTo(this);
         _components.Add(component);
-        if (!IsTemplate && Scene != null && !Scene.IsLoading && !IsDestroyed)
+        if (!IsTemplate && Scene != null && !Scene.IsBuilding && !IsDestroyed)
         {
             Scene.CreateNow(component);
         }

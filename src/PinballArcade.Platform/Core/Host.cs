@@ -163,9 +163,10 @@ public abstract class Host
         }
 
         _accumulator = 0;
-        var scene = new Scene(name, this) { IsLoading = true };
+        var scene = new Scene(name, this) { IsLoading = true, IsBuilding = true };
         ActiveScene = scene;
         layout(scene);
+        scene.IsBuilding = false;
         var components = new List<Component>();
         scene.CollectForLoad(components);
         scene.CreateAll(components);

@@ -42,6 +42,10 @@ public sealed class Scene
     /// <summary>True while the layout is being built and the components created and started.</summary>
     public bool IsLoading { get; internal set; }
 
+    /// <summary>True while the layout is being built, before the creation pass. Components added
+    /// then wait for that pass; components added by creation work are created at once.</summary>
+    internal bool IsBuilding { get; set; }
+
     /// <summary>True once the host has unloaded the scene.</summary>
     public bool IsUnloaded { get; private set; }
 

@@ -26,6 +26,28 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_object_built_by_creation_work_while_the_scene_loads_is_created_registered_and_started_with_it()
+    {
+        var journal = new Journal();
+        using var h = Harness.With(("s", scene =>
+        {
+            scene.CreateObject("a").Add(new Builder { Journal = journal, Label = "a" });
+            scene.CreateObject("b").Add(new Probe { Journal = journal, Label = "b" });
+        }
+        ));
+
+        h.Load("s");
+        Assert.Equal(["a.create", "built.create", "b.create"], journal[..3]);
+        Assert.Equal(["a.start", "b.start", "built.start"], journal[3..].Order());
+        var built = h.Scene.Find("built")!;
+        Assert.Contains(built.GetComponent<Camera>()!, h.Scene.Cameras);
+
+        journal.Clear();
+        h.Step();
+        Assert.Equal(["a.update", "built.update", "b.update", "a.late", "built.late", "b.late"], journal);
+    }
+
+    [Fact]
     public void A_scene_change_asked_in_a_handler_takes_effect_after_the_handler_returns()
     {
         var journal = new Journal();
@@ -163,4 +185,26 @@ public class LifecycleTests
         Assert.Single(h.Scene.FindObjectsWithTag("pelota"));
         Assert.NotNull(h.Scene.FindComponent<Probe>());
     }
+}
+
+/// <summary>Builds an object with a camera and a probe of its own when it is created.</summary>
+internal sealed class Builder : Component
+{
+    public Journal Journal { get; set; } = [];
+
+    public string Label { get; set; } = "builder";
+
+    protected override void OnCreate()
+    {
+        Journal.Add($"{Label}.create");
+        var built = Scene.CreateObject("built");
+        built.Add(new Camera());
+        built.Add(new Probe { Journal = Journal, Label = "built" });
+    }
+
+    protected override void OnStart() => Journal.Add($"{Label}.start");
+
+    protected override void OnUpdate() => Journal.Add($"{Label}.update");
+
+    protected override void OnLateUpdate() => Journal.Add($"{Label}.late");
 }
