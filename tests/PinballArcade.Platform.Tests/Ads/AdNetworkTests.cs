@@ -119,6 +119,26 @@ public sealed class AdNetworkTests : IDisposable
         Assert.True(done());
     }
 
+    [Fact]
+    public void A_load_started_inside_a_completion_completes_on_a_later_frame()
+    {
+        _net.LoadLatency = 0;
+        var frames = new List<long>();
+        void Chain(InterstitialAd? ad, AdError? error)
+        {
+            frames.Add(_h.Host.Time.Frame);
+            if (frames.Count < 3)
+            {
+                _net.LoadInterstitialAd(Unit, Empty, Chain);
+            }
+        }
+
+        _net.LoadInterstitialAd(Unit, Empty, Chain);
+        _h.Step(5);
+        Assert.Equal(3, frames.Count);
+        Assert.Equal([frames[0], frames[0] + 1, frames[0] + 2], frames);
+    }
+
     [Theory]
     [InlineData(AdsMode.Fill, 1.0, null)]
     [InlineData(AdsMode.Slow, 6.0, null)]
