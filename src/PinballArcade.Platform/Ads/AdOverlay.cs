@@ -204,12 +204,14 @@ public sealed class AdOverlay : IModalOverlay
         }
 
         _finished = true;
-        if (show.Earned is { } earned)
+        if (show.Earned != null)
         {
-            var reward = _network.RewardPerAd;
-            _network.Enqueue(0, () => earned(reward));
+            Grant(show.Earned, _network.RewardPerAd);
         }
     }
+
+    // Kept apart from the per-frame tick, whose every call would otherwise allocate this closure.
+    private void Grant(Action<Reward> earned, Reward reward) => _network.Enqueue(0, () => earned(reward));
 
     /// <summary>Closes the ad on screen as the player would.</summary>
     public void Close()
