@@ -18,7 +18,7 @@ public sealed class AdOverlay : IModalOverlay
     // The ad is laid out on a 1080 x 1920 card fitted into the window, like the game's picture.
     private const float CardWidth = 1080f;
     private const float CardHeight = 1920f;
-    private const int Bands = 24;
+    private const int Bands = 64;
     private const string CloseText = "Close  X";
     private const string SkipText = "Skip";
     private const string BadgeText = "Ad";
@@ -30,7 +30,8 @@ public sealed class AdOverlay : IModalOverlay
     private static readonly ColorF Ink = new(0.1f, 0.05f, 0.15f);
     private static readonly ColorF Gold = new(1f, 0.84f, 0.25f);
     private static readonly ColorF Shade = new(0f, 0f, 0f, 0.45f);
-    private static readonly ColorF Bubble = new(1f, 1f, 1f, 0.1f);
+    private static readonly ColorF Glass = new(1f, 1f, 1f, 0.12f);
+    private static readonly ColorF Soft = new(1f, 1f, 1f, 0.88f);
 
     private readonly AdNetwork _network;
     private readonly List<ScreenItem> _items = [];
@@ -129,10 +130,8 @@ public sealed class AdOverlay : IModalOverlay
             _items.Add(new ScreenItem(ScreenItemKind.Fill, new RectF(card.X, card.Y + (i * band), card.Width, band + overlap), color));
         }
 
-        AddBox(card, 170f, 1640f, 300f, 300f, Bubble);
-        AddBox(card, 900f, 1280f, 320f, 320f, Bubble);
-        AddBox(card, 230f, 560f, 340f, 340f, Bubble);
-        AddBox(card, 880f, 300f, 240f, 240f, Bubble);
+        // A pane of frosted glass that holds the advertiser's icon, name and offer together.
+        AddBox(card, 540f, 980f, 900f, 1160f, Glass);
 
         AddBox(card, 110f, 1830f, 120f, 64f, Gold);
         AddText(card, 110f, 1830f, 120f, 64f, BadgeText, 40f * u, Ink);
@@ -153,9 +152,9 @@ public sealed class AdOverlay : IModalOverlay
         AddBox(card, 540f, 1240f, 400f, 400f, ColorF.White);
         AddBox(card, 540f, 1240f, 340f, 340f, creative.Accent);
         AddText(card, 540f, 1240f, 340f, 340f, creative.Initials, 150f * u, Ink);
-        AddText(card, 540f, 900f, 980f, 120f, creative.Title, 96f * u, ColorF.White);
-        AddText(card, 540f, 790f, 980f, 80f, creative.Tagline, 52f * u, new ColorF(1f, 1f, 1f, 0.9f));
-        AddText(card, 540f, 700f, 900f, 60f, RatingText, 40f * u, creative.Accent);
+        AddText(card, 540f, 900f, 860f, 120f, creative.Title, 96f * u, ColorF.White);
+        AddText(card, 540f, 790f, 860f, 80f, creative.Tagline, 52f * u, Soft);
+        AddText(card, 540f, 700f, 860f, 60f, RatingText, 40f * u, Soft);
         AddBox(card, 540f, 500f, 620f, 150f, creative.Accent);
         AddText(card, 540f, 500f, 620f, 150f, creative.Action, 64f * u, Ink);
 
