@@ -1,4 +1,5 @@
 using PinballArcade.Game.Scenes;
+using PinballArcade.Platform.Ads;
 using PinballArcade.Platform.Core;
 
 namespace PinballArcade.Game;
@@ -30,6 +31,7 @@ public static class PinballGame
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(config);
         host.AddService(config);
+        AdNetwork.Install(host, AdNetwork.ParseMode(config.AdsMode), config.Ads.AppId);
         host.Scenes.Register(Menu, MenuScene.Build);
         host.Scenes.Register(Table1, Table1Scene.Build);
         host.Scenes.Register(Table2, Table2Scene.Build);
