@@ -11,9 +11,6 @@ namespace PinballArcade.Game.Menu;
 /// </summary>
 public sealed class Recompensa : Component
 {
-    // One per thread that runs a game loop: the game has a single main thread, and games run
-    // side by side (tests) each keep their own timer instead of reading another's settings.
-    [ThreadStatic]
     private static Recompensa? registrada;
 
     public int intervalHora = 24;
