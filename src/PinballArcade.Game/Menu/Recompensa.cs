@@ -11,6 +11,10 @@ namespace PinballArcade.Game.Menu;
 /// </summary>
 public sealed class Recompensa : Component
 {
+    // Kept per thread: the game runs every scene on one main thread, where this is simply the
+    // one registered timer; hosts that run side by side on other threads (the tests) each see
+    // only their own, and never read another game's settings.
+    [ThreadStatic]
     private static Recompensa? registrada;
 
     public int intervalHora = 24;
