@@ -98,8 +98,8 @@ public static class MenuScene
         Ornament(back, "Brillo2", At(540, 700, 1300, 1000), Shape.Circle(1f), new Color32(64, 170, 255, 22));
         float[] stars =
         [
-            70, 1560, 26, 1010, 1500, 20, 160, 1240, 14, 930, 1010, 16,
-            60, 560, 18, 1030, 430, 22, 480, 1780, 12, 700, 1770, 10,
+            70, 1560, 26, 1010, 1500, 20, 60, 560, 18, 1030, 430, 22,
+            480, 1780, 12, 700, 1770, 10, 300, 1835, 9, 820, 1610, 11,
         ];
         for (int i = 0; i < stars.Length; i += 3)
         {
@@ -163,11 +163,19 @@ public static class MenuScene
     {
         SceneKit.Button(ui, "BotonTabla1", At(470, 870, 760, 150), "PLAY TABLE 1", () => menu.CambiarEscenaJuego(PinballGame.Table1), Theme.Button, fontSize: 64f);
         SceneKit.Label(ui, "InfoTabla1", At(470, 765, 760, 50), "Pays your stake - light the bingo patterns", 32, Soft);
-        SceneKit.Button(ui, "BotonAyudaTabla1", At(960, 870, 130, 130), "?", menu.MostrarPanelPlayMenos5, Theme.Panel, fontSize: 70f, textColor: Theme.Gold);
+        HelpButton(ui, "BotonAyudaTabla1", 870, menu.MostrarPanelPlayMenos5);
 
         SceneKit.Button(ui, "BotonTabla2", At(470, 650, 760, 150), "PLAY TABLE 2", () => menu.CambiarEscenaJuego(PinballGame.Table2), Theme.Accent, fontSize: 64f, textColor: Theme.Text);
         SceneKit.Label(ui, "InfoTabla2", At(470, 545, 760, 50), "20 coins - needs a coin bag", 32, Soft);
-        SceneKit.Button(ui, "BotonChallenge", At(960, 650, 130, 130), "?", menu.MostrarPanelChallenge, Theme.Panel, fontSize: 70f, textColor: Theme.Gold);
+        HelpButton(ui, "BotonChallenge", 650, menu.MostrarPanelChallenge);
+    }
+
+    private static void HelpButton(GameObject ui, string name, float y, Action onClick)
+    {
+        var button = SceneKit.Button(ui, name, At(960, y, 130, 130), "?", onClick, Theme.Panel, fontSize: 70f, textColor: Theme.Gold);
+        var sprite = button.GameObject.GetComponent<Sprite>()!;
+        sprite.OutlineColor = Theme.PanelEdge;
+        sprite.OutlineThickness = 4f;
     }
 
     private static void FreeCoins(GameObject ui, CodigoBotonesInicio menu)
@@ -200,7 +208,9 @@ public static class MenuScene
     private static void LinkButton(GameObject ui, string name, float x, float y, string caption, Action onClick)
     {
         var button = SceneKit.Button(ui, name, At(x, y, 400, 80), caption, onClick, Clear, fontSize: 36f, textColor: Link);
-        SceneKit.Panel(button.GameObject, "Subrayado", RectLayout.At(0.5f, 0.15f, 260, 4), Link, corner: 0f).GetComponent<Sprite>()!.BlocksPointer = false;
+        // About as wide as the caption at this size.
+        float underline = caption.Length * 19f;
+        SceneKit.Panel(button.GameObject, "Subrayado", RectLayout.At(0.5f, 0.15f, underline, 4), Link, corner: 0f).GetComponent<Sprite>()!.BlocksPointer = false;
     }
 
     private static (GameObject Panel, GameObject Box) Modal(GameObject canvas, string name, float height) =>
@@ -249,9 +259,8 @@ public static class MenuScene
             "Here is how to get more:",
             "- the daily gift: 10 coins every day",
             "- watch an ad: 20 coins each time",
-            "- win on table 1: every win pays coins",
-            "  and fills your coin bag too",
-            "- win on table 2: your whole bag");
+            "- win on table 1: coins, and a coin bag",
+            "- win on table 2: the whole bag in coins");
         var close = PanelButton(box, "BotonCerrar", 100, 420, "GOT IT", menu.OcultarPanelPlayMenos5);
         SceneKit.Shortcut(close, Key.Escape);
         return panel;
