@@ -3,7 +3,6 @@ using PinballArcade.Game.Ads;
 using PinballArcade.Game.Audio;
 using PinballArcade.Game.Menu;
 using PinballArcade.Game.Screen;
-using PinballArcade.Game.Sounds;
 using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
@@ -37,7 +36,7 @@ public static class MenuScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         var config = scene.Host.GetService<GameConfig>();
-        var sounds = GameSounds.For(scene.Host);
+        var sounds = Sounds.GameSounds.For(scene.Host);
 
         var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
         scene.CreateObject("Wallet").AddComponent<JuegoVariables>();

@@ -1,6 +1,5 @@
 using PinballArcade.Game.Audio;
 using PinballArcade.Game.Menu;
-using PinballArcade.Game.Sounds;
 using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Input;
@@ -19,7 +18,7 @@ public static class NavigationPanel
     public const float ButtonHeight = 130f;
 
     /// <summary>Builds the menu button and its panel on the table's canvas.</summary>
-    public static void Build(GameObject canvas, GameSounds sounds)
+    public static void Build(GameObject canvas, Sounds.GameSounds sounds)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(sounds);
