@@ -32,7 +32,7 @@ internal static class MenuKit
         var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
         scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
         var canvas = SceneKit.Canvas(scene, camera: camera);
-        NavigationPanel.Build(canvas, Sounds.GameSounds.For(scene.Host));
+        NavigationPanel.Build(canvas, global::PinballArcade.Game.Sounds.GameSounds.For(scene.Host));
     }
 
     public static void Save(SceneHarness h, int monedas, int bolsa) =>
