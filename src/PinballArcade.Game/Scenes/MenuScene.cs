@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using PinballArcade.Game.Ads;
 using PinballArcade.Game.Audio;
@@ -21,9 +22,6 @@ public static class MenuScene
 {
     /// <summary>Coins a watched ad pays on the menu.</summary>
     public const int MonedasPorAnuncio = 20;
-
-    /// <summary>The ad button's caption whenever it is idle.</summary>
-    public const string TextoBotonAnuncio = "Watch an ad / +20";
 
     private static readonly Color32 Card = new(52, 30, 92, 235);
     private static readonly Color32 CardEdge = new(120, 80, 190);
@@ -189,13 +187,14 @@ public static class MenuScene
         });
         regalo.Clicked.Add(controlador.DailyReward);
 
-        var anuncio = SceneKit.Button(ui, "BotonAnuncio", At(790, 370, 470, 140), TextoBotonAnuncio, color: Theme.Cool, fontSize: 40f, textColor: Theme.Text);
+        string caption = string.Create(CultureInfo.InvariantCulture, $"Watch an ad / +{MonedasPorAnuncio}");
+        var anuncio = SceneKit.Button(ui, "BotonAnuncio", At(790, 370, 470, 140), caption, color: Theme.Cool, fontSize: 40f, textColor: Theme.Text);
         var recompensaAnuncio = anuncio.GameObject.Add(new AdmobReward
         {
             TxtPoints = menu.TextoCantidadMonedas,
             BtnReward = anuncio,
             MonedasAumentar = MonedasPorAnuncio,
-            TextoEnELBoton = TextoBotonAnuncio,
+            TextoEnELBoton = caption,
             EstadoJuego = 0,
         });
         anuncio.Clicked.Add(recompensaAnuncio.OnGetMorePointsClicked);
@@ -257,7 +256,7 @@ public static class MenuScene
             "Table 1 needs at least 5 coins.",
             "Here is how to get more:",
             "- the daily gift: 10 coins every day",
-            "- watch an ad: 20 coins each time",
+            string.Create(CultureInfo.InvariantCulture, $"- watch an ad: {MonedasPorAnuncio} coins each time"),
             "- win on table 1: coins, and a coin bag",
             "- win on table 2: the whole bag in coins");
         var close = PanelButton(box, "BotonCerrar", 100, 420, "GOT IT", menu.OcultarPanelPlayMenos5);
