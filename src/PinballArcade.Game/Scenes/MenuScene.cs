@@ -90,9 +90,10 @@ public static class MenuScene
 
     private static void Decorate(GameObject canvas)
     {
+        // Kept inside the canvas: in a window wider than the picture nothing may spill past it.
         var back = SceneKit.Element(canvas, "Fondo", RectLayout.Fill());
-        Ornament(back, "Brillo", At(540, 1640, 1100, 700), Shape.Circle(1f), new Color32(255, 92, 141, 34));
-        Ornament(back, "Brillo2", At(540, 700, 1300, 1000), Shape.Circle(1f), new Color32(64, 170, 255, 22));
+        Ornament(back, "Brillo", At(540, 1640, 1060, 640), Shape.Circle(1f), new Color32(255, 92, 141, 34));
+        Ornament(back, "Brillo2", At(540, 720, 1060, 1060), Shape.Circle(1f), new Color32(64, 170, 255, 22));
         float[] stars =
         [
             70, 1560, 26, 1010, 1500, 20, 60, 560, 18, 1030, 430, 22,
