@@ -519,7 +519,7 @@ internal sealed class SceneRenderer : IDisposable
                     _shapes.RoundedBox(Affine.FlipAt(centre), box.Z / 2f, box.W / 2f, 0f, ToColor(item.Color));
                     break;
                 case ScreenItemKind.RoundedFill:
-                    _shapes.RoundedBox(Affine.FlipAt(centre), box.Z / 2f, box.W / 2f, MathF.Min(box.Z, box.W) * 0.25f, ToColor(item.Color));
+                    _shapes.RoundedBox(Affine.FlipAt(centre), box.Z / 2f, box.W / 2f, MathF.Min(MathF.Min(box.Z, box.W) * 0.2f, 18f), ToColor(item.Color));
                     break;
                 case ScreenItemKind.Text when !string.IsNullOrEmpty(item.Text):
                     float size = item.FontSize > 0f ? item.FontSize : box.W * 0.6f;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using PinballArcade.Desktop.Rendering;
 using PinballArcade.Desktop.Sound;
 using PinballArcade.Platform.Audio;
@@ -89,12 +90,50 @@ internal sealed unsafe class GameWindow : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
+    /// <summary>
+    /// True when an X display answers. raylib's window system crashes the process when it cannot
+    /// connect (a DISPLAY naming a server that is not running), so the connection is tried here first.
+    /// </summary>
+    public static bool DisplayAnswers()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) && !NativeLibrary.TryLoad("libX11.so", out x11))
+        {
+            return false;
+        }
+
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            {
+                return false;
+            }
+
+            var display = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (display == 0)
+            {
+                return false;
+            }
+
+            _ = ((delegate* unmanaged<nint, int>)close)(display);
+            return true;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+
     /// <summary>Opens the window for <paramref name="host"/>; null when no window can be opened.</summary>
     public static GameWindow? Open(Host host, WindowSettings settings)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(settings);
-        if (DisplayMissing())
+        if (DisplayMissing() || !DisplayAnswers())
         {
             return null;
         }

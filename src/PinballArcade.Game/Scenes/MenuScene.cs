@@ -1,20 +1,340 @@
+using System.Globalization;
+using System.Numerics;
+using PinballArcade.Game.Ads;
+using PinballArcade.Game.Audio;
+using PinballArcade.Game.Menu;
 using PinballArcade.Game.Screen;
 using PinballArcade.Game.Wallet;
+using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Input;
 using PinballArcade.Platform.Ui;
+using PinballArcade.Platform.Visuals;
 
 namespace PinballArcade.Game.Scenes;
 
-/// <summary>The layout of the Menu scene.</summary>
+/// <summary>
+/// The start menu, "inicio", in portrait on the 1080 x 1920 canvas: the balances at the top, the
+/// table-1 stake, the two tables, the free coins (daily gift and an ad), the links, and the
+/// panels that open over it. The bottom 150 units stay empty for the ad banner.
+/// </summary>
 public static class MenuScene
 {
+    /// <summary>Coins a watched ad pays on the menu.</summary>
+    public const int MonedasPorAnuncio = 20;
+
+    private static readonly Color32 Card = new(52, 30, 92, 235);
+    private static readonly Color32 CardEdge = new(120, 80, 190);
+    private static readonly Color32 Bag = new(255, 120, 170);
+    private static readonly Color32 Soft = new(200, 185, 235);
+    private static readonly Color32 Link = new(150, 200, 255);
+    private static readonly Color32 Clear = Color32.Clear;
+
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        var config = scene.Host.GetService<GameConfig>();
+        var sounds = Sounds.GameSounds.For(scene.Host);
+
         var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
         scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
+        var audioSettings = scene.CreateObject("AudioSettings").AddComponent<AudioSettings>();
+        scene.CreateObject("Recompensa").AddComponent<Recompensa>();
+        scene.CreateObject("Banner").AddComponent<AdmobBanner>();
+
+        var sonidoClick = scene.CreateObject("SonidoClick");
+        var click = sonidoClick.Add(new AudioSource { Clip = sounds.Click });
+        sonidoClick.AddComponent<SFXAudioSource>();
+
         var canvas = SceneKit.Canvas(scene, camera: camera);
-        ScreenSetup.Apply(scene, camera, canvas, safePanel: null);
-        SceneKit.Label(canvas, "Title", RectLayout.At(0.5f, 0.8f, 900, 160), scene.Name, 90, Theme.Gold, bold: true);
+        Decorate(canvas);
+        var ui = SceneKit.Element(canvas, "SafeArea", RectLayout.Fill());
+        ScreenSetup.Apply(scene, camera, canvas, ui);
+
+        var menu = scene.CreateObject("Menu").Add(new CodigoBotonesInicio
+        {
+            clip = click,
+            web1 = config?.PrivacyPolicyAddress ?? string.Empty,
+        });
+        var salir = scene.CreateObject("Salir").Add(new SalirDelJuego { clip = click });
+
+        // Top bar: quit on the left (Esc asks the same), sound on the right.
+        var quit = SmallButton(ui, "BotonSalir", 120, 1845, "QUIT", salir.MostrarPanelSalir);
+        SceneKit.Shortcut(quit, Key.Escape);
+        SmallButton(ui, "BotonSonido", 960, 1845, "SOUND", menu.BBBBMostrarPANELSONIDO);
+
+        Title(ui);
+        Balances(ui, menu);
+        Stake(ui, menu);
+        Tables(ui, menu);
+        FreeCoins(ui, menu);
+
+        // Links just above the banner's strip.
+        LinkButton(ui, "BotonPrivacidad", 290, 215, "Privacy policy", menu.UrlPoliticasPrivacidad);
+        LinkButton(ui, "BotonReview", 790, 215, "Rate us", menu.MostrarPanelReview);
+
+        // The panels come last so that they lie over the menu and their Esc shortcuts, made
+        // after the quit button's, win while they are open.
+        menu.PanelPlayMenos5 = PanelPlayMenos5(canvas, menu);
+        menu.PanelChallenge = PanelChallenge(canvas, menu);
+        menu.PanelREVIEW = PanelReview(canvas, menu);
+        menu.PanelPANELSONIDO = PanelSonido(canvas, menu, audioSettings);
+        menu.PanelPlay = PanelPlay(canvas);
+        salir.PanelSalir = PanelSalir(canvas, salir);
+    }
+
+    /// <summary>A place on the canvas given in canvas units, kept as fractions so that it moves
+    /// with the safe area.</summary>
+    private static RectLayout At(float centerX, float centerY, float width, float height) =>
+        RectLayout.At(centerX / SceneKit.CanvasWidth, centerY / SceneKit.CanvasHeight, width, height);
+
+    private static void Decorate(GameObject canvas)
+    {
+        // Kept inside the canvas: in a window wider than the picture nothing may spill past it.
+        var back = SceneKit.Element(canvas, "Fondo", RectLayout.Fill());
+        Ornament(back, "Brillo", At(540, 1640, 1060, 640), Shape.Circle(1f), new Color32(255, 92, 141, 34));
+        Ornament(back, "Brillo2", At(540, 720, 1060, 1060), Shape.Circle(1f), new Color32(64, 170, 255, 22));
+        float[] stars =
+        [
+            70, 1560, 26, 1010, 1500, 20, 60, 560, 18, 1030, 430, 22,
+            480, 1780, 12, 700, 1770, 10, 300, 1835, 9, 820, 1610, 11,
+        ];
+        for (int i = 0; i < stars.Length; i += 3)
+        {
+            float size = stars[i + 2] * 2f;
+            Ornament(back, "Estrella", At(stars[i], stars[i + 1], size, size), Shape.Star(1f), new Color32(255, 214, 64, 150));
+        }
+    }
+
+    private static void Ornament(GameObject parent, string name, RectLayout layout, Shape shape, Color32 color)
+    {
+        var go = SceneKit.Element(parent, name, layout);
+        go.Add(new Sprite { Shape = shape, Color = color, BlocksPointer = false });
+    }
+
+    private static void Title(GameObject ui)
+    {
+        SceneKit.Label(ui, "Titulo", At(540, 1690, 900, 170), "PINBALL", 160, Theme.Gold, bold: true);
+        SceneKit.Label(ui, "Subtitulo", At(540, 1570, 900, 90), "A R C A D E", 72, Theme.Accent, bold: true);
+        Ornament(ui, "Bola1", At(150, 1690, 70, 70), Shape.Circle(1f), new Color32(230, 230, 245));
+        Ornament(ui, "Bola2", At(930, 1690, 70, 70), Shape.Circle(1f), new Color32(230, 230, 245));
+        Ornament(ui, "Brillo1", At(138, 1702, 22, 22), Shape.Circle(1f), Color32.White);
+        Ornament(ui, "Brillo2", At(918, 1702, 22, 22), Shape.Circle(1f), Color32.White);
+    }
+
+    private static void Balances(GameObject ui, CodigoBotonesInicio menu)
+    {
+        var card = SceneKit.Panel(ui, "Saldos", At(540, 1395, 980, 190), Card, corner: 34f, edge: CardEdge);
+
+        Coin(card, "IconoMonedas", 0.1f, Theme.Gold, "$");
+        SceneKit.Label(card, "EtiquetaMonedas", RectLayout.At(0.32f, 0.75f, 300, 50), "COINS", 36, Soft, bold: true);
+        menu.TextoCantidadMonedas = SceneKit.Label(card, "TextoCantidadMonedas", RectLayout.At(0.32f, 0.36f, 320, 100), "0", 84, Theme.Text, bold: true);
+
+        Coin(card, "IconoBolsa", 0.6f, Bag, "B");
+        SceneKit.Label(card, "EtiquetaBolsa", RectLayout.At(0.82f, 0.75f, 300, 50), "COIN BAG", 36, Soft, bold: true);
+        menu.TextoCantidadBolsaMonedas = SceneKit.Label(card, "TextoCantidadBolsaMonedas", RectLayout.At(0.82f, 0.36f, 320, 100), "0", 84, Theme.Text, bold: true);
+    }
+
+    private static void Coin(GameObject card, string name, float anchorX, Color32 color, string mark)
+    {
+        var coin = SceneKit.Element(card, name, RectLayout.At(anchorX, 0.5f, 110, 110));
+        coin.Add(new Sprite { Shape = Shape.Circle(1f), Color = color, OutlineColor = new ColorF(1f, 1f, 1f, 0.7f), OutlineThickness = 5f, BlocksPointer = false });
+        SceneKit.Label(coin, "Marca", RectLayout.Fill(), mark, 64, Theme.ButtonText, bold: true);
+    }
+
+    private static void Stake(GameObject ui, CodigoBotonesInicio menu)
+    {
+        var card = SceneKit.Panel(ui, "PanelApuesta", At(540, 1130, 980, 290), Card, corner: 34f, edge: CardEdge);
+        SceneKit.Label(card, "EtiquetaApuesta", RectLayout.At(0.5f, 0.85f, 800, 50), "TABLE 1 STAKE", 36, Soft, bold: true);
+        menu.Apuesta = SceneKit.Label(card, "Apuesta", RectLayout.At(0.5f, 0.6f, 700, 100), ReglasApuesta.Texto(ReglasApuesta.Minima), 88, Theme.Gold, bold: true);
+
+        StakeButton(card, "BotonRestar", 0.14f, "-5", menu.RestarApuesta);
+        StakeButton(card, "BotonAumentar", 0.38f, "+5", menu.AumentarApuesta);
+        StakeButton(card, "BotonMultiplicar", 0.62f, "x10", menu.MultiplicarApuesta);
+        StakeButton(card, "BotonResetear", 0.86f, "RESET", menu.ResetearApuesta);
+    }
+
+    private static void StakeButton(GameObject card, string name, float anchorX, string caption, Action onClick) =>
+        SceneKit.Button(card, name, RectLayout.At(anchorX, 0.21f, 210, 96), caption, onClick, new Color32(255, 250, 235), fontSize: 46f);
+
+    private static void Tables(GameObject ui, CodigoBotonesInicio menu)
+    {
+        SceneKit.Button(ui, "BotonTabla1", At(470, 870, 760, 150), "PLAY TABLE 1", () => menu.CambiarEscenaJuego(PinballGame.Table1), Theme.Button, fontSize: 64f);
+        SceneKit.Label(ui, "InfoTabla1", At(470, 765, 760, 50), "Pays your stake - light the bingo patterns", 32, Soft);
+        HelpButton(ui, "BotonAyudaTabla1", 870, menu.MostrarPanelPlayMenos5);
+
+        SceneKit.Button(ui, "BotonTabla2", At(470, 650, 760, 150), "PLAY TABLE 2", () => menu.CambiarEscenaJuego(PinballGame.Table2), Theme.Accent, fontSize: 64f, textColor: Theme.Text);
+        SceneKit.Label(ui, "InfoTabla2", At(470, 545, 760, 50), "20 coins - needs a coin bag", 32, Soft);
+        HelpButton(ui, "BotonChallenge", 650, menu.MostrarPanelChallenge);
+    }
+
+    private static void HelpButton(GameObject ui, string name, float y, Action onClick)
+    {
+        var button = SceneKit.Button(ui, name, At(960, y, 130, 130), "?", onClick, Theme.Panel, fontSize: 70f, textColor: Theme.Gold);
+        var sprite = button.GameObject.GetComponent<Sprite>()!;
+        sprite.OutlineColor = Theme.PanelEdge;
+        sprite.OutlineThickness = 4f;
+    }
+
+    private static void FreeCoins(GameObject ui, CodigoBotonesInicio menu)
+    {
+        SceneKit.Label(ui, "EtiquetaGratis", At(540, 465, 900, 50), "FREE COINS", 36, Soft, bold: true);
+
+        var regalo = SceneKit.Button(ui, "BotonRegalo", At(290, 370, 470, 140), TextosMenu.RegaloDisponible, color: Theme.Good, fontSize: 40f, textColor: Theme.Text);
+        var controlador = regalo.GameObject.Add(new ControladorRecompensa
+        {
+            textRecompensa = regalo.GameObject.Find("Text")!.GetComponent<TextWidget>(),
+            textMonedas = menu.TextoCantidadMonedas,
+        });
+        regalo.Clicked.Add(controlador.DailyReward);
+
+        string caption = string.Create(CultureInfo.InvariantCulture, $"Watch an ad / +{MonedasPorAnuncio}");
+        var anuncio = SceneKit.Button(ui, "BotonAnuncio", At(790, 370, 470, 140), caption, color: Theme.Cool, fontSize: 40f, textColor: Theme.Text);
+        var recompensaAnuncio = anuncio.GameObject.Add(new AdmobReward
+        {
+            TxtPoints = menu.TextoCantidadMonedas,
+            BtnReward = anuncio,
+            MonedasAumentar = MonedasPorAnuncio,
+            TextoEnELBoton = caption,
+            EstadoJuego = 0,
+        });
+        anuncio.Clicked.Add(recompensaAnuncio.OnGetMorePointsClicked);
+    }
+
+    private static Button SmallButton(GameObject ui, string name, float x, float y, string caption, Action onClick) =>
+        SceneKit.Button(ui, name, At(x, y, 190, 92), caption, onClick, Theme.Panel, fontSize: 38f, textColor: Theme.Gold);
+
+    private static void LinkButton(GameObject ui, string name, float x, float y, string caption, Action onClick)
+    {
+        var button = SceneKit.Button(ui, name, At(x, y, 400, 80), caption, onClick, Clear, fontSize: 36f, textColor: Link);
+        // About as wide as the caption at this size.
+        float underline = caption.Length * 19f;
+        SceneKit.Panel(button.GameObject, "Subrayado", RectLayout.At(0.5f, 0.15f, underline, 4), Link, corner: 0f).GetComponent<Sprite>()!.BlocksPointer = false;
+    }
+
+    private static (GameObject Panel, GameObject Box) Modal(GameObject canvas, string name, float height) =>
+        SceneKit.Modal(canvas, name, 920, height);
+
+    /// <summary>A panel's title, a distance below the box's top edge.</summary>
+    private static void Heading(GameObject box, string text, float fromTop) =>
+        SceneKit.Label(box, "Titulo", FromTop(fromTop, 90, 40), text, 64, Theme.Gold, bold: true);
+
+    /// <summary>A row across the box, centred a distance below its top edge.</summary>
+    private static RectLayout FromTop(float fromTop, float height, float margin) => new()
+    {
+        AnchorMin = new Vector2(0f, 1f),
+        AnchorMax = new Vector2(1f, 1f),
+        OffsetMin = new Vector2(margin, -fromTop - (height / 2f)),
+        OffsetMax = new Vector2(-margin, -fromTop + (height / 2f)),
+    };
+
+    /// <summary>Lines of a paragraph, one text each, from a distance below the box's top edge.</summary>
+    private static void Lines(GameObject box, float fromTop, params string[] lines)
+    {
+        for (int i = 0; i < lines.Length; i++)
+        {
+            SceneKit.Label(box, "Linea", FromTop(fromTop + (i * 58f), 56, 50), lines[i], 38, Theme.Text);
+        }
+    }
+
+    /// <summary>A button in a panel, placed by its centre's height above the box's bottom edge.</summary>
+    private static Button PanelButton(GameObject box, string name, float fromBottom, float width, string caption, Action onClick, Color32? color = null, Color32? textColor = null) =>
+        SceneKit.Button(box, name, new RectLayout
+        {
+            AnchorMin = new Vector2(0.5f, 0f),
+            AnchorMax = new Vector2(0.5f, 0f),
+            OffsetMin = new Vector2(-width / 2f, fromBottom - 55),
+            OffsetMax = new Vector2(width / 2f, fromBottom + 55),
+        }, caption, onClick, color ?? Theme.Button, fontSize: 46f, textColor: textColor);
+
+    private static GameObject PanelPlayMenos5(GameObject canvas, CodigoBotonesInicio menu)
+    {
+        var (panel, box) = Modal(canvas, "PanelPlayMenos5", 860);
+        Heading(box, "Short of coins?", 80);
+        Lines(
+            box,
+            190,
+            "Table 1 needs at least 5 coins.",
+            "Here is how to get more:",
+            "- the daily gift: 10 coins every day",
+            string.Create(CultureInfo.InvariantCulture, $"- watch an ad: {MonedasPorAnuncio} coins each time"),
+            "- win on table 1: coins, and a coin bag",
+            "- win on table 2: the whole bag in coins");
+        var close = PanelButton(box, "BotonCerrar", 100, 420, "GOT IT", menu.OcultarPanelPlayMenos5);
+        SceneKit.Shortcut(close, Key.Escape);
+        return panel;
+    }
+
+    private static GameObject PanelChallenge(GameObject canvas, CodigoBotonesInicio menu)
+    {
+        var (panel, box) = Modal(canvas, "PanelChallenge", 900);
+        Heading(box, "Table 2 challenge", 80);
+        Lines(
+            box,
+            190,
+            "Every ball gets a target number, 1 to 5.",
+            "Drop the ball in the hole with that",
+            "number and your whole coin bag is",
+            "paid out in coins!",
+            "Six balls per game.",
+            "Entry: 20 coins and a coin bag of 1 or more.");
+        PanelButton(box, "BotonJugarTabla2", 230, 520, "PLAY TABLE 2", () => menu.CambiarEscenaJuego(PinballGame.Table2), Theme.Accent, Theme.Text);
+        var close = PanelButton(box, "BotonCerrar", 90, 420, "CLOSE", menu.OcultarPanelChallenge, Theme.Panel, Theme.Gold);
+        SceneKit.Shortcut(close, Key.Escape);
+        return panel;
+    }
+
+    private static GameObject PanelReview(GameObject canvas, CodigoBotonesInicio menu)
+    {
+        var (panel, box) = Modal(canvas, "PanelREVIEW", 700);
+        Heading(box, "Enjoying the arcade?", 80);
+        Lines(box, 190, "A few stars in the store help us", "make more tables. Thank you!");
+        for (int i = 0; i < 5; i++)
+        {
+            var star = SceneKit.Element(box, "Estrella", RectLayout.At(0.26f + (i * 0.12f), 0.5f, 90, 90));
+            star.Add(new Sprite { Shape = Shape.Star(1f), Color = Theme.Gold, BlocksPointer = false });
+        }
+
+        PanelButton(box, "BotonTienda", 220, 560, "RATE IN THE STORE", menu.mostrarpaginaayudanos);
+        var close = PanelButton(box, "BotonCerrar", 85, 420, "NOT NOW", menu.OcultarPanelReview, Theme.Panel, Theme.Gold);
+        SceneKit.Shortcut(close, Key.Escape);
+        return panel;
+    }
+
+    private static GameObject PanelSonido(GameObject canvas, CodigoBotonesInicio menu, AudioSettings audioSettings)
+    {
+        var (panel, box) = Modal(canvas, "PanelPANELSONIDO", 640);
+        Heading(box, "Sound", 80);
+
+        SceneKit.Label(box, "EtiquetaMusica", RectLayout.At(0.5f, 0.66f, 700, 60), "Music", 42, Theme.Text, bold: true);
+        var music = SceneKit.Slider(box, "SliderMusica", RectLayout.At(0.5f, 0.57f, 700, 50));
+        music.GameObject.Add(new UIElementInitializer { type = UIElementType.MUSIC_Slider });
+        music.AddListener(audioSettings.ChangeMusicVolume);
+
+        SceneKit.Label(box, "EtiquetaEfectos", RectLayout.At(0.5f, 0.43f, 700, 60), "Effects", 42, Theme.Text, bold: true);
+        var effects = SceneKit.Slider(box, "SliderEfectos", RectLayout.At(0.5f, 0.34f, 700, 50));
+        effects.GameObject.Add(new UIElementInitializer { type = UIElementType.SFX_Slider });
+        effects.AddListener(audioSettings.ChangSFXVolume);
+
+        var close = PanelButton(box, "BotonCerrar", 85, 420, "DONE", menu.BBBBOcultarPANELSONIDO);
+        SceneKit.Shortcut(close, Key.Escape);
+        return panel;
+    }
+
+    private static GameObject PanelPlay(GameObject canvas)
+    {
+        var (panel, box) = SceneKit.Modal(canvas, "PanelPlay", 700, 260);
+        SceneKit.Label(box, "Texto", RectLayout.Fill(), "Loading the table...", 54, Theme.Gold, bold: true);
+        return panel;
+    }
+
+    private static GameObject PanelSalir(GameObject canvas, SalirDelJuego salir)
+    {
+        var (panel, box) = SceneKit.Modal(canvas, "PanelSalir", 760, 420);
+        SceneKit.Label(box, "Texto", RectLayout.At(0.5f, 0.72f, 680, 90), "Quit the game?", 60, Theme.Gold, bold: true);
+        SceneKit.Button(box, "BotonSi", RectLayout.At(0.28f, 0.28f, 280, 110), "YES", salir.Salir, Theme.Accent, fontSize: 48f, textColor: Theme.Text);
+        var no = SceneKit.Button(box, "BotonNo", RectLayout.At(0.72f, 0.28f, 280, 110), "NO", salir.OcultarPanelSalir, fontSize: 48f);
+        SceneKit.Shortcut(no, Key.Escape);
+        return panel;
     }
 }

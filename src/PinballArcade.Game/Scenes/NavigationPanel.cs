@@ -1,5 +1,10 @@
-using PinballArcade.Game.Sounds;
+using PinballArcade.Game.Audio;
+using PinballArcade.Game.Menu;
+using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Input;
+using PinballArcade.Platform.Ui;
+using PinballArcade.Platform.Visuals;
 
 namespace PinballArcade.Game.Scenes;
 
@@ -7,10 +12,55 @@ namespace PinballArcade.Game.Scenes;
 /// table 1, or table 2, behind a menu button in the top-right corner (Esc opens it).</summary>
 public static class NavigationPanel
 {
+    /// <summary>The menu button's size; the tables keep 200 x 160 units free for it.</summary>
+    public const float ButtonWidth = 180f;
+
+    public const float ButtonHeight = 130f;
+
     /// <summary>Builds the menu button and its panel on the table's canvas.</summary>
-    public static void Build(GameObject canvas, GameSounds sounds)
+    public static void Build(GameObject canvas, Sounds.GameSounds sounds)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(sounds);
+        var scene = canvas.Scene ?? throw new ArgumentException("The canvas is a template.", nameof(canvas));
+        var tableCanvas = canvas.GetComponent<Canvas>() ?? throw new ArgumentException("Not a canvas.", nameof(canvas));
+
+        var root = scene.CreateObject("Navegacion");
+        var sonido = root.CreateChild("SonidoClick");
+        var click = sonido.Add(new AudioSource { Clip = sounds.Click });
+        sonido.AddComponent<SFXAudioSource>();
+        var navegacion = root.Add(new CodigoBotonesPinball1 { clip = click });
+
+        var menuButton = SceneKit.Button(canvas, "BotonMenu", new RectLayout
+        {
+            AnchorMin = System.Numerics.Vector2.One,
+            AnchorMax = System.Numerics.Vector2.One,
+            OffsetMin = new System.Numerics.Vector2(-10f - ButtonWidth, -10f - ButtonHeight),
+            OffsetMax = new System.Numerics.Vector2(-10f, -10f),
+        }, "MENU", navegacion.MostrarPanelCERRAR, Theme.Panel, fontSize: 46f, textColor: Theme.Gold);
+        menuButton.GameObject.GetComponent<Sprite>()!.OutlineColor = Theme.PanelEdge;
+        menuButton.GameObject.GetComponent<Sprite>()!.OutlineThickness = 4f;
+        SceneKit.Shortcut(menuButton, Key.Escape);
+
+        // The panel has a canvas of its own above the table's, so that whatever the table builds
+        // after this call is drawn below it and cannot catch the pointer through it.
+        var overlay = SceneKit.Canvas(scene, "CanvasNavegacion", tableCanvas.Camera, tableCanvas.SortOrder + 100);
+        var (panel, box) = SceneKit.Modal(overlay, "PanelCERRAR", 860, 1000);
+        navegacion.PanelCERRAR = panel;
+
+        SceneKit.Label(box, "Titulo", RectLayout.At(0.5f, 0.89f, 760, 100), "MENU", 72, Theme.Gold, bold: true);
+        Option(box, "BotonOtraVezTabla1", 0.71f, "PLAY TABLE 1 AGAIN", "pays the stake chosen on this table", () => navegacion.CambiarEscenaJuego(PinballGame.Table1), Theme.Button, Theme.ButtonText);
+        Option(box, "BotonTabla2", 0.49f, "PLAY TABLE 2", "20 coins - needs a coin bag", () => navegacion.CambiarEscenaJuego(PinballGame.Table2), Theme.Accent, Theme.Text);
+        Option(box, "BotonInicio", 0.27f, "MAIN MENU", "free", () => navegacion.CambiarEscenaJuego(PinballGame.Menu), Theme.Cool, Theme.Text);
+
+        // Made after the menu button, so while the panel is open Esc closes it.
+        var close = SceneKit.Button(box, "BotonCerrar", RectLayout.At(0.5f, 0.08f, 420, 100), "CLOSE", navegacion.OcultarPanelCERRAR, Theme.Panel, fontSize: 44f, textColor: Theme.Gold);
+        SceneKit.Shortcut(close, Key.Escape);
+    }
+
+    private static void Option(GameObject box, string name, float anchorY, string caption, string note, Action onClick, Color32 color, Color32 textColor)
+    {
+        SceneKit.Button(box, name, RectLayout.At(0.5f, anchorY, 700, 130), caption, onClick, color, fontSize: 50f, textColor: textColor);
+        SceneKit.Label(box, name + "Nota", RectLayout.At(0.5f, anchorY - 0.085f, 700, 44), note, 32, new Color32(200, 185, 235));
     }
 }

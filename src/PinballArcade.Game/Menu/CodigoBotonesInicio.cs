@@ -1,0 +1,190 @@
+using System.Globalization;
+using PinballArcade.Game.Wallet;
+using PinballArcade.Platform.Audio;
+using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Visuals;
+
+namespace PinballArcade.Game.Menu;
+
+/// <summary>
+/// The start menu: shows the balances, holds the stake for table 1, charges the entry fee of the
+/// table the player picks, opens the privacy page and the store page, and shows and hides the
+/// menu's panels.
+/// </summary>
+public sealed class CodigoBotonesInicio : Component
+{
+    /// <summary>The fee of table 2, whichever screen it is entered from.</summary>
+    public const int EntradaPinball2 = 20;
+
+    /// <summary>What the store page of an app is reached by, followed by its identifier.</summary>
+    public const string PaginaTienda = "market://details?id=";
+
+    public GameObject? PanelPlayMenos5;
+    public int cantidadApuesta;
+    public TextWidget? Apuesta;
+    public GameObject? PanelPlay;
+    public GameObject? PanelChallenge;
+    public string web1 = string.Empty;
+    public GameObject? PanelREVIEW;
+    public AudioSource? clip;
+    public JuegoVariables? juegoVariables;
+    public TextWidget? TextoCantidadMonedas;
+    public TextWidget? TextoCantidadBolsaMonedas;
+    public GameObject? PanelPANELSONIDO;
+
+    protected override void OnStart()
+    {
+        juegoVariables = Scene.FindComponent<JuegoVariables>();
+        EscribirSaldos();
+
+        // A stake chosen on an earlier visit is forgotten: every visit starts again at 5.
+        cantidadApuesta = ReglasApuesta.Minima;
+        EscribirApuesta();
+        Scene.Settings.SetInt(ReglasApuesta.ClaveApuesta, ReglasApuesta.Minima);
+    }
+
+    public void CambiarEscenaJuego(string escena)
+    {
+        if (escena == PinballGame.Table1)
+        {
+            if (juegoVariables == null || juegoVariables.Monedas < ReglasApuesta.Minima)
+            {
+                Scene.Log.Info(TextosMenu.FaltanMonedas);
+            }
+            else
+            {
+                juegoVariables.Monedas -= cantidadApuesta;
+
+                // The next scene reads the balances from the file, so the charge is saved first.
+                juegoVariables.GuardarDatos();
+                Scene.Settings.SetInt(ReglasApuesta.ClaveApuesta, cantidadApuesta);
+                RefrescarMenu();
+                Scene.Host.RequestScene(escena);
+                PanelPlay?.SetActive(true);
+            }
+        }
+
+        if (escena == PinballGame.Table2)
+        {
+            if (juegoVariables == null || juegoVariables.Monedas < EntradaPinball2 || juegoVariables.BolsaMonedas < 1)
+            {
+                Scene.Log.Info(TextosMenu.FaltanMonedas);
+            }
+            else
+            {
+                juegoVariables.Monedas -= EntradaPinball2;
+                juegoVariables.GuardarDatos();
+                RefrescarMenu();
+                Scene.Host.RequestScene(escena);
+                PanelPlay?.SetActive(true);
+            }
+        }
+    }
+
+    public void UrlPoliticasPrivacidad()
+    {
+        Click();
+        Scene.App.OpenAddress(web1);
+    }
+
+    public void mostrarpaginaayudanos()
+    {
+        Click();
+        Scene.App.OpenAddress(PaginaTienda + IdentificadorDeLaApp());
+    }
+
+    public void MostrarPanelReview() => Mostrar(PanelREVIEW, true);
+
+    public void OcultarPanelReview() => Mostrar(PanelREVIEW, false);
+
+    public void MostrarPanelChallenge() => Mostrar(PanelChallenge, true);
+
+    public void OcultarPanelChallenge() => Mostrar(PanelChallenge, false);
+
+    public void MostrarPanelPlayMenos5() => Mostrar(PanelPlayMenos5, true);
+
+    public void OcultarPanelPlayMenos5() => Mostrar(PanelPlayMenos5, false);
+
+    public void BBBBMostrarPANELSONIDO() => Mostrar(PanelPANELSONIDO, true);
+
+    public void BBBBOcultarPANELSONIDO() => Mostrar(PanelPANELSONIDO, false);
+
+    public void AumentarApuesta()
+    {
+        if (ReglasApuesta.Aumentar(cantidadApuesta, MonedasActuales(), out int nueva))
+        {
+            cantidadApuesta = nueva;
+            EscribirApuesta();
+        }
+    }
+
+    public void RestarApuesta()
+    {
+        cantidadApuesta = ReglasApuesta.Restar(cantidadApuesta);
+        EscribirApuesta();
+    }
+
+    public void MultiplicarApuesta()
+    {
+        if (ReglasApuesta.Multiplicar(cantidadApuesta, MonedasActuales(), out int nueva))
+        {
+            cantidadApuesta = nueva;
+            EscribirApuesta();
+        }
+    }
+
+    public void ResetearApuesta()
+    {
+        cantidadApuesta = ReglasApuesta.Minima;
+        EscribirApuesta();
+    }
+
+    private int MonedasActuales() => juegoVariables?.Monedas ?? 0;
+
+    private string IdentificadorDeLaApp()
+    {
+        // The running game's own identifier, never a name written into the code.
+        string? configurado = Scene.Host.GetService<GameConfig>()?.PackageIdentifier;
+        return string.IsNullOrEmpty(configurado) ? Scene.App.PackageIdentifier : configurado;
+    }
+
+    private void RefrescarMenu()
+    {
+        EscribirSaldos();
+        Click();
+    }
+
+    private void EscribirSaldos()
+    {
+        if (juegoVariables == null)
+        {
+            return;
+        }
+
+        if (TextoCantidadMonedas != null)
+        {
+            TextoCantidadMonedas.Text = juegoVariables.Monedas.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (TextoCantidadBolsaMonedas != null)
+        {
+            TextoCantidadBolsaMonedas.Text = juegoVariables.BolsaMonedas.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void EscribirApuesta()
+    {
+        if (Apuesta != null)
+        {
+            Apuesta.Text = ReglasApuesta.Texto(cantidadApuesta);
+        }
+    }
+
+    private void Mostrar(GameObject? panel, bool visible)
+    {
+        Click();
+        panel?.SetActive(visible);
+    }
+
+    private void Click() => clip?.Play();
+}
