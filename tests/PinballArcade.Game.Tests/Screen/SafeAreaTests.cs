@@ -113,9 +113,17 @@ public sealed class SafeAreaTests
     [Fact]
     public void Without_a_panel_the_safe_area_is_still_tracked_and_nothing_is_set()
     {
-        using var h = GameHarness.Create();
+        const string NoPanel = "sin panel";
+        using var h = GameHarness.Create(extra: (NoPanel, scene =>
+        {
+            var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
+            var canvas = SceneKit.Canvas(scene, camera: camera);
+            SceneKit.Button(canvas, "Boton", RectLayout.At(0.5f, 0.5f, 300f, 120f), "OK");
+            ScreenSetup.Apply(scene, camera, canvas, safePanel: null);
+        }
+        ));
         h.Host.Screen.Resize(1080, 2400);
-        var scene = h.Load(PinballGame.Menu);
+        var scene = h.Load(NoPanel);
         var safe = scene.Canvases[0].GetComponent<SafeArea>()!;
         Assert.Null(safe.SafePanelRect);
         Assert.Equal(new RectF(0f, 0f, 1080f, 2400f), safe.lastSafeArea);
