@@ -18,6 +18,10 @@ public enum UIElementType
 /// </summary>
 public sealed class AudioSettings : Component
 {
+    // Kept per thread: the game runs every scene on one main thread, where this is simply the
+    // settings created last; hosts that run side by side on other threads (the tests) each see
+    // only their own.
+    [ThreadStatic]
     private static AudioSettings? registrado;
 
     public float musicVolume;
