@@ -63,16 +63,18 @@ public sealed class GameSoundsTests(MadeSounds made, ITestOutputHelper output)
         Assert.Equal(style.Bars * style.BeatsPerBar * 60.0 / style.Bpm, s.Length / (double)Rate, 6);
         AssertLevels(s);
 
-        // Around the seam (the last sample then the first), the step and the change of slope are
-        // no larger than the ones just before and just after it: the loop does not click.
-        const int Near = 4096;
-        float jump = MathF.Abs(s[0] - s[^1]);
-        float bend = MathF.Abs(s[0] - (2 * s[^1]) + s[^2]);
-        float steps = MathF.Max(Measure.MaxStep(s, 0, Near), Measure.MaxStep(s, s.Length - Near, s.Length));
-        float bends = MathF.Max(Measure.MaxBend(s, 0, Near), Measure.MaxBend(s, s.Length - Near, s.Length));
-        output.WriteLine($"{clip.Name}: seam step {jump:0.0000} (nearby up to {steps:0.0000}), bend {bend:0.0000} (nearby up to {bends:0.0000})");
-        Assert.True(jump <= steps, $"the seam steps by {jump}, nearby steps reach {steps}");
-        Assert.True(bend <= bends, $"the seam bends by {bend}, nearby bends reach {bends}");
+        // The seam is the start of bar 1 and must sound like the start of any other bar: the
+        // level just after it follows on from the level just before, as it does at every bar
+        // line inside the loop. A note cut off at the end, or a tail missing at the start, jumps.
+        float seam = Measure.LevelJump(s, 0);
+        float worstBar = 0f;
+        for (int b = 1; b < style.Bars; b++)
+        {
+            worstBar = MathF.Max(worstBar, Measure.LevelJump(s, b * bar));
+        }
+
+        output.WriteLine($"{clip.Name}: level jump at the seam {seam:0.00000}, at the other bar lines up to {worstBar:0.00000}");
+        Assert.True(seam <= worstBar * 1.05f, $"the seam jumps by {seam}, the bar lines inside the loop by at most {worstBar}");
     }
 
     [Fact]

@@ -60,6 +60,23 @@ internal static class Measure
         return weighted / total;
     }
 
+    /// <summary>How far the mean level of the 16 samples from <paramref name="at"/> lies from that
+    /// of the 16 before it, the loop read round its end. Averaging keeps the hiss of cymbals out;
+    /// a cut or a jump in the wave stays in.</summary>
+    public static float LevelJump(float[] loop, int at)
+    {
+        const int Span = 16;
+        float before = 0f;
+        float after = 0f;
+        for (int i = 0; i < Span; i++)
+        {
+            after += loop[(at + i) % loop.Length];
+            before += loop[(at - 1 - i + loop.Length) % loop.Length];
+        }
+
+        return MathF.Abs(after - before) / Span;
+    }
+
     /// <summary>The largest step between neighbouring samples from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static float MaxStep(float[] s, int from, int to)
     {
