@@ -11,7 +11,7 @@ internal static class Voices
         Detune2 = 9f,
         Envelope = new Envelope(0.006f, 0.25f, 0.55f, 0.06f),
         VibratoCents = 18f,
-        Gain = 0.3f,
+        Gain = 0.4f,
         EchoBeats = 0.75f,
         EchoRepeats = 2,
         EchoFeedback = 0.35f,
@@ -25,7 +25,7 @@ internal static class Voices
         SlideSemitones = -1.5f,
         SlideSeconds = 0.035f,
         VibratoCents = 12f,
-        Gain = 0.3f,
+        Gain = 0.42f,
     };
 
     public static readonly Instrument SawLead = new()
@@ -39,7 +39,7 @@ internal static class Voices
         CutoffDecay = 0.12f,
         Envelope = new Envelope(0.005f, 0.3f, 0.6f, 0.07f),
         VibratoCents = 14f,
-        Gain = 0.28f,
+        Gain = 0.36f,
         EchoBeats = 0.5f,
         EchoRepeats = 1,
         EchoFeedback = 0.3f,
@@ -54,7 +54,7 @@ internal static class Voices
         Envelope = new Envelope(0.015f, 0.4f, 0.75f, 0.08f),
         VibratoCents = 25f,
         VibratoDelay = 0.12f,
-        Gain = 0.42f,
+        Gain = 0.55f,
     };
 
     public static readonly Instrument BellLead = new()
@@ -64,7 +64,7 @@ internal static class Voices
         Mix2 = 0.3f,
         Detune2 = 1757f,
         Envelope = Envelope.Pluck(0.35f, 0.08f),
-        Gain = 0.5f,
+        Gain = 0.65f,
         EchoBeats = 1f,
         EchoRepeats = 2,
         EchoFeedback = 0.4f,
@@ -77,7 +77,7 @@ internal static class Voices
         CutoffSweep = 1800f,
         CutoffDecay = 0.07f,
         Envelope = new Envelope(0.004f, 0.15f, 0.6f, 0.04f),
-        Gain = 0.6f,
+        Gain = 0.5f,
     };
 
     public static readonly Instrument SquareBass = new()

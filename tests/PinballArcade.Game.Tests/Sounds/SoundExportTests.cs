@@ -102,11 +102,11 @@ public sealed class SoundExportTests(MadeSounds made, ITestOutputHelper output) 
             output.WriteLine(FormattableString.Invariant(
                 $"{clip.Name,-28} {length,8:0.000} s  max {stat["Maximum amplitude"],8:0.000000}  min {stat["Minimum amplitude"],9:0.000000}  rms {stat["RMS     amplitude"],8:0.000000}"));
 
-            Assert.Equal(clip.Length, length, 3);
+            Assert.Equal(clip.Length, length, tolerance: 1e-3);
             double peak = Math.Max(stat["Maximum amplitude"], -stat["Minimum amplitude"]);
             Assert.InRange(peak, 0.3, 0.8913);
-            Assert.Equal(SampleOps.Peak(clip.Samples), peak, 3);
-            Assert.Equal(SampleOps.Rms(clip.Samples), stat["RMS     amplitude"], 3);
+            Assert.Equal(SampleOps.Peak(clip.Samples), peak, tolerance: 1e-3);
+            Assert.Equal(SampleOps.Rms(clip.Samples), stat["RMS     amplitude"], tolerance: 1e-3);
             Assert.InRange(Math.Abs(stat["Mean    amplitude"]), 0, 1e-3);
         }
     }
