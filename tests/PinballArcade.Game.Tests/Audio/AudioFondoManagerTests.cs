@@ -1,6 +1,5 @@
 using PinballArcade.Game.Audio;
 using PinballArcade.Game.Sounds;
-using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Testing;
 
@@ -21,15 +20,8 @@ public sealed class AudioFondoManagerTests : IDisposable
     // the eight tracks, next to the volume settings.
     private static void Build(Scene scene)
     {
-        scene.CreateObject("AudioSettings").AddComponent<AudioSettings>();
-        var music = scene.CreateObject("MusicaFondo");
-        var source = music.Add(new AudioSource());
-        music.AddComponent<MusicAudioSource>();
-        scene.CreateObject("AudioFondoManager").Add(new AudioFondoManager
-        {
-            clip = source,
-            FondoAudioClip = GameSounds.For(scene.Host).Tracks,
-        });
+        AudioKit.Settings(scene);
+        AudioKit.Music(scene, GameSounds.For(scene.Host));
     }
 
     private AudioFondoManager Load()

@@ -1,6 +1,5 @@
 using System.Numerics;
 using PinballArcade.Game.Audio;
-using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Scenes;
 using PinballArcade.Game.Sounds;
 using PinballArcade.Platform.Audio;
@@ -22,29 +21,18 @@ public sealed class AudioSettingsTests : IDisposable
     private static void Build(Scene scene)
     {
         var sounds = GameSounds.For(scene.Host);
-        var settings = scene.CreateObject("AudioSettings").AddComponent<AudioSettings>();
+        var settings = AudioKit.Settings(scene);
 
         var music = scene.CreateObject("Musica");
         music.Add(new AudioSource { Clip = sounds.Tracks[0], Loop = true });
         music.AddComponent<MusicAudioSource>();
 
-        var click = scene.CreateObject("Click");
-        click.Add(new AudioSource { Clip = sounds.Click });
-        click.AddComponent<SFXAudioSource>();
-
-        var template = scene.CreateTemplate("SonidoRebote");
-        template.Add(new AudioSource { Clip = sounds.PostBounce, PlayOnStart = true });
-        template.AddComponent<SFXAudioSource>();
-        template.Add(new TiempoVIdaSonido { tiempoDeVida = 0.3f });
+        AudioKit.EffectsSource(scene.CreateObject("Click"), sounds.Click);
+        AudioKit.SoundTemplate(scene, "SonidoRebote", sounds.PostBounce, lifetime: 0.3f);
 
         var canvas = SceneKit.Canvas(scene);
         var panel = SceneKit.Panel(canvas, "PanelSonido", RectLayout.At(0.5f, 0.5f, 800, 500), Theme.Panel);
-        var musicSlider = SceneKit.Slider(panel, "SliderMusica", RectLayout.At(0.5f, 0.7f, 600, 60));
-        musicSlider.GameObject.Add(new UIElementInitializer { type = UIElementType.MUSIC_Slider });
-        musicSlider.AddListener(settings.ChangeMusicVolume);
-        var sfxSlider = SceneKit.Slider(panel, "SliderEfectos", RectLayout.At(0.5f, 0.3f, 600, 60));
-        sfxSlider.GameObject.Add(new UIElementInitializer { type = UIElementType.SFX_Slider });
-        sfxSlider.AddListener(settings.ChangSFXVolume);
+        AudioKit.VolumeSliders(panel, settings, RectLayout.At(0.5f, 0.7f, 600, 60), RectLayout.At(0.5f, 0.3f, 600, 60));
     }
 
     private Slider MusicSlider => _h.FindObject("Canvas/PanelSonido/SliderMusica").GetComponent<Slider>()!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PinballArcade.Game.Audio;
 using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Scenes;
 using PinballArcade.Game.Sounds;
@@ -38,10 +39,8 @@ public sealed class EffectsTests : IDisposable
     // the balls dropped on it fall past into the void.
     private void BuildPosts(Scene scene)
     {
-        var sound = scene.CreateTemplate("SonidoRebote");
+        var sound = AudioKit.SoundTemplate(scene, "SonidoRebote", GameSounds.For(scene.Host).PostBounce, _lifetime);
         sound.Position = SoundSpot;
-        sound.Add(new AudioSource { Clip = GameSounds.For(scene.Host).PostBounce, PlayOnStart = true });
-        sound.Add(new TiempoVIdaSonido { tiempoDeVida = _lifetime });
 
         var table = scene.CreateObject("Mesa");
         var post = TableKit.Post(table, "Palo", Vector2.Zero, PostRadius, Theme.Cool, Theme.Gold, sound);
