@@ -5,9 +5,6 @@ internal static class Pitch
 {
     /// <summary>The frequency of a note number, in equal temperament.</summary>
     public static float Hz(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
-
-    /// <summary>A frequency moved by a number of cents.</summary>
-    public static float Bend(float hz, float cents) => hz * MathF.Pow(2f, cents / 1200f);
 }
 
 /// <summary>A major or natural-minor key on a tonic note; degrees count scale steps from the

@@ -46,8 +46,6 @@ internal sealed class Song
     /// <summary>The loop's length in samples.</summary>
     public int Length => Beats * SamplesPerBeat;
 
-    public float SecondsPerBeat => 60f / Bpm;
-
     /// <summary>Plays a note of <paramref name="instrument"/> at <paramref name="beat"/> for <paramref name="beats"/>.</summary>
     public void Note(Instrument instrument, double beat, double beats, int note, float velocity = 1f)
     {
