@@ -227,7 +227,7 @@ internal static class EffectSounds
         ArgumentNullException.ThrowIfNull(take);
         int rate = take.Rate;
         take.Sweep(Waveform.Sine, 0f, 0.07f, 800f, 2400f, 0.6f, new Envelope(0.003f, 0f, 1f, 0.02f));
-        take.Chord(Bell with { VibratoCents = 30f, VibratoHz = 11f, VibratoDelay = 0f }, 0.07f, 0.3f, [88, 92, 95], 0.6f);
+        take.Chord(Bell with { VibratoCents = 30f, VibratoHz = 11f, VibratoDelay = 0f }, 0.07f, 0.5f, [88, 92, 95], 0.6f);
         take.Noise(0.07f, 0.4f, 5000f, 14000f, 0.1f, 0.1f, 21);
     }
 }

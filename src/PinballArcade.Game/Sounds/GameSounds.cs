@@ -25,7 +25,7 @@ public sealed class GameSounds
         Table2Won = Effect("table2-won", 1.5f, EffectSounds.Table2Won);
         Table2Target = Effect("table2-target", 2.0f, EffectSounds.Table2Target);
         Table2Restart = Effect("table2-restart", 0.65f, EffectSounds.Table2Restart);
-        Table2TargetHole = Effect("table2-target-hole", 0.8f, EffectSounds.Table2TargetHole);
+        Table2TargetHole = Effect("table2-target-hole", 0.7f, EffectSounds.Table2TargetHole);
         Tracks = new AudioClip[TrackBook.Styles.Length];
         for (int i = 0; i < Tracks.Length; i++)
         {
