@@ -12,7 +12,7 @@ internal static class CommandLine
 
     private const string Accepted =
         "accepted: --data-dir DIR, --scene inicio|Pinball1|Pinball2, --seed N, --headless, --frames N, --seconds S, --dump FILE, " +
-        "--screenshot FILE, --window WxH, --fullscreen, --hidden, --ads fill|fail|offline|slow, --safe-area X,Y,W,H";
+        "--screenshot FILE, --window WxH, --fullscreen, --hidden, --ads fill|fail|offline|slow, --safe-area X,Y,W,H, --export-sounds DIR";
 
     private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Where the save file, the settings and the log live.", HelpName = "DIR" };
     private static readonly Option<string> SceneOption = new("--scene") { Description = "The scene to open.", HelpName = "NAME", DefaultValueFactory = _ => PinballGame.FirstScene };
@@ -26,6 +26,7 @@ internal static class CommandLine
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen." };
     private static readonly Option<bool> Hidden = new("--hidden") { Description = "Run the window hidden (tests)." };
     private static readonly Option<string?> SafeAreaOption = new("--safe-area") { Description = "A safe area in window pixels, origin bottom-left, as a notch would leave one.", HelpName = "X,Y,W,H" };
+    private static readonly Option<string?> ExportSounds = new("--export-sounds") { Description = "Write every sound of the game into DIR as a WAV file, then exit.", HelpName = "DIR" };
     private static readonly Option<string> Ads = new("--ads") { Description = "The simulated ad network's mode.", HelpName = "MODE", DefaultValueFactory = _ => "fill" };
 
     /// <summary>Parses the arguments; on a usage error writes one line to <paramref name="error"/>
@@ -38,7 +39,7 @@ internal static class CommandLine
         Ads.AcceptOnlyFromAmong("fill", "fail", "offline", "slow");
         var root = new RootCommand("Pinball Arcade: a coin pinball arcade with two tables.")
         {
-            DataDir, SceneOption, Seed, Headless, Frames, Seconds, Dump, Screenshot, Window, Fullscreen, Hidden, Ads, SafeAreaOption,
+            DataDir, SceneOption, Seed, Headless, Frames, Seconds, Dump, Screenshot, Window, Fullscreen, Hidden, Ads, SafeAreaOption, ExportSounds,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -98,6 +99,7 @@ internal static class CommandLine
             Hidden = result.GetValue(Hidden),
             AdsMode = result.GetValue(Ads) ?? "fill",
             SafeArea = safeArea,
+            ExportSoundsDirectory = result.GetValue(ExportSounds),
         };
     }
 

@@ -45,6 +45,9 @@ internal sealed record GameOptions
         }
     }
 
+    /// <summary>Where to write the game's sounds as WAV files instead of running the game.</summary>
+    public string? ExportSoundsDirectory { get; init; }
+
     /// <summary>The per-user data directory: XDG data home on Linux, the roaming application
     /// data folder on Windows, Application Support on macOS.</summary>
     public static string DefaultDataDirectory()

@@ -1,4 +1,5 @@
 using PinballArcade.Game;
+using PinballArcade.Game.Sounds;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Diagnostics;
 using PinballArcade.Platform.Services;
@@ -14,6 +15,11 @@ internal static class Program
         if (options == null)
         {
             return helpShown ? 0 : CommandLine.UsageError;
+        }
+
+        if (options.ExportSoundsDirectory != null)
+        {
+            return SoundExport.Run(new GameSounds(), options.ExportSoundsDirectory, Console.Out, Console.Error);
         }
 
         return options.Headless ? RunHeadless(options) : WindowRunner.Run(options);

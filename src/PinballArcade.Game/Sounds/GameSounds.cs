@@ -5,30 +5,36 @@ namespace PinballArcade.Game.Sounds;
 
 /// <summary>
 /// Every sound of the game, made in code. One catalogue per host, shared by its scenes; the
-/// samples of a clip are made the first time something plays it.
+/// samples of a clip are made the first time something plays it, so runs without sound never
+/// pay for them.
 /// </summary>
 public sealed class GameSounds
 {
-    private GameSounds()
+    /// <summary>A fresh catalogue (the export makes one without a host).</summary>
+    public GameSounds(int sampleRate = AudioClip.DefaultSampleRate)
     {
-        Click = Clip("click", 0.08f, 1200f);
-        HoleCatch = Clip("hole-catch", 0.35f, 880f);
-        PostBounce = Clip("post-bounce", 0.12f, 1500f);
-        Opening = Clip("opening", 1.2f, 660f);
-        Table1Lost = Clip("table1-lost", 1.6f, 220f);
-        Table1Won = Clip("table1-won", 1.8f, 990f);
-        Table1Restart = Clip("table1-restart", 0.7f, 520f);
-        Table2Lost = Clip("table2-lost", 1.5f, 196f);
-        Table2Won = Clip("table2-won", 1.7f, 1046f);
-        Table2Target = Clip("table2-target", 1.9f, 740f);
-        Table2Restart = Clip("table2-restart", 0.7f, 587f);
-        Table2TargetHole = Clip("table2-target-hole", 0.5f, 1318f);
-        Tracks = new AudioClip[8];
+        SampleRate = sampleRate;
+        Click = Effect("click", 0.07f, EffectSounds.Click);
+        HoleCatch = Effect("hole-catch", 0.5f, EffectSounds.HoleCatch);
+        PostBounce = Effect("post-bounce", 0.2f, EffectSounds.PostBounce);
+        Opening = Effect("opening", 2.4f, EffectSounds.Opening);
+        Table1Lost = Effect("table1-lost", 1.9f, EffectSounds.Table1Lost);
+        Table1Won = Effect("table1-won", 2.2f, EffectSounds.Table1Won);
+        Table1Restart = Effect("table1-restart", 0.9f, EffectSounds.Table1Restart);
+        Table2Lost = Effect("table2-lost", 1.45f, EffectSounds.Table2Lost);
+        Table2Won = Effect("table2-won", 1.5f, EffectSounds.Table2Won);
+        Table2Target = Effect("table2-target", 2.0f, EffectSounds.Table2Target);
+        Table2Restart = Effect("table2-restart", 0.65f, EffectSounds.Table2Restart);
+        Table2TargetHole = Effect("table2-target-hole", 0.7f, EffectSounds.Table2TargetHole);
+        Tracks = new AudioClip[TrackBook.Styles.Length];
         for (int i = 0; i < Tracks.Length; i++)
         {
-            Tracks[i] = Clip($"track-{i + 1}", 12f, 110f * (i + 2));
+            Tracks[i] = Track(i + 1, TrackBook.Styles[i]);
         }
     }
+
+    /// <summary>The sample rate of every clip.</summary>
+    public int SampleRate { get; }
 
     public AudioClip Click { get; }
 
@@ -57,9 +63,12 @@ public sealed class GameSounds
     /// <summary>The eight background tracks.</summary>
     public AudioClip[] Tracks { get; }
 
+    /// <summary>The one-shot effects, in the order of the properties above.</summary>
+    public AudioClip[] Effects =>
+        [Click, HoleCatch, PostBounce, Opening, Table1Lost, Table1Won, Table1Restart, Table2Lost, Table2Won, Table2Target, Table2Restart, Table2TargetHole];
+
     /// <summary>Every clip, effects first, then the tracks.</summary>
-    public IEnumerable<AudioClip> All =>
-        [Click, HoleCatch, PostBounce, Opening, Table1Lost, Table1Won, Table1Restart, Table2Lost, Table2Won, Table2Target, Table2Restart, Table2TargetHole, .. Tracks];
+    public IEnumerable<AudioClip> All => [.. Effects, .. Tracks];
 
     /// <summary>The host's catalogue, made on first use.</summary>
     public static GameSounds For(Host host)
@@ -75,20 +84,21 @@ public sealed class GameSounds
         return sounds;
     }
 
-    private static AudioClip Clip(string name, float seconds, float frequency)
+    private AudioClip Effect(string name, float seconds, Action<Take> write)
     {
-        int count = (int)(seconds * AudioClip.DefaultSampleRate);
-        return new AudioClip(name, count, () =>
+        int rate = SampleRate;
+        return new AudioClip(name, Take.SampleCount(seconds, rate), () =>
         {
-            var samples = new float[count];
-            for (int i = 0; i < count; i++)
-            {
-                float t = i / (float)AudioClip.DefaultSampleRate;
-                float envelope = MathF.Min(1f, (count - i) / 2000f) * MathF.Min(1f, i / 200f);
-                samples[i] = 0.3f * envelope * MathF.Sin(2f * MathF.PI * frequency * t);
-            }
+            var take = new Take(seconds, rate);
+            write(take);
+            return take.Finish();
+        }, rate);
+    }
 
-            return samples;
-        });
+    private AudioClip Track(int number, TrackStyle style)
+    {
+        int rate = SampleRate;
+        int beat = rate * 60 / style.Bpm;
+        return new AudioClip($"track-{number}-{style.Name}", style.Bars * style.BeatsPerBar * beat, () => Composer.Render(style, rate), rate);
     }
 }
