@@ -34,6 +34,18 @@ public sealed class GameProcessTests : IDisposable
         Assert.True(json.RootElement.GetProperty("frame").GetInt64() >= 30);
     }
 
+    [WindowFact]
+    public void A_full_screen_run_of_some_seconds_fills_the_display_and_ends_with_its_screenshot()
+    {
+        var shot = Path.Combine(_dir, "full.png");
+        var (code, output, error) = GameProcess.Run(["--fullscreen", "--seconds", "0.5", "--screenshot", shot, "--data-dir", _dir], QuietSound());
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{error}");
+        var picture = Picture.Load(shot);
+        Keep(shot, "fullscreen");
+        Assert.True(picture.Width > 540 && picture.Height > 960, $"full screen gave {picture.Width}x{picture.Height}");
+        Assert.Contains($"screenshot written to {shot}", output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":4093")]
