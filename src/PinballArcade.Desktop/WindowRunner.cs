@@ -54,9 +54,20 @@ internal static class WindowRunner
                 window.RequestClose();
             }
 
-            int code = RunLoop(window, host, options);
-            host.Shutdown();
-            return code;
+            try
+            {
+                return RunLoop(window, host, options);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // The balances are saved as they change; end cleanly rather than with a crash.
+                host.Log.Error($"internal error: {ex.GetType().Name}: {ex.Message}");
+                return 1;
+            }
+            finally
+            {
+                host.Shutdown();
+            }
         }
     }
 

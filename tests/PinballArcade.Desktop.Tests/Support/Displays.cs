@@ -21,14 +21,18 @@ internal static partial class Displays
                 return "window tests run on Linux, under Xvfb";
             }
 
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || FindXvfb() != null)
+            if (FindXvfb() != null || SetDisplayAnswers())
             {
                 return null;
             }
 
-            return "no display is set and no Xvfb was found (apt-get install xvfb)";
+            return "no display answers and no Xvfb was found (apt-get install xvfb)";
         }
     }
+
+    /// <summary>True when DISPLAY is set and an X server answers on it.</summary>
+    public static bool SetDisplayAnswers() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && PinballArcade.Desktop.Window.GameWindow.DisplayAnswers();
 
     public static string? FindXvfb()
     {
@@ -116,7 +120,7 @@ public sealed class DisplayFixture : IDisposable
     public DisplayFixture()
     {
         _previous = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(_previous) || Displays.Unavailable != null)
+        if (Displays.SetDisplayAnswers() || Displays.Unavailable != null)
         {
             Display = _previous;
             return;
