@@ -78,6 +78,11 @@ internal static class WindowRunner
         host.RestartClock();
         host.Log.Info($"window open: {host.Screen.Width}x{host.Screen.Height}, scene {options.Scene}");
         bool counted = options.Frames != null || options.Seconds != null;
+        if (options.ScreenshotFile != null && !counted)
+        {
+            host.Log.Info("--screenshot is taken at the end of a --frames or --seconds run; this run has neither");
+        }
+
         long frames = 0;
         while (true)
         {
