@@ -203,10 +203,25 @@ internal sealed unsafe class GameWindow : IDisposable
         if (settings.Fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
+            SettleSize(settings.Width, settings.Height);
         }
 
         var audio = settings.Audio ? RaylibAudioBackend.TryOpen(host.Log) : null;
         return new GameWindow(host, audio);
+    }
+
+    /// <summary>
+    /// Waits (a fifth of a second at most) for the window system to report the window's new size,
+    /// so that a scene loaded next lays itself out for the screen it will really have: the
+    /// letterbox is worked out once, when a scene is created.
+    /// </summary>
+    private static void SettleSize(int width, int height)
+    {
+        for (int i = 0; i < 40 && Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height; i++)
+        {
+            Raylib.WaitTime(0.005);
+            Raylib.PollInputEvents();
+        }
     }
 
     /// <summary>Asks the loop to end after the current frame (a signal, a test).</summary>

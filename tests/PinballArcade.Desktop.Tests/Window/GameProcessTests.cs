@@ -44,6 +44,9 @@ public sealed class GameProcessTests : IDisposable
         Keep(shot, "fullscreen");
         Assert.True(picture.Width > 540 && picture.Height > 960, $"full screen gave {picture.Width}x{picture.Height}");
         Assert.Contains($"screenshot written to {shot}", output, StringComparison.Ordinal);
+
+        // The scene was made for the full screen, not for the window it started as.
+        Assert.Contains($"window open: {picture.Width}x{picture.Height}", output, StringComparison.Ordinal);
     }
 
     [Theory]
