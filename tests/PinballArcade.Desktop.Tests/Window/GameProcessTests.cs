@@ -49,6 +49,17 @@ public sealed class GameProcessTests : IDisposable
         Assert.Contains($"window open: {picture.Width}x{picture.Height}", output, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_is_an_error_line_and_exit_code_1_not_a_crash()
+    {
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "in the way");
+        var (code, output, error) = GameProcess.Run(["--frames", "3", "--hidden", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", _dir], QuietSound());
+        Assert.True(code == 1, $"exit code {code}\n{output}\n{error}");
+        Assert.Contains("[error] could not write the screenshot", output, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, error);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":4093")]
