@@ -150,6 +150,9 @@ public sealed class DisplayFixture : IDisposable
 
         Display = ":" + line.Result.Trim();
         Displays.SetEnvironment("DISPLAY", Display);
+
+        // Should the test host end without disposing its fixtures, the server still goes with it.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
     }
 
     /// <summary>The display the tests use.</summary>
@@ -163,16 +166,23 @@ public sealed class DisplayFixture : IDisposable
         }
 
         Displays.SetEnvironment("DISPLAY", _previous);
+        Stop();
+        _xvfb.Dispose();
+    }
+
+    private void Stop()
+    {
         try
         {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
+            if (_xvfb is { HasExited: false })
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(5000);
+            }
         }
-        catch (InvalidOperationException)
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
         {
         }
-
-        _xvfb.Dispose();
     }
 }
 
