@@ -54,9 +54,20 @@ internal static class WindowRunner
                 window.RequestClose();
             }
 
-            int code = RunLoop(window, host, options);
-            host.Shutdown();
-            return code;
+            try
+            {
+                return RunLoop(window, host, options);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // The balances are saved as they change; end cleanly rather than with a crash.
+                host.Log.Error($"internal error: {ex.GetType().Name}: {ex.Message}");
+                return 1;
+            }
+            finally
+            {
+                host.Shutdown();
+            }
         }
     }
 
@@ -67,6 +78,11 @@ internal static class WindowRunner
         host.RestartClock();
         host.Log.Info($"window open: {host.Screen.Width}x{host.Screen.Height}, scene {options.Scene}");
         bool counted = options.Frames != null || options.Seconds != null;
+        if (options.ScreenshotFile != null && !counted)
+        {
+            host.Log.Info("--screenshot is taken at the end of a --frames or --seconds run; this run has neither");
+        }
+
         long frames = 0;
         while (true)
         {

@@ -59,6 +59,7 @@ internal sealed class ShapeTessellator
     public void Ellipse(in Affine frame, float rx, float ry, Color fill, Color outline = default, float outlineThickness = 0f)
     {
         int n = Segments(MathF.Max(rx, ry) * frame.PixelScale);
+        Ensure(n + 2);
         EllipsePoints(_outer, rx, ry, n);
         FillAround(frame, Vector2.Zero, _outer, n, fill);
         if (outlineThickness > 0f)
@@ -72,6 +73,7 @@ internal sealed class ShapeTessellator
     {
         float r = Math.Clamp(radius, 0f, MathF.Min(hw, hh));
         int k = r <= 0f ? 0 : Math.Clamp((int)MathF.Ceiling(r * frame.PixelScale / 3f), 2, 16);
+        Ensure((4 * (k + 1)) + 2);
         int n = RoundedBoxPoints(_outer, hw, hh, r, k);
         FillAround(frame, Vector2.Zero, _outer, n, fill);
         if (outlineThickness > 0f && outline.A > 0)
@@ -194,6 +196,7 @@ internal sealed class ShapeTessellator
     private void EllipseBand(in Affine frame, float rx, float ry, float thickness, Color color)
     {
         int n = Segments(MathF.Max(rx, ry) * frame.PixelScale);
+        Ensure(n + 2);
         EllipsePoints(_outer, rx, ry, n);
         EllipsePoints(_inner, MathF.Max(0f, rx - thickness), MathF.Max(0f, ry - thickness), n);
         Band(frame, n, color);
@@ -224,9 +227,9 @@ internal sealed class ShapeTessellator
         }
     }
 
-    private void EllipsePoints(Vector2[] into, float rx, float ry, int n)
+    /// <summary>Writes an ellipse's outline; the caller has made room (see <see cref="Ensure"/>).</summary>
+    private static void EllipsePoints(Vector2[] into, float rx, float ry, int n)
     {
-        Ensure(n + 2);
         for (int i = 0; i < n; i++)
         {
             float a = i * MathF.Tau / n;
@@ -234,7 +237,8 @@ internal sealed class ShapeTessellator
         }
     }
 
-    private int RoundedBoxPoints(Vector2[] into, float hw, float hh, float r, int k)
+    /// <summary>Writes a rounded box's outline; the caller has made room (see <see cref="Ensure"/>).</summary>
+    private static int RoundedBoxPoints(Vector2[] into, float hw, float hh, float r, int k)
     {
         if (k == 0)
         {
@@ -245,7 +249,6 @@ internal sealed class ShapeTessellator
             return 4;
         }
 
-        Ensure((4 * (k + 1)) + 2);
         int n = 0;
         for (int corner = 0; corner < 4; corner++)
         {

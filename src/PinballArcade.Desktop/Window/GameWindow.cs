@@ -1,4 +1,6 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using PinballArcade.Desktop.Rendering;
 using PinballArcade.Desktop.Sound;
 using PinballArcade.Platform.Audio;
@@ -91,8 +93,10 @@ internal sealed unsafe class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// True when an X display answers. raylib's window system crashes the process when it cannot
-    /// connect (a DISPLAY naming a server that is not running), so the connection is tried here first.
+    /// True when an X server listens where DISPLAY points. raylib's window system crashes the
+    /// process when it cannot connect (a DISPLAY naming a server that is not running), so the
+    /// server's socket is tried here first. Xlib itself is left alone: using it before the window
+    /// system does upsets the window system's own start.
     /// </summary>
     public static bool DisplayAnswers()
     {
@@ -101,30 +105,63 @@ internal sealed unsafe class GameWindow : IDisposable
             return true;
         }
 
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) && !NativeLibrary.TryLoad("libX11.so", out x11))
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
         {
             return false;
         }
 
-        try
+        if (!TryParseDisplay(display, out var host, out int number))
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-            {
-                return false;
-            }
-
-            var display = ((delegate* unmanaged<nint, nint>)open)(0);
-            if (display == 0)
-            {
-                return false;
-            }
-
-            _ = ((delegate* unmanaged<nint, int>)close)(display);
+            // A form not understood here: let the window system try it.
             return true;
         }
-        finally
+
+        if (host.Length == 0 || host == "unix")
         {
-            NativeLibrary.Free(x11);
+            return CanConnect(new UnixDomainSocketEndPoint("\0/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture)))
+                || CanConnect(new UnixDomainSocketEndPoint("/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture)));
+        }
+
+        return CanConnect(new DnsEndPoint(host, 6000 + number));
+    }
+
+    /// <summary>Reads "[host]:number[.screen]"; false for other forms (a socket path, say).</summary>
+    internal static bool TryParseDisplay(string display, out string host, out int number)
+    {
+        host = string.Empty;
+        number = 0;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0 || display.StartsWith('/'))
+        {
+            return false;
+        }
+
+        host = display[..colon];
+        var rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.', StringComparison.Ordinal);
+        if (dot >= 0)
+        {
+            rest = rest[..dot];
+        }
+
+        return int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out number);
+    }
+
+    private static bool CanConnect(EndPoint endPoint)
+    {
+        try
+        {
+            var family = endPoint is UnixDomainSocketEndPoint ? AddressFamily.Unix : AddressFamily.Unspecified;
+            using var socket = family == AddressFamily.Unix
+                ? new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified)
+                : new Socket(SocketType.Stream, ProtocolType.Tcp);
+            var attempt = socket.ConnectAsync(endPoint);
+            return attempt.Wait(TimeSpan.FromSeconds(3)) && socket.Connected;
+        }
+        catch (Exception ex) when (ex is SocketException or AggregateException or ArgumentException or NotSupportedException)
+        {
+            return false;
         }
     }
 
@@ -166,10 +203,25 @@ internal sealed unsafe class GameWindow : IDisposable
         if (settings.Fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
+            SettleSize(settings.Width, settings.Height);
         }
 
         var audio = settings.Audio ? RaylibAudioBackend.TryOpen(host.Log) : null;
         return new GameWindow(host, audio);
+    }
+
+    /// <summary>
+    /// Waits (a fifth of a second at most) for the window system to report the window's new size,
+    /// so that a scene loaded next lays itself out for the screen it will really have: the
+    /// letterbox is worked out once, when a scene is created.
+    /// </summary>
+    private static void SettleSize(int width, int height)
+    {
+        for (int i = 0; i < 40 && Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height; i++)
+        {
+            Raylib.WaitTime(0.005);
+            Raylib.PollInputEvents();
+        }
     }
 
     /// <summary>Asks the loop to end after the current frame (a signal, a test).</summary>

@@ -7,8 +7,8 @@ namespace PinballArcade.Desktop.Window;
 /// <summary>
 /// Hands raylib's mouse and keyboard to the engine once a frame, before the frame runs: the
 /// pointer in engine pixels (origin bottom-left, so y is flipped), the left button as the pointer
-/// button, and the keys the game binds. F11 belongs to the window (full screen) and is passed on
-/// as well, so the game could show it.
+/// button, and the keys the game binds. F11 is not among them: it belongs to the window, which
+/// toggles full screen with it.
 /// </summary>
 internal static class WindowInput
 {
@@ -17,7 +17,6 @@ internal static class WindowInput
         (Key.Space, KeyboardKey.Space),
         (Key.Escape, KeyboardKey.Escape),
         (Key.Enter, KeyboardKey.Enter),
-        (Key.F11, KeyboardKey.F11),
         (Key.Up, KeyboardKey.Up),
         (Key.Down, KeyboardKey.Down),
         (Key.Left, KeyboardKey.Left),

@@ -81,6 +81,7 @@ internal static class ShowcaseScene
         coin.GameObject.Add(new Animator()).AddMotion(new AnimatorMotion { Parameter = "flip", Kind = MotionKind.Spin, Speed = 0.5f }).SetInteger("flip", 1);
         var label = scene.CreateObject("World Text");
         label.Position = new Vector3(1.9f, row2, 0f);
+        label.Rotation = 8f;
         label.Add(new TextWidget { Text = "Mundo 123", FontSize = 0.32f, Color = Theme.Text, Bold = true });
 
         // A ball bouncing for ever in a box without gravity, leaving a trail.

@@ -21,14 +21,18 @@ internal static partial class Displays
                 return "window tests run on Linux, under Xvfb";
             }
 
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || FindXvfb() != null)
+            if (FindXvfb() != null || SetDisplayAnswers())
             {
                 return null;
             }
 
-            return "no display is set and no Xvfb was found (apt-get install xvfb)";
+            return "no display answers and no Xvfb was found (apt-get install xvfb)";
         }
     }
+
+    /// <summary>True when DISPLAY is set and an X server answers on it.</summary>
+    public static bool SetDisplayAnswers() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && PinballArcade.Desktop.Window.GameWindow.DisplayAnswers();
 
     public static string? FindXvfb()
     {
@@ -116,7 +120,7 @@ public sealed class DisplayFixture : IDisposable
     public DisplayFixture()
     {
         _previous = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(_previous) || Displays.Unavailable != null)
+        if (Displays.SetDisplayAnswers() || Displays.Unavailable != null)
         {
             Display = _previous;
             return;
@@ -129,7 +133,7 @@ public sealed class DisplayFixture : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "2048x2048x24", "-nolisten", "tcp" })
         {
             start.ArgumentList.Add(arg);
         }
@@ -146,6 +150,9 @@ public sealed class DisplayFixture : IDisposable
 
         Display = ":" + line.Result.Trim();
         Displays.SetEnvironment("DISPLAY", Display);
+
+        // Should the test host end without disposing its fixtures, the server still goes with it.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
     }
 
     /// <summary>The display the tests use.</summary>
@@ -159,16 +166,23 @@ public sealed class DisplayFixture : IDisposable
         }
 
         Displays.SetEnvironment("DISPLAY", _previous);
+        Stop();
+        _xvfb.Dispose();
+    }
+
+    private void Stop()
+    {
         try
         {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
+            if (_xvfb is { HasExited: false })
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(5000);
+            }
         }
-        catch (InvalidOperationException)
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
         {
         }
-
-        _xvfb.Dispose();
     }
 }
 

@@ -34,6 +34,32 @@ public sealed class GameProcessTests : IDisposable
         Assert.True(json.RootElement.GetProperty("frame").GetInt64() >= 30);
     }
 
+    [WindowFact]
+    public void A_full_screen_run_of_some_seconds_fills_the_display_and_ends_with_its_screenshot()
+    {
+        var shot = Path.Combine(_dir, "full.png");
+        var (code, output, error) = GameProcess.Run(["--fullscreen", "--seconds", "0.5", "--screenshot", shot, "--data-dir", _dir], QuietSound());
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{error}");
+        var picture = Picture.Load(shot);
+        Keep(shot, "fullscreen");
+        Assert.True(picture.Width > 540 && picture.Height > 960, $"full screen gave {picture.Width}x{picture.Height}");
+        Assert.Contains($"screenshot written to {shot}", output, StringComparison.Ordinal);
+
+        // The scene was made for the full screen, not for the window it started as.
+        Assert.Contains($"window open: {picture.Width}x{picture.Height}", output, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_is_an_error_line_and_exit_code_1_not_a_crash()
+    {
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "in the way");
+        var (code, output, error) = GameProcess.Run(["--frames", "3", "--hidden", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", _dir], QuietSound());
+        Assert.True(code == 1, $"exit code {code}\n{output}\n{error}");
+        Assert.Contains("[error] could not write the screenshot", output, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, error);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":4093")]

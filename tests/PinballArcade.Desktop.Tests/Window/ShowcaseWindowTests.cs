@@ -1,6 +1,7 @@
 using System.Numerics;
 using PinballArcade.Desktop.Tests.Showcase;
 using PinballArcade.Desktop.Tests.Support;
+using PinballArcade.Desktop.Window;
 using PinballArcade.Game.Scenes;
 using PinballArcade.Platform.Ui;
 using PinballArcade.Platform.Visuals;
@@ -174,6 +175,48 @@ public class ShowcaseWindowTests
         session.Frames(1);
         Assert.Equal(1, overlay.Clicks);
         Assert.Equal(0, probe.NormalClicks);
+    }
+
+    [WindowFact]
+    public void F11_toggles_full_screen_and_the_screen_follows_the_window()
+    {
+        using var session = WindowSession.Open(ShowcaseScene.Register, ShowcaseScene.Name);
+        session.Frames(2);
+        int monitorWidth = Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor());
+        int monitorHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+        Assert.NotEqual(540, monitorWidth);
+
+        Tap(session, KeyboardKey.F11);
+        Assert.True(session.FramesUntil(() => session.Host.Screen.Width == monitorWidth && session.Host.Screen.Height == monitorHeight, 120), $"full screen gave {session.Host.Screen.Width}x{session.Host.Screen.Height}");
+
+        Tap(session, KeyboardKey.F11);
+        Assert.True(session.FramesUntil(() => session.Host.Screen.Width == 540 && session.Host.Screen.Height == 960, 120), $"back from full screen gave {session.Host.Screen.Width}x{session.Host.Screen.Height}");
+    }
+
+    [WindowFact]
+    public void The_window_follows_pacing_changed_by_a_component()
+    {
+        using var session = WindowSession.Open(ShowcaseScene.Register, ShowcaseScene.Name);
+        session.Frames(1);
+        Assert.Equal(new PacingChoice(VSync: true, FramesPerSecond: 60), session.Window.Pacing);
+
+        // What the frame-pacing component does when its scene starts: no vertical sync, the default rate.
+        session.Host.Pacing.VSyncCount = 0;
+        session.Host.Pacing.TargetFrameRate = -1;
+        session.Frames(1);
+        Assert.Equal(new PacingChoice(VSync: false, FramesPerSecond: 60), session.Window.Pacing);
+
+        session.Host.Pacing.TargetFrameRate = 30;
+        session.Frames(1);
+        Assert.Equal(new PacingChoice(VSync: false, FramesPerSecond: 30), session.Window.Pacing);
+    }
+
+    private static void Tap(WindowSession session, KeyboardKey key)
+    {
+        RaylibEvents.Down(key);
+        session.Frames(1);
+        RaylibEvents.Up(key);
+        session.Frames(1);
     }
 
     private static void AssertButton(WindowSession session, Picture picture, string path, Color32 color, ColorF tint, string what)
