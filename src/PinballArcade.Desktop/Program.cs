@@ -52,7 +52,10 @@ internal static class Program
             PinballGame.Register(host, config);
             host.LoadScene(options.Scene);
             int frames = options.Frames ?? host.FramesFor(options.Seconds ?? 5.0);
-            host.Step(frames);
+            for (int i = 0; i < frames && !host.QuitRequested; i++)
+            {
+                host.Step();
+            }
             if (options.DumpFile != null && host.ActiveScene != null)
             {
                 SceneDump.Write(host.ActiveScene, options.DumpFile);

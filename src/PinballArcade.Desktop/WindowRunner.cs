@@ -3,6 +3,7 @@ using PinballArcade.Desktop.Window;
 using PinballArcade.Game;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Diagnostics;
+using PinballArcade.Platform.Services;
 
 namespace PinballArcade.Desktop;
 
@@ -24,6 +25,7 @@ internal static class WindowRunner
         var (log, file) = Program.CreateLog(options);
         using (file)
         {
+            var config = GameConfig.Load(options.AdsMode);
             var host = new DesktopHost(new HostOptions
             {
                 DataDirectory = options.DataDirectory,
@@ -31,7 +33,10 @@ internal static class WindowRunner
                 Log = log,
                 ScreenWidth = options.WindowWidth,
                 ScreenHeight = options.WindowHeight,
+                PackageIdentifier = config.PackageIdentifier,
+                AddressOpener = new SystemAddressOpener(),
             });
+            options.ApplyTo(host.Screen);
             var settings = new WindowSettings
             {
                 Width = options.WindowWidth,
@@ -56,7 +61,7 @@ internal static class WindowRunner
 
             try
             {
-                return RunLoop(window, host, options);
+                return RunLoop(window, host, options, config);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
@@ -71,9 +76,9 @@ internal static class WindowRunner
         }
     }
 
-    private static int RunLoop(GameWindow window, DesktopHost host, GameOptions options)
+    private static int RunLoop(GameWindow window, DesktopHost host, GameOptions options, GameConfig config)
     {
-        PinballGame.Register(host);
+        PinballGame.Register(host, config);
         host.LoadScene(options.Scene);
         host.RestartClock();
         host.Log.Info($"window open: {host.Screen.Width}x{host.Screen.Height}, scene {options.Scene}");
@@ -88,7 +93,7 @@ internal static class WindowRunner
         {
             bool last = counted && IsLastFrame(host, options, frames);
             string? shot = last ? options.ScreenshotFile : null;
-            if (!window.Frame(shot, out var shotError))
+            if (!window.Frame(shot, out var shotError) || host.QuitRequested)
             {
                 host.Log.Info("window closed");
                 return 0;
