@@ -77,15 +77,21 @@ internal sealed class Mesa : IDisposable
         ball.Position = at + new Vector3(0f, 0.02f, 0f);
     }
 
-    /// <summary>Catches the free ball in each hole in turn, waiting for the next ball to appear between catches.</summary>
+    /// <summary>Catches the free ball in each hole in turn. As in play, each catch has been
+    /// evaluated (0.4 s) before the next ball drops, except after the last one.</summary>
     public void Catch(params int[] numbers)
     {
-        foreach (int n in numbers)
+        for (int i = 0; i < numbers.Length; i++)
         {
+            int n = numbers[i];
             H.WaitFor(() => FreeBalls().Count == 1, 5, "a free ball");
             int before = C.cantidadpelotas;
             DropInto(n);
             H.WaitFor(() => C.cantidadpelotas == before - 1, 1, "the catch in hole " + n);
+            if (i < numbers.Length - 1)
+            {
+                H.Advance(0.45);
+            }
         }
     }
 
