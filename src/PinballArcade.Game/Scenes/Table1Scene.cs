@@ -284,7 +284,19 @@ public static class Table1Scene
         anillo.SetActive(false);
 
         var numeroTexto = hoyo.CreateChild("Numero");
-        numeroTexto.LocalPosition = new Vector3(0f, -(Mesa1.RadioPozo + 0.13f), 0f);
+        // Under the hole; inside it for the holes of the bins, whose floor is right below, and
+        // beside it for the lowest holes of the board, which stand just over the bins.
+        var lugarNumero = new Vector3(0f, -(Mesa1.RadioPozo + 0.13f), 0f);
+        if (lugar.Y < Mesa1.AltoDivisores)
+        {
+            lugarNumero = Vector3.Zero;
+        }
+        else if (lugar.Y < Mesa1.AltoDivisores + 0.5f)
+        {
+            lugarNumero = new Vector3(-(Mesa1.RadioPozo + 0.14f), 0f, 0f);
+        }
+
+        numeroTexto.LocalPosition = lugarNumero;
         numeroTexto.Add(new TextWidget { Text = ContardorDePuntosPinball.Numero(numero), FontSize = 0.19f, Color = Theme.Text, Bold = true, SortingOrder = 9 });
 
         hoyo.Add(new AgujerosDeteccion
