@@ -168,10 +168,47 @@ public static class Table1Scene
         BuildCard(ui, c);
         BuildControls(ui, c, plunger);
         BuildPanels(ui, c, videoPelotas, recompensa);
-        c.PanelPickerWhell = SceneKit.Element(ui, "PanelPickerWhell", RectLayout.Pixels(496f, 880f, 860f, 860f));
-        c.PanelPickerWhell.SetActive(false);
+        BuildWheel(scene, c, sounds);
+        BuildBonusLane(mesa);
 
         NavigationPanel.Build(canvas, sounds);
+    }
+
+    /// <summary>The bonus wheel, drawn over the middle of the playfield while it is up.</summary>
+    private static void BuildWheel(Scene scene, ContardorDePuntosPinball c, GameSounds sounds)
+    {
+        var panel = scene.CreateObject("PanelPickerWhell");
+        panel.Position = new Vector3(Mesa1.CentroCampo, -0.35f, 0f);
+        panel.Add(new Sprite { Shape = Shape.RoundedBox(4.6f, 4.4f, 0.3f), Color = new Color32(44, 26, 78, 240), SortingOrder = 38, OutlineColor = Theme.PanelEdge, OutlineThickness = 0.05f });
+        var titulo = panel.CreateChild("Titulo");
+        titulo.LocalPosition = new Vector3(0f, 1.85f, 0f);
+        titulo.Add(new TextWidget { Text = "BONUS WHEEL", FontSize = 0.32f, Color = Theme.Gold, Bold = true, SortingOrder = 39 });
+
+        var rueda = panel.CreateChild("Rueda");
+        rueda.LocalPosition = new Vector3(0f, -0.2f, 0f);
+        var tick = rueda.Add(new AudioSource { Clip = sounds.Click });
+        rueda.AddComponent<SFXAudioSource>();
+        var wheel = new PickerWheel { Radius = 1.45f, SpinDuration = 4.5f, Turns = 4, TickSource = tick, SortingBase = 40 };
+        foreach (var (label, amount, chance, color) in Mesa1.PiezasRuleta)
+        {
+            wheel.Pieces.Add(new WheelPiece { Label = label, Amount = amount, Chance = chance, Color = color, Icon = amount > 0 ? Shape.Circle(0.09f) : null });
+        }
+
+        c.pickerWheel = rueda.Add(wheel);
+        wheel.Build();
+        c.PanelPickerWhell = panel;
+        panel.SetActive(false);
+    }
+
+    /// <summary>The bonus lane: a lit gate across the top left, where strong shots fly.</summary>
+    private static void BuildBonusLane(GameObject mesa)
+    {
+        var carril = TableKit.Zone(mesa, "CarrilBono", GameObject.Untagged, Mesa1.CarrilBono, new Vector2(0.30f, 0.55f));
+        var luz = carril.CreateChild("Luz");
+        luz.Add(new Sprite { Shape = Shape.RoundedBox(0.30f, 0.55f, 0.08f), Color = new Color32(253, 244, 18, 110), SortingOrder = 2, OutlineColor = new Color32(253, 244, 18), OutlineThickness = 0.025f });
+        var texto = carril.CreateChild("Texto");
+        texto.Add(new TextWidget { Text = "BONUS", FontSize = 0.12f, Color = Theme.Text, Bold = true, SortingOrder = 3 });
+        carril.Add(new CarrilBono { luz = luz });
     }
 
     private static GameObject SoundTemplate(Scene scene, string name, AudioClip clip)

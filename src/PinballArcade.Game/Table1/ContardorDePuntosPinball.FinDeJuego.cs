@@ -162,7 +162,8 @@ public sealed partial class ContardorDePuntosPinball
         EstadoIntentosRuleta = false;
 
         // Holes closed in the last game would never catch again and the new game could not end;
-        // the glow of the last game's pattern icons goes with it, and the stake shown is the new one.
+        // the bonus lane is lit again for the new game, the glow of the last game's pattern icons
+        // goes, and the stake shown is the new one.
         agujerosPorAbrir.Clear();
         Scene.FindComponents(agujerosPorAbrir);
         for (int i = 0; i < agujerosPorAbrir.Count; i++)
@@ -171,6 +172,7 @@ public sealed partial class ContardorDePuntosPinball
         }
 
         agujerosPorAbrir.Clear();
+        Scene.FindComponent<CarrilBono>()?.Rearmar();
         for (int i = 0; i < iconosPrenderScore.Length; i++)
         {
             Brillo(iconosPrenderScore[i]).SetActive(false);

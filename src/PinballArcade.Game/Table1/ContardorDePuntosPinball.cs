@@ -5,6 +5,7 @@ using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Physics;
+using PinballArcade.Platform.Ui;
 using PinballArcade.Platform.Visuals;
 
 namespace PinballArcade.Game.Table1;
@@ -32,6 +33,7 @@ public sealed partial class ContardorDePuntosPinball : Component
     public GameObject mostrarperdiste = null!;
     public GameObject mostrarganaste = null!;
     public GameObject PanelPickerWhell = null!;
+    public PickerWheel pickerWheel = null!;
     public bool EstadoIntentosRuleta;
     public int cantidadpelotas;
     public int GananciaMonedas;

@@ -29,6 +29,22 @@ public static class Mesa1
     /// <summary>The floor of the lane: the top of the spring at rest.</summary>
     public const float PisoCarril = -2.55f;
 
+    /// <summary>The middle of the playfield, left of the lane.</summary>
+    public const float CentroCampo = (Izquierda + ParedCarril) / 2f;
+
+    /// <summary>The bonus lane: across the flight of strong shots, high on the left.</summary>
+    public static Vector2 CarrilBono => new(-1.95f, 1.85f);
+
+    /// <summary>The pieces of the bonus wheel: label, balls, chance and colour. No ball is the likeliest.</summary>
+    public static (string Etiqueta, int Pelotas, float Chance, Platform.Visuals.Color32 Color)[] PiezasRuleta =>
+    [
+        ("0", 0, 40f, new(64, 170, 255)),
+        ("1 BALL", 1, 25f, new(255, 184, 28)),
+        ("0", 0, 15f, new(255, 92, 141)),
+        ("2 BALLS", 2, 12f, new(72, 199, 116)),
+        ("3 BALLS", 3, 8f, new(253, 244, 18)),
+    ];
+
     /// <summary>Where new balls are put: above the spring.</summary>
     public static Vector2 PuntoInicio => new(CentroCarril, -2.05f);
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using PinballArcade.Game.Table1;
 using PinballArcade.Platform.Physics;
 using Xunit.Abstractions;
 
@@ -23,6 +24,9 @@ public sealed class FisicaTests(ITestOutputHelper output)
             using var m = new Mesa(seed: batch + 1);
             m.SkipOpening();
             m.C.cantidadpelotas = int.MaxValue / 2;
+
+            // The bonus wheel would put extra balls on the table; these runs count single balls.
+            m.H.Find<CarrilBono>().usado = true;
             for (int i = 0; i < PerScene; i++)
             {
                 m.WaitForBallOnSpring();
