@@ -60,15 +60,15 @@ public static class Mesa1
     /// <summary>The height of the highest pin row; above it the ball flies free from the lane.</summary>
     public const float PrimeraFila = 1.30f;
 
-    /// <summary>The bins along the floor, left to right, between low dividers: eight end in a
+    /// <summary>The bins along the floor, left to right, between low dividers: ten end in a
     /// hole, the middle one is the drain that sends the ball back to the lane.</summary>
-    public const int Casillas = 9;
+    public const int Casillas = 11;
 
     /// <summary>The top of the dividers between the bins.</summary>
-    public const float AltoDivisores = -2.45f;
+    public const float AltoDivisores = -2.56f;
 
     /// <summary>The bin the drain takes.</summary>
-    public const int CasillaDesague = 4;
+    public const int CasillaDesague = 5;
 
     /// <summary>The width of one bin.</summary>
     public const float AnchoCasilla = (ParedCarril - Izquierda) / Casillas;
@@ -77,7 +77,7 @@ public static class Mesa1
     public static float CentroCasilla(int casilla) => Izquierda + ((casilla + 0.5f) * AnchoCasilla);
 
     /// <summary>Where the hole of a bin sits: low in the bin, so a ball in a closed bin lies below it.</summary>
-    public static Vector2 AgujeroCasilla(int casilla) => new(CentroCasilla(casilla), Piso + 0.36f);
+    public static Vector2 AgujeroCasilla(int casilla) => new(CentroCasilla(casilla), Piso + 0.30f);
 
     /// <summary>The windmills: where they turn and how fast (degrees per second).</summary>
     public static (Vector2 Lugar, float Grados)[] Molinetes => [(new(-1.45f, 0.65f), 150f), (new(0.55f, 0.65f), -110f)];
@@ -85,8 +85,11 @@ public static class Mesa1
     /// <summary>The reach of a windmill's arms from its axle.</summary>
     public const float RadioMolinete = 0.30f;
 
+    /// <summary>How far above the middle of a board hole its guard post stands.</summary>
+    public const float AlturaGuarda = 0.25f;
+
     /// <summary>The number of pin rows, down to just above the floor.</summary>
-    public const int Filas = 9;
+    public const int Filas = 8;
 
     /// <summary>The place of pin <paramref name="columna"/> in row <paramref name="fila"/> of the
     /// staggered pin board; odd rows sit half a step to the right.</summary>
@@ -98,27 +101,27 @@ public static class Mesa1
     /// that runs almost over their middle, so that the lower rows get their share of the balls.</summary>
     public static (int Numero, Vector2 Lugar, float Radio)[] Agujeros() =>
     [
-        (10, Sitio(3, 4), 0.000f),
         (3, Sitio(3, 6), 0.000f),
-        (12, Sitio(4, 0), 0.000f),
+        (12, Sitio(4, 0), 0.007f),
         (7, Sitio(4, 2), 0.000f),
         (18, Sitio(5, 5), 0.000f),
         (1, Sitio(5, 7), 0.000f),
         (15, Sitio(6, 1), 0.000f),
         (6, Sitio(6, 3), 0.000f),
-        (14, Sitio(7, 4), 0.097f),
-        (5, Sitio(7, 6), 0.200f),
-        (17, Sitio(8, 0), 0.178f),
-        (9, Sitio(8, 2), 0.200f),
+        (14, Sitio(7, 4), 0.000f),
+        (5, Sitio(7, 6), 0.016f),
+        (9, Sitio(8, 2), 0.105f),
 
         (2, AgujeroCasilla(0), 0.200f),
         (19, AgujeroCasilla(1), 0.200f),
         (13, AgujeroCasilla(2), 0.200f),
         (8, AgujeroCasilla(3), 0.200f),
-        (16, AgujeroCasilla(5), 0.200f),
-        (11, AgujeroCasilla(6), 0.200f),
-        (20, AgujeroCasilla(7), 0.200f),
-        (4, AgujeroCasilla(8), 0.200f),
+        (10, AgujeroCasilla(4), 0.165f),
+        (17, AgujeroCasilla(6), 0.200f),
+        (16, AgujeroCasilla(7), 0.200f),
+        (11, AgujeroCasilla(8), 0.200f),
+        (20, AgujeroCasilla(9), 0.200f),
+        (4, AgujeroCasilla(10), 0.200f),
     ];
 
     /// <summary>The posts: every site of the pin board that no hole takes, and on the rows that
@@ -134,7 +137,7 @@ public static class Mesa1
             for (int columna = 0; columna < columnas; columna++)
             {
                 var p = Sitio(fila, columna);
-                if (Vector2.Distance(p, new Vector2(ParedCarril, ParedCarrilAlto)) > 0.45f && !EsAgujero(p, agujeros) && LejosDeMolinetes(p))
+                if (Vector2.Distance(p, new Vector2(ParedCarril, ParedCarrilAlto)) > 0.45f && !EsAgujero(p, agujeros) && !SobreAgujero(p, agujeros) && LejosDeMolinetes(p))
                 {
                     palos.Add(p);
                 }
@@ -148,7 +151,30 @@ public static class Mesa1
             }
         }
 
+        // A guard over every hole of the board, in place of the two pins above it: a ball cannot
+        // drop straight in, only slip in from the side.
+        foreach (var (_, lugar, _) in agujeros)
+        {
+            if (lugar.Y > AltoDivisores)
+            {
+                palos.Add(lugar + new Vector2(0f, AlturaGuarda));
+            }
+        }
+
         return palos;
+    }
+
+    private static bool SobreAgujero(Vector2 p, (int Numero, Vector2 Lugar, float Radio)[] agujeros)
+    {
+        foreach (var (_, lugar, _) in agujeros)
+        {
+            if (lugar.Y > AltoDivisores && p.Y > lugar.Y + 0.1f && Vector2.Distance(p, lugar) < Paso + 0.05f)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool LejosDeMolinetes(Vector2 p)

@@ -13,7 +13,7 @@ public sealed class FisicaTests(ITestOutputHelper output)
     private const int PerScene = 250;
 
     [Fact]
-    public void Every_launched_ball_ends_in_a_hole_or_back_at_the_start_point_within_30_s()
+    public void Every_launched_ball_ends_in_a_hole_or_back_at_the_start_point_within_30_s_and_every_hole_gets_its_share()
     {
         var rng = new Random(20_251_223);
         var caught = new int[21];
@@ -71,5 +71,9 @@ public sealed class FisicaTests(ITestOutputHelper output)
         output.WriteLine(report.ToString());
         Assert.Empty(unresolved);
         Assert.Equal(Launches, back + caught.Sum());
+        for (int n = 1; n <= 20; n++)
+        {
+            Assert.True(caught[n] >= Launches / 100, $"hole {n} caught {caught[n]} of {Launches} balls");
+        }
     }
 }
