@@ -77,7 +77,7 @@ public sealed class AgujerosDeteccion : Component
 
         if (contardorDePuntosPinball.cantidadpelotas > 0)
         {
-            var copia = Scene.Spawn(pelota, contardorDePuntosPinball.puntoteleporIninio.Position);
+            var copia = Scene.Spawn(pelota, puntoteleporIninio.Position);
             var cuerpoCopia = copia.GetComponent<Rigidbody>();
             if (cuerpoCopia != null)
             {
