@@ -20,6 +20,9 @@ public static class Layers
     /// <summary>A ball's second collider (its child 0): it meets only other balls, so a ball held
     /// in a hole stops blocking the others once that collider becomes a sensor.</summary>
     public const int BallBody = 4;
+
+    /// <summary>Moving parts of a table that only the balls meet (a windmill among the pins).</summary>
+    public const int Windmill = 8;
 }
 
 /// <summary>Builders for the parts both tables share: the ball, posts, walls, the plunger lane and

@@ -1,0 +1,145 @@
+using System.Numerics;
+using PinballArcade.Game.Mechanics;
+using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Physics;
+using PinballArcade.Platform.Visuals;
+
+namespace PinballArcade.Game.Table1;
+
+/// <summary>
+/// One of the 20 holes of table 1. An open hole catches the first ball that enters it: the hole
+/// closes, lights, holds the ball, counts it on the controller, brings on the next ball while
+/// balls remain, and 0.4 s later has the card re-lit.
+/// </summary>
+public sealed class AgujerosDeteccion : Component
+{
+    public bool estadoagujero;
+    public int numeroAgujero;
+    public Sprite? render;
+    public Color32 ColorPrendido;
+    public GameObject? TransformAgujero;
+    public Vector3 UbicacionAgujero;
+    public GameObject puntoteleporIninio = null!;
+    public ContardorDePuntosPinball contardorDePuntosPinball = null!;
+    public VelocidadPelota? velocidadPelota;
+    public GameObject ColoresCirucloGameObject = null!;
+    public GameObject? SonidoPuntoAgujero;
+
+    protected override void OnStart()
+    {
+        estadoagujero = true;
+        render = GetComponent<Sprite>();
+        ColorPrendido = new Color32(253, 244, 18, 255);
+        TransformAgujero = GameObject;
+        UbicacionAgujero = GameObject.Position;
+        contardorDePuntosPinball = Scene.FindComponent<ContardorDePuntosPinball>()!;
+    }
+
+    protected override void OnSensorEnter(Collider other)
+    {
+        var pelota = other.GameObject;
+        // A number outside 1..20 is a layout fault; such a hole must not reach the counters.
+        if (pelota.Tag != ImpulsarResorte.TagPelota || !estadoagujero || numeroAgujero is < 1 or > 20)
+        {
+            return;
+        }
+
+        estadoagujero = false;
+        if (SonidoPuntoAgujero != null)
+        {
+            Scene.Spawn(SonidoPuntoAgujero);
+        }
+
+        if (render != null)
+        {
+            render.Color32 = ColorPrendido;
+        }
+
+        ColoresCirucloGameObject.SetActive(true);
+
+        var cuerpo = pelota.GetComponent<Rigidbody>();
+        if (cuerpo != null)
+        {
+            cuerpo.Constraints = MotionConstraints.FreezeAll;
+            cuerpo.Velocity = Vector2.Zero;
+            cuerpo.FreezeRotation = true;
+        }
+
+        pelota.Position = UbicacionAgujero;
+
+        velocidadPelota = pelota.GetComponent<VelocidadPelota>();
+        if (velocidadPelota != null)
+        {
+            velocidadPelota.EstadoDentroAgujero = true;
+        }
+
+        RegistrarPatron();
+
+        if (contardorDePuntosPinball.cantidadpelotas > 0)
+        {
+            var copia = Scene.Spawn(pelota, puntoteleporIninio.Position);
+            var cuerpoCopia = copia.GetComponent<Rigidbody>();
+            if (cuerpoCopia != null)
+            {
+                cuerpoCopia.Constraints = MotionConstraints.None;
+            }
+        }
+
+        if (pelota.ChildCount > 0 && pelota.GetChild(0).GetComponent<Collider>() is { } hijo)
+        {
+            hijo.IsSensor = true;
+        }
+
+        StartSequence(TiempoesperaPrenderIcono());
+    }
+
+    /// <summary>Counts the ball on the controller: the hole, one ball fewer, the log line, the counters of the hole's patterns.</summary>
+    public void RegistrarPatron()
+    {
+        var c = contardorDePuntosPinball;
+        int n = numeroAgujero;
+        c.agujero[n - 1] = true;
+        c.cantidadpelotas--;
+        c.textoCantidadPelotas.Text = ContardorDePuntosPinball.Numero(c.cantidadpelotas);
+        Scene.Log.Info(ContardorDePuntosPinball.Numero(n));
+        var (a, b) = PatronesDelAgujero(n);
+        c.puntajepatron[a]++;
+        c.puntajepatron[b]++;
+        if (n is >= 12 and <= 15)
+        {
+            c.puntajepatronMedalla++;
+        }
+    }
+
+    public IEnumerator<Wait> TiempoesperaPrenderIcono()
+    {
+        yield return Wait.For(0.4f);
+        contardorDePuntosPinball.PrenderIconoScore();
+    }
+
+    /// <summary>The two patterns hole <paramref name="n"/> counts for.</summary>
+    public static (int A, int B) PatronesDelAgujero(int n) => n switch
+    {
+        1 => (0, 6),
+        2 => (1, 3),
+        3 => (0, 4),
+        4 => (2, 3),
+        5 => (0, 5),
+        6 => (1, 6),
+        7 => (1, 7),
+        8 => (1, 5),
+        9 => (0, 4),
+        10 => (2, 3),
+        11 => (0, 7),
+        12 => (3, 4),
+        13 => (2, 5),
+        14 => (0, 2),
+        15 => (1, 4),
+        16 => (2, 7),
+        17 => (0, 1),
+        18 => (3, 7),
+        19 => (5, 6),
+        20 => (4, 6),
+        _ => throw new ArgumentOutOfRangeException(nameof(n), n, "holes are numbered 1 to 20"),
+    };
+}

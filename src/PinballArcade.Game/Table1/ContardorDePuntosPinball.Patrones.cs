@@ -1,0 +1,205 @@
+using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Visuals;
+
+namespace PinballArcade.Game.Table1;
+
+public sealed partial class ContardorDePuntosPinball
+{
+    /// <summary>What a complete pattern pays, in stakes, pattern by pattern.</summary>
+    public static ReadOnlySpan<int> MultiplicadorPatron => [2, 4, 6, 8, 10, 15, 20, 30];
+
+    /// <summary>What the complete medal row pays, in stakes.</summary>
+    public const int MultiplicadorMedallas = 4;
+
+    /// <summary>A pattern or the medal row is complete past this many holes.</summary>
+    public const int Completo = 3;
+
+    /// <summary>The holes of pattern <paramref name="patron"/>, in ascending order; the same
+    /// membership the holes count by. Empty outside 0..7.</summary>
+    public static ReadOnlySpan<int> AgujerosDelPatron(int patron) => patron switch
+    {
+        0 => [1, 3, 5, 9, 11, 14, 17],
+        1 => [2, 6, 7, 8, 15, 17],
+        2 => [4, 10, 13, 14, 16],
+        3 => [2, 4, 10, 12, 18],
+        4 => [3, 9, 12, 15, 20],
+        5 => [5, 8, 13, 19],
+        6 => [1, 6, 19, 20],
+        7 => [7, 11, 16, 18],
+        _ => [],
+    };
+
+    /// <summary>The holes of the medal row.</summary>
+    public static ReadOnlySpan<int> AgujerosMedalla => [12, 13, 14, 15];
+
+    /// <summary>Re-lights the whole card from the counters, recomputes the winnings and checks the end of the game.</summary>
+    public void PrenderIconoScore()
+    {
+        GananciaMonedas = 0;
+        for (int p = 0; p < 8; p++)
+        {
+            MultiplicadorMonedas = MultiplicadorPatron[p];
+            int c = puntajepatron[p];
+            int first = 4 * p;
+            if (c < 0)
+            {
+                continue;
+            }
+
+            switch (c)
+            {
+                case 0:
+                    Apagar(first, 4);
+                    break;
+                case 1:
+                    Prender(first, 1);
+                    Apagar(first + 1, 3);
+                    GirarUnaVez(first);
+                    break;
+                case 2:
+                    Prender(first, 2);
+                    Apagar(first + 2, 2);
+                    GirarUnaVez(first + 1);
+                    break;
+                case 3:
+                    Prender(first, 3);
+                    Apagar(first + 3, 1);
+                    PrenderMas3Bolas(p);
+                    GirarUnaVez(first + 2);
+                    break;
+                default:
+                    Prender(first, 4);
+                    GananciaMonedas += MultiplicadorMonedas * ApuestaMonedas;
+                    GirarUnaVez(first + 3);
+                    break;
+            }
+        }
+
+        int m = puntajepatronMedalla;
+        if (m >= 0)
+        {
+            switch (m)
+            {
+                case 0:
+                    ColorearMedallas(0);
+                    break;
+                case 1:
+                    ColorearMedallas(1);
+                    GirarMedallaUnaVez(0);
+                    break;
+                case 2:
+                    ColorearMedallas(2);
+                    GirarMedallaUnaVez(1);
+                    break;
+                case 3:
+                    ColorearMedallas(3);
+                    PrenderMas3BolasMedallas();
+                    GirarMedallaUnaVez(2);
+                    break;
+                default:
+                    ColorearMedallas(4);
+                    GananciaMonedas += MultiplicadorMedallas * ApuestaMonedas;
+                    GirarMedallaUnaVez(3);
+                    break;
+            }
+        }
+
+        VerificarSiGanaste();
+    }
+
+    /// <summary>Marks the holes of a pattern that lacks one cell: icons lit, rings shown and turning.</summary>
+    public void PrenderMas3Bolas(int patron)
+    {
+        MarcarAgujeros(AgujerosDelPatron(patron));
+    }
+
+    /// <summary>Marks the four holes of the medal row.</summary>
+    public void PrenderMas3BolasMedallas() => MarcarAgujeros(AgujerosMedalla);
+
+    /// <summary>Spins one icon for 2 s: a pattern icon when <paramref name="tipo"/> is 0, a medal icon when it is 1.</summary>
+    public IEnumerator<Wait> TiempoGiroPatron(int tipo, int ubi)
+    {
+        var animador = AnimadorDeIcono(tipo, ubi);
+        animador?.SetInteger(ParametroGiroPatron, 1);
+        yield return Wait.For(2f);
+        animador?.SetInteger(ParametroGiroPatron, 0);
+    }
+
+    /// <summary>Starts the spin of one icon; for the scene's own use.</summary>
+    public void GirarPatron(int tipo, int ubi) => StartSequence(TiempoGiroPatron(tipo, ubi));
+
+    private Animator? AnimadorDeIcono(int tipo, int ubi) => tipo switch
+    {
+        0 => iconosPrenderScore[ubi].GetComponent<Animator>(),
+        1 => iconosMedallasPrenderScore[ubi].GetComponent<Animator>(),
+        _ => null,
+    };
+
+    private void MarcarAgujeros(ReadOnlySpan<int> agujeros)
+    {
+        for (int i = 0; i < agujeros.Length; i++)
+        {
+            iconosAgujero[agujeros[i] - 1].Color32 = ColorPrendido;
+        }
+
+        for (int i = 0; i < agujeros.Length; i++)
+        {
+            AgujeroColorCirculo[agujeros[i] - 1].SetActive(true);
+        }
+
+        for (int i = 0; i < agujeros.Length; i++)
+        {
+            AgujeroColorCirculo[agujeros[i] - 1].GetComponent<Animator>()?.SetInteger(ParametroRotar, 1);
+        }
+    }
+
+    private void Prender(int first, int count)
+    {
+        for (int i = first; i < first + count; i++)
+        {
+            var icono = iconosPrenderScore[i];
+            icono.Color32 = ColorPrendido;
+            var brillo = Brillo(icono);
+            brillo.SetActive(true);
+            var sprite = brillo.GetComponent<Sprite>();
+            if (sprite != null)
+            {
+                sprite.Color32 = ColorPrendidoTransparente;
+            }
+        }
+    }
+
+    private void Apagar(int first, int count)
+    {
+        for (int i = first; i < first + count; i++)
+        {
+            iconosPrenderScore[i].Color32 = ColorApagado;
+        }
+    }
+
+    private void ColorearMedallas(int lit)
+    {
+        for (int k = 0; k < iconosMedallasPrenderScore.Length; k++)
+        {
+            iconosMedallasPrenderScore[k].Color32 = k < lit ? ColorPrendido : ColorApagado;
+        }
+    }
+
+    private void GirarUnaVez(int icono)
+    {
+        if (!EstadoGiroPatron[icono])
+        {
+            StartSequence(TiempoGiroPatron(0, icono));
+            EstadoGiroPatron[icono] = true;
+        }
+    }
+
+    private void GirarMedallaUnaVez(int icono)
+    {
+        if (!EstadoGiroPatronMedalla[icono])
+        {
+            StartSequence(TiempoGiroPatron(1, icono));
+            EstadoGiroPatronMedalla[icono] = true;
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Physics;
+
+namespace PinballArcade.Game.Table1;
+
+/// <summary>
+/// A windmill among the pins: a heavy cross that keeps turning at its own pace whatever the ball
+/// does to it. A ball meets it at a different angle each time, so shots of the same strength
+/// scatter over the table instead of running the same road every time.
+/// </summary>
+public sealed class Molinete : Component
+{
+    /// <summary>Degrees per second; the sign gives the direction.</summary>
+    public float velocidadGrados = 120f;
+
+    private Rigidbody? cuerpo;
+    private Vector2 eje;
+
+    protected override void OnStart()
+    {
+        cuerpo = GetComponent<Rigidbody>();
+        eje = new Vector2(GameObject.Position.X, GameObject.Position.Y);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (cuerpo == null)
+        {
+            return;
+        }
+
+        // The ball may have knocked it: put it back on its axle at its own speed.
+        cuerpo.Position = eje;
+        cuerpo.Velocity = Vector2.Zero;
+        cuerpo.AngularVelocity = velocidadGrados * (MathF.PI / 180f);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Globalization;
+using System.Text;
+using PinballArcade.Game.Table1;
+using PinballArcade.Platform.Physics;
+using Xunit.Abstractions;
+
+namespace PinballArcade.Game.Tests.Table1;
+
+/// <summary>Real launches on the real layout, driven through the hold button.</summary>
+public sealed class FisicaTests(ITestOutputHelper output)
+{
+    private const int Launches = 1000;
+    private const int PerScene = 250;
+
+    [Fact]
+    public void Every_launched_ball_ends_in_a_hole_or_back_at_the_start_point_within_30_s_and_every_hole_gets_its_share()
+    {
+        var rng = new Random(20_251_223);
+        var caught = new int[21];
+        int back = 0;
+        var unresolved = new List<string>();
+        for (int batch = 0; batch < Launches / PerScene; batch++)
+        {
+            using var m = new Mesa(seed: batch + 1);
+            m.SkipOpening();
+            m.C.cantidadpelotas = int.MaxValue / 2;
+
+            // The bonus wheel would put extra balls on the table; these runs count single balls.
+            m.H.Find<CarrilBono>().usado = true;
+            for (int i = 0; i < PerScene; i++)
+            {
+                m.WaitForBallOnSpring();
+                double hold = 0.45 + (rng.NextDouble() * 2.55);
+                m.H.Hold(m.Hold, hold);
+                m.H.WaitFor(() => m.Plunger.ballList.Count == 0, 1, "the ball leaving the spring");
+                bool resolved = m.H.RunUntil(() => m.C.cantidadpelotas != int.MaxValue / 2 || m.Plunger.ballList.Count > 0, 30);
+                if (!resolved)
+                {
+                    unresolved.Add(string.Create(CultureInfo.InvariantCulture, $"batch {batch} launch {i} hold {hold:0.000}"));
+                    break;
+                }
+
+                if (m.C.cantidadpelotas == int.MaxValue / 2)
+                {
+                    back++;
+                    continue;
+                }
+
+                // Open the hole again and clear the caught ball, so that every launch meets a full table.
+                var hole = m.Holes.Single(h => !h.estadoagujero);
+                caught[hole.numeroAgujero]++;
+                hole.estadoagujero = true;
+                m.C.cantidadpelotas = int.MaxValue / 2;
+                foreach (var ball in m.Balls())
+                {
+                    if (ball.GetComponent<Rigidbody>()!.Constraints != MotionConstraints.None)
+                    {
+                        m.H.Scene.Destroy(ball);
+                    }
+                }
+            }
+        }
+
+        var report = new StringBuilder();
+        report.Append(CultureInfo.InvariantCulture, $"back at the start point: {back}; holes:");
+        for (int n = 1; n <= 20; n++)
+        {
+            report.Append(CultureInfo.InvariantCulture, $" {n}:{caught[n]}");
+        }
+
+        output.WriteLine(report.ToString());
+        Assert.Empty(unresolved);
+        Assert.Equal(Launches, back + caught.Sum());
+        for (int n = 1; n <= 20; n++)
+        {
+            Assert.True(caught[n] >= Launches / 100, $"hole {n} caught {caught[n]} of {Launches} balls");
+        }
+    }
+}

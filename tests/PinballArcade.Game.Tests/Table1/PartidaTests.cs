@@ -1,0 +1,339 @@
+using System.Numerics;
+using PinballArcade.Game.Table1;
+using PinballArcade.Platform.Physics;
+using PinballArcade.Platform.Visuals;
+
+namespace PinballArcade.Game.Tests.Table1;
+
+public sealed class PartidaTests
+{
+    private static readonly Color32 Lit = new(253, 244, 18, 255);
+    private static readonly Color32 Unlit = new(57, 108, 123, 255);
+
+    [Fact]
+    public void The_first_ball_stays_frozen_and_hidden_until_the_opening_show_ends_at_3_2_s()
+    {
+        using var m = new Mesa();
+        var ball = m.C.PelotaGameOb;
+        m.H.Advance(0.18);
+        Assert.DoesNotContain(m.H.Scene.Objects, o => o.Name == "SonidoInicio");
+        m.H.Advance(0.05);
+        Assert.Single(m.H.Scene.Objects, o => o.Name == "SonidoInicio");
+        m.H.Advance(2.92);
+        Assert.False(ball.GameObject.ActiveSelf);
+        Assert.Equal(MotionConstraints.FreezeAll, ball.Constraints);
+
+        m.SkipOpening();
+        Assert.InRange(m.H.Now, 3.2, 3.2 + (1.5 / 60));
+        Assert.Equal(MotionConstraints.None, ball.Constraints);
+
+        // The show leaves the card dark, the post lights off, and played its sound once.
+        Assert.All(m.C.iconosPrenderScore, i => Assert.Equal(Unlit, i.Color32));
+        Assert.All(m.C.iconosPrenderScore, i => Assert.False(ContardorDePuntosPinball.Brillo(i).ActiveSelf));
+        Assert.All(m.C.iconosMedallasPrenderScore, i => Assert.False(ContardorDePuntosPinball.Brillo(i).ActiveSelf));
+        Assert.All(m.C.LuzPalo, l => Assert.False(l.ActiveSelf));
+        Assert.DoesNotContain(m.H.Scene.Objects, o => o.Name == "SonidoInicio");
+        m.WaitForBallOnSpring();
+    }
+
+    [Fact]
+    public void During_a_pattern_step_exactly_one_icon_of_every_pattern_is_lit()
+    {
+        using var m = new Mesa();
+        m.H.Advance(0.3);
+        var lit = m.C.iconosPrenderScore.Select((icon, i) => (icon, i)).Where(x => x.icon.Color32 == Lit).Select(x => x.i).ToArray();
+        Assert.Equal([0, 7, 8, 15, 19, 20, 27, 28], lit);
+        Assert.Single(m.C.iconosMedallasPrenderScore, i => i.Color32 == Lit);
+    }
+
+    public static TheoryData<int, int[], int> HoleTable => new()
+    {
+        { 1, [0, 6], 0 }, { 2, [1, 3], 0 }, { 3, [0, 4], 0 }, { 4, [2, 3], 0 }, { 5, [0, 5], 0 },
+        { 6, [1, 6], 0 }, { 7, [1, 7], 0 }, { 8, [1, 5], 0 }, { 9, [0, 4], 0 }, { 10, [2, 3], 0 },
+        { 11, [0, 7], 0 }, { 12, [3, 4], 1 }, { 13, [2, 5], 1 }, { 14, [0, 2], 1 }, { 15, [1, 4], 1 },
+        { 16, [2, 7], 0 }, { 17, [0, 1], 0 }, { 18, [3, 7], 0 }, { 19, [5, 6], 0 }, { 20, [4, 6], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HoleTable))]
+    public void A_ball_in_a_hole_raises_exactly_that_holes_counters_closes_it_holds_the_ball_and_brings_the_next(int hole, int[] patterns, int medal)
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        var ball = m.FreeBalls().Single();
+        m.Catch(hole);
+
+        var expected = new int[8];
+        foreach (int p in patterns)
+        {
+            expected[p] = 1;
+        }
+
+        Assert.Equal(expected, m.C.puntajepatron);
+        Assert.Equal(medal, m.C.puntajepatronMedalla);
+        Assert.Equal(5, m.C.cantidadpelotas);
+        Assert.Equal("5", m.C.textoCantidadPelotas.Text);
+        Assert.True(m.C.agujero[hole - 1]);
+        Assert.Equal(1, m.C.agujero.Count(x => x));
+        Assert.True(m.H.Logged(hole.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+        var sensor = m.Hole(hole);
+        Assert.False(sensor.estadoagujero);
+        Assert.True(sensor.ColoresCirucloGameObject.ActiveSelf);
+        Assert.Equal(Lit, m.C.iconosAgujero[hole - 1].Color32);
+        var body = ball.GetComponent<Rigidbody>()!;
+        Assert.Equal(MotionConstraints.FreezeAll, body.Constraints);
+        Assert.Equal(sensor.UbicacionAgujero.X, ball.Position.X, 3);
+        Assert.Equal(sensor.UbicacionAgujero.Y, ball.Position.Y, 3);
+        Assert.True(ball.GetComponent<Game.Mechanics.VelocidadPelota>()!.EstadoDentroAgujero);
+        Assert.True(ball.GetChild(0).GetComponent<Collider>()!.IsSensor);
+
+        var next = m.FreeBalls().Single();
+        Assert.NotSame(ball, next);
+        Assert.False(next.GetChild(0).GetComponent<Collider>()!.IsSensor);
+        Assert.True(Vector2.Distance(m.StartPoint, new Vector2(next.Position.X, next.Position.Y)) < 0.05f);
+
+        // 0.4 s after the catch the card shows the count: the first icon of both patterns lit.
+        m.H.Advance(0.41);
+        foreach (int p in patterns)
+        {
+            Assert.Equal(Lit, m.C.iconosPrenderScore[4 * p].Color32);
+            Assert.Equal(Unlit, m.C.iconosPrenderScore[(4 * p) + 1].Color32);
+        }
+    }
+
+    [Fact]
+    public void A_closed_hole_lets_the_next_ball_through_uncounted()
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        m.Catch(7);
+        m.H.WaitFor(() => m.FreeBalls().Count == 1, 2, "the next ball");
+        var counters = m.C.puntajepatron.ToArray();
+        m.DropInto(7);
+        m.H.Advance(0.2);
+        Assert.Equal(5, m.C.cantidadpelotas);
+        Assert.Equal(counters, m.C.puntajepatron);
+        Assert.Single(m.FreeBalls());
+    }
+
+    [Fact]
+    public void The_sixth_ball_ends_the_game_0_4_s_after_its_catch_and_spawns_no_ball()
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        m.Catch(1, 2, 4, 7, 19);
+        m.H.Advance(0.45);
+        m.H.WaitFor(() => m.FreeBalls().Count == 1, 2, "the sixth ball");
+        m.DropInto(16);
+        m.H.WaitFor(() => m.C.cantidadpelotas == 0, 1, "the sixth catch");
+        double caught = m.H.Now;
+        Assert.Empty(m.FreeBalls());
+        m.H.WaitFor(() => m.C.PanelMasPelotas.ActiveSelf, 1, "the offer of more balls");
+        Assert.InRange(m.H.Now - caught, 0.39, 0.44);
+        Assert.True(m.C.EstadoIntentosRuleta);
+        Assert.False(m.C.mostrarperdiste.ActiveSelf);
+        Assert.False(m.C.mostrarganaste.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(10, new[] { 4, 0, 0, 0, 0, 0, 0, 0 }, 4, 60)]
+    [InlineData(10, new[] { 7, 0, 0, 0, 0, 0, 0, 0 }, 0, 20)]
+    [InlineData(7, new[] { 4, 4, 4, 4, 4, 4, 4, 4 }, 4, 693)]
+    [InlineData(5, new[] { 3, 3, 3, 3, 3, 3, 3, 3 }, 3, 0)]
+    public void The_winnings_are_the_stake_times_the_multipliers_of_the_complete_rows(int stake, int[] counters, int medal, int winnings)
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        m.C.ApuestaMonedas = stake;
+        counters.CopyTo(m.C.puntajepatron, 0);
+        m.C.puntajepatronMedalla = medal;
+        m.C.PrenderIconoScore();
+        Assert.Equal(winnings, m.C.GananciaMonedas);
+
+        // The same evaluation again gives the same and starts no new spin.
+        int running = m.H.Scene.RunningSequences;
+        m.C.PrenderIconoScore();
+        Assert.Equal(winnings, m.C.GananciaMonedas);
+        Assert.Equal(running, m.H.Scene.RunningSequences);
+    }
+
+    [Fact]
+    public void A_pattern_one_short_turns_the_rings_of_all_its_holes()
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        m.C.puntajepatron[6] = 3;
+        m.C.PrenderIconoScore();
+        foreach (int h in new[] { 1, 6, 19, 20 })
+        {
+            Assert.True(m.C.AgujeroColorCirculo[h - 1].ActiveSelf);
+            Assert.Equal(1, m.C.AgujeroColorCirculo[h - 1].GetComponent<Animator>()!.GetInteger(ContardorDePuntosPinball.ParametroRotar));
+            Assert.Equal(Lit, m.C.iconosAgujero[h - 1].Color32);
+        }
+
+        Assert.Equal(4, m.C.AgujeroColorCirculo.Count(a => a.ActiveSelf));
+        Assert.Equal(1, m.C.iconosPrenderScore[26].GetComponent<Animator>()!.GetInteger(ContardorDePuntosPinball.ParametroGiroPatron));
+        m.H.Advance(2.05);
+        Assert.Equal(0, m.C.iconosPrenderScore[26].GetComponent<Animator>()!.GetInteger(ContardorDePuntosPinball.ParametroGiroPatron));
+    }
+
+    [Fact]
+    public void A_won_game_pays_once_the_sixth_ball_is_in_and_shows_the_won_panel_2_s_later()
+    {
+        using var m = new Mesa(coins: 100, beforeLoad: h => h.Host.Settings.SetInt(ContardorDePuntosPinball.ClaveApuesta, 5));
+        m.SkipOpening();
+
+        // Pattern 5 (x15) is complete with the fourth ball; nothing is paid before the sixth.
+        m.Catch(5, 8, 13, 19, 1);
+        m.H.Advance(0.45);
+        Assert.Equal(100, m.C.juegoVariables.Monedas);
+        Assert.False(m.C.mostrarganaste.ActiveSelf);
+
+        m.Catch(2);
+        m.H.WaitFor(() => m.C.gameObjectParticulas.ActiveSelf, 1, "the payout");
+        Assert.Equal(175, m.C.juegoVariables.Monedas);
+        Assert.Equal(150, m.C.juegoVariables.BolsaMonedas);
+        Assert.Equal("+75", m.C.textoGananciaMonedas.Text);
+        Assert.Equal("+150", m.C.textoGananciaBolsaMonedas.Text);
+        Assert.Equal(75, m.C.admobReward.MonedasAumentar);
+        Assert.Same(m.C.AudioPerdisteOGanaste[1], m.C.clipSonidoPerdisteOGanaste.Clip);
+        Assert.True(m.C.clipSonidoPerdisteOGanaste.IsPlaying);
+        Assert.False(m.C.audioFondoManager.clip!.IsPlaying);
+        Assert.False(m.C.PanelMasPelotas.ActiveSelf);
+
+        using (var reread = GameHarness.Create(m.H.DataDirectory))
+        {
+            reread.Load(PinballGame.Table1);
+            Assert.Equal(175, reread.Find<Game.Wallet.JuegoVariables>().Monedas);
+        }
+
+        double paid = m.H.Now;
+        m.H.WaitFor(() => m.C.mostrarganaste.ActiveSelf, 3, "the won panel");
+        Assert.InRange(m.H.Now - paid, 1.98, 2.05);
+        m.H.WaitFor(() => m.C.audioFondoManager.clip!.IsPlaying, 2, "the music again");
+        Assert.InRange(m.H.Now - paid, 3.48, 3.55);
+    }
+
+    [Theory]
+    [InlineData(999_999_990, 999_990, 1_000_000_000, 1_000_000)]
+    [InlineData(1_500_000_000, 2_000_000, 1_000_000_000, 1_000_000)]
+    [InlineData(1000, 0, 1020, 40)]
+    public void The_payout_caps_the_coins_at_a_billion_and_the_bag_at_a_million(int coins, int bag, int coinsAfter, int bagAfter)
+    {
+        using var m = new Mesa(beforeLoad: h => Mesa.SetCoins(h, coins, bag));
+        m.SkipOpening();
+        m.C.ApuestaMonedas = 10;
+        m.C.puntajepatron[0] = 4;
+        m.C.cantidadpelotas = 0;
+        m.C.PrenderIconoScore();
+        Assert.Equal(20, m.C.GananciaMonedas);
+        Assert.Equal(coinsAfter, m.C.juegoVariables.Monedas);
+        Assert.Equal(bagAfter, m.C.juegoVariables.BolsaMonedas);
+    }
+
+    [Fact]
+    public void The_offer_comes_once_a_ball_taken_with_it_is_played_and_then_the_lost_panel_follows_without_a_second_offer()
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        m.Catch(1, 2, 4, 7, 19, 16);
+        m.H.WaitFor(() => m.C.PanelMasPelotas.ActiveSelf, 1, "the offer");
+
+        m.H.Click(m.ButtonAt("PanelMasPelotas/BotonUnaPelota"));
+        Assert.False(m.C.PanelMasPelotas.ActiveSelf);
+        Assert.Equal(1, m.C.cantidadpelotas);
+        Assert.Equal("1", m.C.textoCantidadPelotas.Text);
+        var extra = m.FreeBalls().Single();
+        Assert.True(Vector2.Distance(m.StartPoint, new Vector2(extra.Position.X, extra.Position.Y)) < 0.2f);
+
+        m.Catch(20);
+        double caught = m.H.Now;
+        m.H.WaitFor(() => m.C.mostrarperdiste.ActiveSelf, 3, "the lost panel");
+        Assert.InRange(m.H.Now - caught, 2.38, 2.45);
+        Assert.False(m.C.PanelMasPelotas.ActiveSelf);
+        Assert.Same(m.C.AudioPerdisteOGanaste[0], m.C.clipSonidoPerdisteOGanaste.Clip);
+        Assert.False(m.C.audioFondoManager.clip!.IsPlaying);
+        m.H.Advance(2.05);
+        Assert.True(m.C.audioFondoManager.clip!.IsPlaying);
+    }
+
+    [Fact]
+    public void Two_more_balls_raise_the_count_by_two_with_one_ball_in_play_and_declining_shows_the_lost_panel()
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        m.Catch(1, 2, 4, 7, 19, 16);
+        m.H.WaitFor(() => m.C.PanelMasPelotas.ActiveSelf, 1, "the offer");
+        m.H.Click(m.ButtonAt("PanelMasPelotas/BotonDosPelotas"));
+        Assert.Equal(2, m.C.cantidadpelotas);
+        Assert.Single(m.FreeBalls());
+        m.Catch(20);
+        m.H.Advance(0.5);
+        Assert.Single(m.FreeBalls());
+        Assert.False(m.C.PanelMasPelotas.ActiveSelf);
+
+        using var d = new Mesa();
+        d.SkipOpening();
+        d.Catch(1, 2, 4, 7, 19, 16);
+        d.H.WaitFor(() => d.C.PanelMasPelotas.ActiveSelf, 1, "the offer");
+        d.H.Click(d.ButtonAt("PanelMasPelotas/BotonNoGracias"));
+        Assert.False(d.C.PanelMasPelotas.ActiveSelf);
+        d.H.Advance(1.9);
+        Assert.False(d.C.mostrarperdiste.ActiveSelf);
+        d.H.Advance(0.2);
+        Assert.True(d.C.mostrarperdiste.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_restart_with_exactly_5_coins_starts_a_fresh_game_of_six_balls_at_stake_5_in_place()
+    {
+        using var m = new Mesa(coins: 5, beforeLoad: h => h.Host.Settings.SetInt(ContardorDePuntosPinball.ClaveApuesta, 50));
+        m.SkipOpening();
+        Assert.Equal("x50", m.C.MultiplicadorApuestaText.Text);
+        m.Catch(3, 9, 12);
+        m.H.Advance(0.5);
+        Assert.True(m.C.AgujeroColorCirculo[2].ActiveSelf);
+
+        m.H.Click(m.ButtonAt("BotonReiniciar"));
+        Assert.True(m.H.Logged("Reiniciado.."));
+        Assert.Equal(0, m.C.juegoVariables.Monedas);
+        Assert.Equal("0", m.C.TextoCantidadMonedasActuales.Text);
+        Assert.Equal(6, m.C.cantidadpelotas);
+        Assert.Equal("6", m.C.textoCantidadPelotas.Text);
+        Assert.Equal(5, m.C.ApuestaMonedas);
+        Assert.Equal("x5", m.C.MultiplicadorApuestaText.Text);
+        Assert.All(m.C.puntajepatron, c => Assert.Equal(0, c));
+        Assert.All(m.Holes, h => Assert.True(h.estadoagujero));
+        Assert.All(m.C.AgujeroColorCirculo, a => Assert.False(a.ActiveSelf));
+        Assert.All(m.C.iconosAgujero, i => Assert.Equal(0, i.Color32.A));
+        Assert.All(m.C.iconosPrenderScore, i => Assert.False(ContardorDePuntosPinball.Brillo(i).ActiveSelf));
+        Assert.Same(m.C.AudioPerdisteOGanaste[3], m.C.clipSonidoPerdisteOGanaste.Clip);
+        Assert.Single(m.Balls());
+        Assert.Single(m.FreeBalls());
+        Assert.True(m.C.PelotaClonar.IsTemplate);
+
+        // The reopened holes catch again, so the new game can end.
+        m.Catch(3);
+        Assert.Equal(5, m.C.cantidadpelotas);
+    }
+
+    [Theory]
+    [InlineData(4, "Pinball1", true)]
+    [InlineData(100, "Pinball2", false)]
+    [InlineData(100, "pinball1", false)]
+    public void A_restart_that_is_refused_changes_nothing(int coins, string scene, bool shortOfCoins)
+    {
+        using var m = new Mesa(coins: coins);
+        m.SkipOpening();
+        m.Catch(3);
+        var counters = m.C.puntajepatron.ToArray();
+        m.C.ReinciarEscenaJuego(scene);
+        Assert.Equal(shortOfCoins, m.H.Logged("Te falta monedas"));
+        Assert.False(m.H.Logged("Reiniciado.."));
+        Assert.Equal(coins, m.C.juegoVariables.Monedas);
+        Assert.Equal(5, m.C.cantidadpelotas);
+        Assert.Equal(counters, m.C.puntajepatron);
+        Assert.False(m.Hole(3).estadoagujero);
+    }
+}

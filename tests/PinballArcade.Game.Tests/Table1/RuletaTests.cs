@@ -1,0 +1,107 @@
+using System.Numerics;
+using PinballArcade.Game.Table1;
+using PinballArcade.Platform.Ui;
+
+namespace PinballArcade.Game.Tests.Table1;
+
+public sealed class RuletaTests
+{
+    private static void OnePiece(Mesa m, int amount, float chance = 0.5f, string label = "L")
+    {
+        m.C.pickerWheel.Pieces.Clear();
+        m.C.pickerWheel.Pieces.Add(new WheelPiece { Label = label, Amount = amount, Chance = chance });
+        m.C.pickerWheel.Build();
+    }
+
+    [Fact]
+    public void A_piece_of_three_balls_adds_three_puts_one_ball_at_the_start_point_and_hides_the_panel()
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        OnePiece(m, 3, label: "3 BALLS");
+        double started = m.H.Now;
+        m.C.StartSequence(m.C.tiempoapareceruleta());
+
+        m.H.Advance(1.95);
+        Assert.False(m.C.PanelPickerWhell.ActiveSelf);
+        m.H.Advance(0.1);
+        Assert.True(m.C.PanelPickerWhell.ActiveSelf);
+        m.H.WaitFor(() => m.C.pickerWheel.IsSpinning, 2, "the spin");
+        Assert.InRange(m.H.Now - started, 3.49, 3.53);
+
+        var before = m.FreeBalls().Count;
+        m.H.WaitFor(() => !m.C.pickerWheel.IsSpinning, 6, "the wheel stopping");
+        Assert.Equal(9, m.C.cantidadpelotas);
+        Assert.Equal("9", m.C.textoCantidadPelotas.Text);
+        Assert.False(m.C.PanelPickerWhell.ActiveSelf);
+        var free = m.FreeBalls();
+        Assert.Equal(before + 1, free.Count);
+        Assert.Contains(free, b => Vector2.Distance(m.StartPoint, new Vector2(b.Position.X, b.Position.Y)) < 0.05f);
+
+        var log = m.H.Log.ToList();
+        int start = log.IndexOf("Spin start...");
+        int end = log.IndexOf("Spin end :");
+        Assert.True(start >= 0 && end > start);
+        Assert.Equal(["Spin end :", "Index   : 0", "Chance  : 0.5", "Label   : 3 BALLS", "Amount  : 3"], log.Skip(end).Take(5));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-2)]
+    public void A_piece_without_balls_adds_none_spawns_none_and_runs_the_end_of_game_check(int amount)
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        m.Catch(1, 2, 4, 7, 19, 16);
+        m.H.WaitFor(() => m.C.PanelMasPelotas.ActiveSelf, 1, "the offer");
+        m.C.PanelMasPelotas.SetActive(false);
+        m.C.EstadoIntentosRuleta = false;
+        OnePiece(m, amount);
+        int balls = m.Balls().Count;
+
+        m.C.StartSequence(m.C.tiempoapareceruleta());
+        m.H.WaitFor(() => m.H.Logged("Spin end :"), 10, "the wheel stopping");
+        Assert.Equal(0, m.C.cantidadpelotas);
+        Assert.Equal(balls, m.Balls().Count);
+        Assert.False(m.C.PanelPickerWhell.ActiveSelf);
+
+        // The check found the balls out and nothing complete: the one-time offer again.
+        Assert.True(m.C.PanelMasPelotas.ActiveSelf);
+        Assert.True(m.C.EstadoIntentosRuleta);
+    }
+
+    [Fact]
+    public void The_bonus_lane_brings_up_the_wheel_once_a_game_and_again_after_a_restart()
+    {
+        using var m = new Mesa(coins: 100);
+        m.SkipOpening();
+        var lane = m.H.Find<CarrilBono>();
+        Assert.True(lane.luz!.ActiveSelf);
+
+        void ThroughTheLane()
+        {
+            var ball = m.FreeBalls().First();
+            ball.Position = new Vector3(Mesa1.CarrilBono.X - 0.6f, Mesa1.CarrilBono.Y, 0f);
+            ball.GetComponent<Platform.Physics.Rigidbody>()!.Velocity = new Vector2(6f, 0f);
+            m.H.Advance(0.3);
+        }
+
+        ThroughTheLane();
+        Assert.True(lane.usado);
+        Assert.False(lane.luz.ActiveSelf);
+        m.H.WaitFor(() => m.C.pickerWheel.IsSpinning, 4, "the wheel");
+        m.H.WaitFor(() => !m.C.pickerWheel.IsSpinning, 6, "the wheel stopping");
+
+        m.H.WaitFor(() => m.FreeBalls().Count > 0, 10, "a ball");
+        ThroughTheLane();
+        m.H.Advance(4);
+        Assert.Equal(1, m.H.LogSink.Count("Spin start..."));
+
+        m.C.ReinciarEscenaJuego(ContardorDePuntosPinball.EscenaPropia);
+        Assert.False(lane.usado);
+        Assert.True(lane.luz.ActiveSelf);
+        m.H.Step();
+        ThroughTheLane();
+        m.H.WaitFor(() => m.H.LogSink.Count("Spin start...") == 2, 4, "the second game's wheel");
+    }
+}
