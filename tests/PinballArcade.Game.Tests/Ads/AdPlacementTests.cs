@@ -45,7 +45,7 @@ public sealed class AdPlacementTests : IDisposable
             File.WriteAllBytes(Path.Combine(_dir, SaveManager.FileName), SaveRecord.Encode(c, 0));
         }
 
-        var h = GameHarness.Create(_dir, extra: [("ads", Fixture(estadoJuego, monedasAumentar, points)), ("other", _ => { })]);
+        var h = GameHarness.Create(_dir, watchAds: false, extra: [("ads", Fixture(estadoJuego, monedasAumentar, points)), ("other", _ => { })]);
         Net(h).Mode = mode;
         return h;
     }

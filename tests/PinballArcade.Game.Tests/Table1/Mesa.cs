@@ -1,6 +1,7 @@
 using System.Numerics;
 using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Table1;
+using PinballArcade.Platform.Ads;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Testing;
@@ -14,9 +15,12 @@ internal sealed class Mesa : IDisposable
     private readonly List<GameObject> _balls = [];
     private readonly List<AgujerosDeteccion> _holes = [];
 
-    public Mesa(int seed = 1, int? coins = null, Action<SceneHarness>? beforeLoad = null)
+    /// <summary>Loads the table. Unless <paramref name="ads"/> says otherwise the ad network is
+    /// offline, so no ad is ever ready and the tests see the table alone.</summary>
+    public Mesa(int seed = 1, int? coins = null, Action<SceneHarness>? beforeLoad = null, AdsMode ads = AdsMode.Offline)
     {
         H = GameHarness.Create(seed: seed);
+        H.Host.GetService<AdNetwork>()!.Mode = ads;
         if (coins is { } m)
         {
             SetCoins(H, m);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PinballArcade.Game.Table1;
+using PinballArcade.Platform.Ads;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Visuals;
 
@@ -261,13 +262,19 @@ public sealed class PartidaTests
     [Fact]
     public void Two_more_balls_raise_the_count_by_two_with_one_ball_in_play_and_declining_shows_the_lost_panel()
     {
-        using var m = new Mesa();
+        // The two-ball option waits for its rewarded ad to load; the ad plays (a short one here)
+        // after the balls have been granted.
+        using var m = new Mesa(ads: AdsMode.Fill);
+        m.H.Host.GetService<AdNetwork>()!.RewardedSeconds = 0.5;
         m.SkipOpening();
         m.Catch(1, 2, 4, 7, 19, 16);
         m.H.WaitFor(() => m.C.PanelMasPelotas.ActiveSelf, 1, "the offer");
-        m.H.Click(m.ButtonAt("PanelMasPelotas/BotonDosPelotas"));
+        var twoBalls = m.ButtonAt("PanelMasPelotas/BotonDosPelotas");
+        Assert.True(twoBalls.Interactable);
+        m.H.Click(twoBalls);
         Assert.Equal(2, m.C.cantidadpelotas);
         Assert.Single(m.FreeBalls());
+        Assert.True(m.H.Host.Overlay is { IsOpen: true });
         m.Catch(20);
         m.H.Advance(0.5);
         Assert.Single(m.FreeBalls());
