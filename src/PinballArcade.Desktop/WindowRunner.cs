@@ -1,12 +1,128 @@
+using System.Runtime.InteropServices;
+using PinballArcade.Desktop.Window;
+using PinballArcade.Game;
+using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Diagnostics;
+
 namespace PinballArcade.Desktop;
 
-/// <summary>Runs the game in a desktop window.</summary>
+/// <summary>Runs the game in a desktop window until it is closed, or for the frames or seconds asked.</summary>
 internal static class WindowRunner
 {
+    /// <summary>The exit code when no window can be opened.</summary>
+    public const int NoDisplay = 3;
+
     public static int Run(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        Console.Error.WriteLine("this build has no window yet; run with --headless");
-        return 3;
+        if (GameWindow.DisplayMissing())
+        {
+            Console.Error.WriteLine(GameWindow.NoDisplayMessage);
+            return NoDisplay;
+        }
+
+        var (log, file) = Program.CreateLog(options);
+        using (file)
+        {
+            var host = new DesktopHost(new HostOptions
+            {
+                DataDirectory = options.DataDirectory,
+                Seed = options.Seed,
+                Log = log,
+                ScreenWidth = options.WindowWidth,
+                ScreenHeight = options.WindowHeight,
+            });
+            var settings = new WindowSettings
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                Fullscreen = options.Fullscreen,
+                Hidden = options.Hidden,
+            };
+            using var window = GameWindow.Open(host, settings);
+            if (window == null)
+            {
+                Console.Error.WriteLine(GameWindow.NoDisplayMessage);
+                return NoDisplay;
+            }
+
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
+            void Close(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                window.RequestClose();
+            }
+
+            int code = RunLoop(window, host, options);
+            host.Shutdown();
+            return code;
+        }
+    }
+
+    private static int RunLoop(GameWindow window, DesktopHost host, GameOptions options)
+    {
+        PinballGame.Register(host);
+        host.LoadScene(options.Scene);
+        host.RestartClock();
+        host.Log.Info($"window open: {host.Screen.Width}x{host.Screen.Height}, scene {options.Scene}");
+        bool counted = options.Frames != null || options.Seconds != null;
+        long frames = 0;
+        while (true)
+        {
+            bool last = counted && IsLastFrame(host, options, frames);
+            string? shot = last ? options.ScreenshotFile : null;
+            if (!window.Frame(shot, out var shotError))
+            {
+                host.Log.Info("window closed");
+                return 0;
+            }
+
+            frames++;
+            if (!last)
+            {
+                continue;
+            }
+
+            int code = 0;
+            if (shot != null)
+            {
+                if (shotError != null)
+                {
+                    host.Log.Error($"could not write the screenshot {shot}: {shotError}");
+                    code = 1;
+                }
+                else
+                {
+                    host.Log.Info($"screenshot written to {shot}");
+                }
+            }
+
+            if (options.DumpFile != null && host.ActiveScene != null)
+            {
+                try
+                {
+                    SceneDump.Write(host.ActiveScene, options.DumpFile);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    host.Log.Error($"could not write the dump {options.DumpFile}: {ex.Message}");
+                    code = 1;
+                }
+            }
+
+            return code;
+        }
+    }
+
+    /// <summary>True when the frame about to run is the last one of a counted run.</summary>
+    private static bool IsLastFrame(DesktopHost host, GameOptions options, long framesRun)
+    {
+        if (options.Frames is { } n)
+        {
+            return framesRun + 1 >= Math.Max(1, n);
+        }
+
+        return host.Time.UnscaledNow + (1.0 / 60.0) >= options.Seconds!.Value;
     }
 }

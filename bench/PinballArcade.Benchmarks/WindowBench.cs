@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using PinballArcade.Desktop;
+using PinballArcade.Desktop.Rendering;
+using PinballArcade.Desktop.Tests.Showcase;
+using PinballArcade.Desktop.Window;
+using PinballArcade.Platform.Core;
+using Raylib_cs;
+
+namespace PinballArcade.Benchmarks;
+
+/// <summary>
+/// The window's frame cost, timed by hand: <c>dotnet run -c Release --project bench/PinballArcade.Benchmarks -- --window-bench</c>.
+/// The showcase scene (every kind of visual and widget, a banner layer) runs unpaced in a 540 x 960
+/// window under X (an Xvfb of its own when DISPLAY is unset). A game frame is input, update and
+/// draw up to the buffer swap; the raw frame draws the very same primitives, recorded from a game
+/// frame, straight through raylib. Blocks of the two alternate so that drift hits both alike.
+/// Bytes allocated are counted on the main thread across steady game frames.
+/// </summary>
+internal static partial class WindowBench
+{
+    private const int Warmup = 600;
+    private const int Blocks = 20;
+    private const int BlockFrames = 100;
+
+    public static int Run(string[] args)
+    {
+        string scene = ArgValue(args, "--scene") ?? ShowcaseScene.Name;
+        using var display = OwnDisplay.IfNeeded();
+        var dir = Path.Combine(Path.GetTempPath(), "pinball-window-bench", Guid.NewGuid().ToString("N"));
+        var host = new DesktopHost(new HostOptions { DataDirectory = dir, ScreenWidth = 540, ScreenHeight = 960 });
+        using var window = GameWindow.Open(host, new WindowSettings { Width = 540, Height = 960, Audio = false });
+        if (window == null)
+        {
+            Console.Error.WriteLine(GameWindow.NoDisplayMessage);
+            return 3;
+        }
+
+        ShowcaseScene.Register(host);
+        PinballArcade.Game.PinballGame.Register(host);
+        host.ScreenLayers.Add(new BannerLayer());
+        host.LoadScene(scene);
+        window.ForcedPacing = new PacingChoice(VSync: false, FramesPerSecond: 0);
+        for (int i = 0; i < Warmup; i++)
+        {
+            window.Frame();
+        }
+
+        var recorder = new DrawRecorder();
+        window.Renderer.Painter.Recorder = recorder;
+        window.Frame();
+        window.Renderer.Painter.Recorder = null;
+
+        var game = new List<double>(Blocks * BlockFrames);
+        var raw = new List<double>(Blocks * BlockFrames);
+        long allocated = 0;
+        long allocatedFrames = 0;
+        long ticks = Stopwatch.Frequency;
+        for (int block = 0; block < Blocks; block++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < BlockFrames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                window.Frame();
+                game.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / ticks);
+            }
+
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            allocatedFrames += BlockFrames;
+            for (int i = 0; i < BlockFrames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                recorder.Replay();
+                Raylib.EndDrawing();
+                raw.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / ticks);
+            }
+        }
+
+        // The picture alone: the renderer's share of the bytes, apart from the engine's frame.
+        long drawBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Blocks * BlockFrames; i++)
+        {
+            Raylib.BeginDrawing();
+            window.Renderer.Draw(host);
+            Raylib.EndDrawing();
+        }
+
+        double drawBytes = (GC.GetAllocatedBytesForCurrentThread() - drawBefore) / (double)(Blocks * BlockFrames);
+        host.Shutdown();
+        double gameMedian = Percentile(game, 0.5);
+        double rawMedian = Percentile(raw, 0.5);
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"scene {scene} at 540x960, {recorder.Count} primitives a frame, {game.Count} frames each"));
+        Console.WriteLine(string.Create(c, $"game frame (input + update + draw): median {gameMedian:F3} ms, p99 {Percentile(game, 0.99):F3} ms"));
+        Console.WriteLine(string.Create(c, $"raw raylib, same primitives:       median {rawMedian:F3} ms, p99 {Percentile(raw, 0.99):F3} ms"));
+        Console.WriteLine(string.Create(c, $"ratio of medians: {gameMedian / rawMedian:F3}"));
+        Console.WriteLine(string.Create(c, $"bytes allocated per steady frame: {allocated / (double)allocatedFrames:F1} (drawing alone: {drawBytes:F1})"));
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+
+        return 0;
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        int index = Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1);
+        return sorted[index];
+    }
+
+    private static string? ArgValue(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>An Xvfb started for the run when no display is set.</summary>
+    private sealed class OwnDisplay : IDisposable
+    {
+        private readonly Process _xvfb;
+
+        private OwnDisplay(Process xvfb) => _xvfb = xvfb;
+
+        public static OwnDisplay? IfNeeded()
+        {
+            if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                return null;
+            }
+
+            var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            var xvfb = Process.Start(start)!;
+            xvfb.ErrorDataReceived += (_, _) => { };
+            xvfb.BeginErrorReadLine();
+            var line = xvfb.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+            {
+                xvfb.Kill();
+                throw new InvalidOperationException("Xvfb did not start");
+            }
+
+            var display = ":" + line.Result.Trim();
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            _ = SetEnv("DISPLAY", display, 1);
+            return new OwnDisplay(xvfb);
+        }
+
+        public void Dispose()
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+            _xvfb.Dispose();
+        }
+    }
+}

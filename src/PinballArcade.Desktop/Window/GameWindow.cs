@@ -1,0 +1,333 @@
+using System.Runtime.InteropServices;
+using PinballArcade.Desktop.Rendering;
+using PinballArcade.Desktop.Sound;
+using PinballArcade.Platform.Audio;
+using PinballArcade.Platform.Core;
+using Raylib_cs;
+
+namespace PinballArcade.Desktop.Window;
+
+/// <summary>What the window is opened with.</summary>
+internal sealed record WindowSettings
+{
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public bool Fullscreen { get; init; }
+
+    public bool Hidden { get; init; }
+
+    /// <summary>Open the sound device (tests of drawing alone leave it shut).</summary>
+    public bool Audio { get; init; } = true;
+}
+
+/// <summary>
+/// The game's native window: raylib's one window, its sound device, and the frame that joins them
+/// to a host. A frame reads the window's size and input into the host, runs the host's frame,
+/// tops up the sound streams and draws the picture; the window then waits for the frame time
+/// (see <see cref="FramePacer"/>). raylib allows one window per process; opening a second one
+/// while the first is open is refused.
+/// </summary>
+internal sealed unsafe class GameWindow : IDisposable
+{
+    /// <summary>The window's title.</summary>
+    public const string Title = "Pinball Arcade";
+
+    /// <summary>What is printed when there is no display to open the window on.</summary>
+    public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run";
+
+    private readonly Host _host;
+    private readonly SceneRenderer _renderer;
+    private readonly RaylibAudioBackend? _audio;
+    private readonly IAudioBackend _previousAudio;
+    private PacingChoice? _pacing;
+    private volatile bool _closeRequested;
+    private bool _drawFailed;
+    private bool _disposed;
+
+    private GameWindow(Host host, RaylibAudioBackend? audio)
+    {
+        _host = host;
+        _audio = audio;
+        _previousAudio = host.Audio;
+        if (audio != null)
+        {
+            host.Audio = audio;
+        }
+
+        _renderer = new SceneRenderer(host.Log);
+        SyncScreen();
+    }
+
+    /// <summary>The host the window shows.</summary>
+    public Host Host => _host;
+
+    /// <summary>The renderer (benchmarks record its primitives).</summary>
+    internal SceneRenderer Renderer => _renderer;
+
+    /// <summary>The sound backend, when a device was found.</summary>
+    internal RaylibAudioBackend? Audio => _audio;
+
+    /// <summary>The pacing in force.</summary>
+    internal PacingChoice? Pacing => _pacing;
+
+    /// <summary>Overrides the pacing (benchmarks run unpaced); null follows the host.</summary>
+    internal PacingChoice? ForcedPacing { get; set; }
+
+    /// <summary>True once the person closed the window or a close was requested.</summary>
+    public bool IsClosing => _closeRequested || (!_disposed && Raylib.WindowShouldClose());
+
+    /// <summary>True when the display is known to be missing, before any attempt to open a window.</summary>
+    public static bool DisplayMissing()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return false;
+        }
+
+        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>
+    /// True when an X display answers. raylib's window system crashes the process when it cannot
+    /// connect (a DISPLAY naming a server that is not running), so the connection is tried here first.
+    /// </summary>
+    public static bool DisplayAnswers()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) && !NativeLibrary.TryLoad("libX11.so", out x11))
+        {
+            return false;
+        }
+
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            {
+                return false;
+            }
+
+            var display = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (display == 0)
+            {
+                return false;
+            }
+
+            _ = ((delegate* unmanaged<nint, int>)close)(display);
+            return true;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+
+    /// <summary>Opens the window for <paramref name="host"/>; null when no window can be opened.</summary>
+    public static GameWindow? Open(Host host, WindowSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(settings);
+        if (DisplayMissing() || !DisplayAnswers())
+        {
+            return null;
+        }
+
+        if (Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("a window is already open in this process");
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (settings.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(120, settings.Width), Math.Max(120, settings.Height), Title);
+        if (!Raylib.IsWindowReady())
+        {
+            return null;
+        }
+
+        // Esc belongs to the game (it goes back), not to raylib (which would close the window).
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(120, 120);
+
+        // Mirrored objects (a coin flipping) turn their triangles over; draw both faces.
+        Rlgl.DisableBackfaceCulling();
+        if (settings.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        var audio = settings.Audio ? RaylibAudioBackend.TryOpen(host.Log) : null;
+        return new GameWindow(host, audio);
+    }
+
+    /// <summary>Asks the loop to end after the current frame (a signal, a test).</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>Runs and draws one frame; with <paramref name="screenshotPath"/> the finished picture is
+    /// also written there as a PNG. Returns false once the window is closing (nothing is run then).</summary>
+    public bool Frame(string? screenshotPath = null) => Frame(screenshotPath, out _);
+
+    /// <summary>As <see cref="Frame(string?)"/>, with what went wrong writing the screenshot, if anything.</summary>
+    public bool Frame(string? screenshotPath, out string? screenshotError)
+    {
+        screenshotError = null;
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (IsClosing)
+        {
+            return false;
+        }
+
+        SyncScreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            SyncScreen();
+        }
+
+        ApplyPacing();
+        WindowInput.Read(_host.Input, _host.Screen.Height);
+        if (_host is DesktopHost desktop)
+        {
+            desktop.RunRealFrame();
+        }
+        else
+        {
+            _host.RunFrame(1f / (_pacing?.FramesPerSecond ?? FramePacer.FallbackRate));
+        }
+
+        _audio?.Update();
+        Raylib.BeginDrawing();
+        DrawGuarded();
+        if (screenshotPath != null)
+        {
+            screenshotError = Capture(screenshotPath);
+        }
+
+        Raylib.EndDrawing();
+        return true;
+    }
+
+    /// <summary>Lets go of the sound device and the window. The host should have been shut down
+    /// first, so its sources have released their sounds.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (_audio != null)
+        {
+            _host.Audio = _previousAudio;
+            _audio.Dispose();
+        }
+
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void SyncScreen() => _host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    private void ApplyPacing()
+    {
+        var choice = ForcedPacing ?? FramePacer.Choose(_host.Pacing, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        if (_pacing == choice)
+        {
+            return;
+        }
+
+        _pacing = choice;
+        if (choice.VSync)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+
+        Raylib.SetTargetFPS(choice.FramesPerSecond);
+    }
+
+    private void DrawGuarded()
+    {
+        try
+        {
+            _renderer.Draw(_host);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A picture that cannot be drawn must not take the game (and the balances) down with it.
+            if (!_drawFailed)
+            {
+                _drawFailed = true;
+                _host.Log.Error($"internal error in drawing: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+    }
+
+    /// <summary>Writes the picture drawn so far as a PNG, creating the folder; returns what went wrong, if anything.</summary>
+    private static string? Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Width <= 0 || image.Height <= 0)
+            {
+                return "the window gave no picture";
+            }
+
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8)
+            {
+                png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            }
+
+            if (png == null || size <= 0)
+            {
+                return "the picture could not be encoded";
+            }
+
+            try
+            {
+                var full = Path.GetFullPath(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                var temporary = full + ".tmp";
+                using (var file = File.Create(temporary))
+                {
+                    file.Write(new ReadOnlySpan<byte>(png, size));
+                }
+
+                File.Move(temporary, full, overwrite: true);
+                return null;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                return ex.Message;
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

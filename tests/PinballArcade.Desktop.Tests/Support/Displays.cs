@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace PinballArcade.Desktop.Tests.Support;
+
+/// <summary>
+/// Where the window tests get a display: the one in DISPLAY, or an Xvfb server of their own.
+/// Without either the tests are skipped, with this reason.
+/// </summary>
+internal static partial class Displays
+{
+    private static readonly string[] XvfbPlaces = ["/usr/bin/Xvfb", "/usr/local/bin/Xvfb", "/opt/X11/bin/Xvfb"];
+
+    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    public static string? Unavailable
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux())
+            {
+                return "window tests run on Linux, under Xvfb";
+            }
+
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || FindXvfb() != null)
+            {
+                return null;
+            }
+
+            return "no display is set and no Xvfb was found (apt-get install xvfb)";
+        }
+    }
+
+    public static string? FindXvfb()
+    {
+        foreach (var place in XvfbPlaces)
+        {
+            if (File.Exists(place))
+            {
+                return place;
+            }
+        }
+
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, "Xvfb");
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Sets an environment variable for managed code and for native code (GLFW reads it with getenv).</summary>
+    public static void SetEnvironment(string name, string? value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (value == null)
+        {
+            _ = UnsetEnv(name);
+        }
+        else
+        {
+            _ = SetEnv(name, value, 1);
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int UnsetEnv(string name);
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    internal static partial int Kill(int pid, int signal);
+}
+
+/// <summary>A window test: skipped, with the reason, where no display can be had.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+internal sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (Displays.Unavailable is { } reason)
+        {
+            Skip = reason;
+        }
+    }
+}
+
+/// <summary>A table of window tests: skipped, with the reason, where no display can be had.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+internal sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (Displays.Unavailable is { } reason)
+        {
+            Skip = reason;
+        }
+    }
+}
+
+/// <summary>
+/// The display for the window tests: when DISPLAY is unset, an Xvfb server started for them
+/// (it picks a free display number itself and reports it once it accepts clients) and stopped
+/// after them.
+/// </summary>
+public sealed class DisplayFixture : IDisposable
+{
+    private static readonly TimeSpan StartBound = TimeSpan.FromSeconds(20);
+    private readonly Process? _xvfb;
+    private readonly string? _previous;
+
+    public DisplayFixture()
+    {
+        _previous = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(_previous) || Displays.Unavailable != null)
+        {
+            Display = _previous;
+            return;
+        }
+
+        var xvfb = Displays.FindXvfb()!;
+        var start = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "2048x2048x24", "-nolisten", "tcp" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        _xvfb = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+        _xvfb.ErrorDataReceived += (_, _) => { };
+        _xvfb.BeginErrorReadLine();
+        var line = _xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(StartBound) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            _xvfb.Kill();
+            throw new InvalidOperationException($"Xvfb did not report a display within {StartBound.TotalSeconds} s");
+        }
+
+        Display = ":" + line.Result.Trim();
+        Displays.SetEnvironment("DISPLAY", Display);
+    }
+
+    /// <summary>The display the tests use.</summary>
+    public string? Display { get; }
+
+    public void Dispose()
+    {
+        if (_xvfb == null)
+        {
+            return;
+        }
+
+        Displays.SetEnvironment("DISPLAY", _previous);
+        try
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        _xvfb.Dispose();
+    }
+}
+
+/// <summary>raylib has one window per process: the window tests run one at a time, sharing the display.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SharedDisplay : ICollectionFixture<DisplayFixture>
+{
+    public const string Name = "window";
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using PinballArcade.Desktop.Window;
+using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Services;
+using PinballArcade.Platform.Ui;
+using Raylib_cs;
+
+namespace PinballArcade.Desktop.Tests.Support;
+
+/// <summary>
+/// A real window in the test process, on the desktop host, with a scene loaded. Input is fed
+/// through raylib's own input state (its event playback writes the same mouse and keyboard state
+/// that the window system's callbacks write), so it takes the window's whole input path.
+/// </summary>
+internal sealed class WindowSession : IDisposable
+{
+    private readonly string _dataDirectory;
+
+    private WindowSession(DesktopHost host, GameWindow window, MemorySink log, string dataDirectory)
+    {
+        Host = host;
+        Window = window;
+        Log = log;
+        _dataDirectory = dataDirectory;
+    }
+
+    public DesktopHost Host { get; }
+
+    public GameWindow Window { get; }
+
+    public MemorySink Log { get; }
+
+    public Scene Scene => Host.ActiveScene!;
+
+    public static WindowSession Open(Action<Host> register, string scene, int width = 540, int height = 960, bool audio = false)
+    {
+        ArgumentNullException.ThrowIfNull(register);
+        var dir = Path.Combine(Path.GetTempPath(), "pinball-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var log = new MemorySink();
+        var host = new DesktopHost(new HostOptions { DataDirectory = dir, Log = new Log().AddSink(log), RethrowComponentErrors = true, ScreenWidth = width, ScreenHeight = height });
+        var window = GameWindow.Open(host, new WindowSettings { Width = width, Height = height, Hidden = true, Audio = audio })
+            ?? throw new InvalidOperationException("the window did not open");
+        register(host);
+        host.LoadScene(scene);
+        return new WindowSession(host, window, log, dir);
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames.</summary>
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Assert.True(Window.Frame(), "the window closed");
+        }
+    }
+
+    /// <summary>Runs one frame and returns the picture it drew.</summary>
+    public Picture Screenshot(string name)
+    {
+        var path = Path.Combine(_dataDirectory, name + ".png");
+        Assert.True(Window.Frame(path, out var error), "the window closed");
+        Assert.Null(error);
+        var keep = Environment.GetEnvironmentVariable("PINBALL_KEEP_SHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(path, Path.Combine(keep, name + ".png"), overwrite: true);
+        }
+
+        return Picture.Load(path);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/>.</summary>
+    public bool FramesUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++)
+        {
+            Assert.True(Window.Frame(), "the window closed");
+        }
+
+        return condition();
+    }
+
+    /// <summary>Where the centre of an interface element is in window pixels (origin top-left, as raylib counts).</summary>
+    public Vector2 WindowPointOf(string path, float fractionX = 0.5f)
+    {
+        var element = Scene.Find(path) ?? throw new InvalidOperationException($"no {path}");
+        var canvas = Canvas.Of(element)!;
+        var rect = Canvas.RectOf(element);
+        var screen = canvas.ToScreen(new Vector2(rect.X + (rect.Width * fractionX), rect.Y + (rect.Height / 2f)), Host.Screen);
+        return new Vector2(screen.X, Host.Screen.Height - screen.Y);
+    }
+
+    public T Find<T>()
+        where T : class => Scene.FindComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name}");
+
+    public T Find<T>(string path)
+        where T : class => Scene.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on {path}");
+
+    public void Dispose()
+    {
+        Host.Shutdown();
+        Window.Dispose();
+        try
+        {
+            Directory.Delete(_dataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Writes mouse and key events into raylib's input state, as the window system would.</summary>
+internal static class RaylibEvents
+{
+    // raylib's automation event kinds.
+    private const uint KeyUp = 1;
+    private const uint KeyDown = 2;
+    private const uint MouseButtonUp = 5;
+    private const uint MouseButtonDown = 6;
+    private const uint MousePosition = 7;
+
+    public static void MoveMouse(Vector2 windowPoint) => Play(MousePosition, (int)windowPoint.X, (int)windowPoint.Y);
+
+    public static void MouseDown() => Play(MouseButtonDown, (int)MouseButton.Left, 0);
+
+    public static void MouseUp() => Play(MouseButtonUp, (int)MouseButton.Left, 0);
+
+    public static void Down(KeyboardKey key) => Play(KeyDown, (int)key, 0);
+
+    public static void Up(KeyboardKey key) => Play(KeyUp, (int)key, 0);
+
+    private static unsafe void Play(uint type, int a, int b)
+    {
+        var e = new AutomationEvent { Frame = 0, Type = type };
+        e.Params[0] = a;
+        e.Params[1] = b;
+        Raylib.PlayAutomationEvent(e);
+    }
+}

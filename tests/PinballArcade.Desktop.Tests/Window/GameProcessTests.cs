@@ -1,0 +1,127 @@
+using System.Text.Json;
+using PinballArcade.Desktop.Tests.Support;
+using PinballArcade.Desktop.Window;
+
+namespace PinballArcade.Desktop.Tests.Window;
+
+/// <summary>The built game as a person starts it: a real window, its command line, its exit codes.</summary>
+[Collection(SharedDisplay.Name)]
+public sealed class GameProcessTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pinball-process-tests", Guid.NewGuid().ToString("N"));
+
+    public GameProcessTests() => Directory.CreateDirectory(_dir);
+
+    [WindowTheory]
+    [InlineData("inicio", 540, 960)]
+    [InlineData("Pinball1", 720, 1280)]
+    [InlineData("Pinball2", 600, 800)]
+    public void Each_scene_runs_in_a_window_and_leaves_a_screenshot_and_a_dump(string scene, int width, int height)
+    {
+        var shot = Path.Combine(_dir, "shots", "not-yet-made", scene + ".png");
+        var dump = Path.Combine(_dir, "dump.json");
+        var (code, output, error) = GameProcess.Run(
+            ["--scene", scene, "--frames", "30", "--hidden", "--window", $"{width}x{height}", "--screenshot", shot, "--dump", dump, "--data-dir", _dir],
+            QuietSound());
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{error}");
+        var picture = Picture.Load(shot);
+        Keep(shot, scene);
+        Assert.Equal((width, height), (picture.Width, picture.Height));
+        Assert.True(picture.BrightnessVariance() > 25, $"the screenshot of {scene} is blank");
+        using var json = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal(scene, json.RootElement.GetProperty("scene").GetString());
+        Assert.True(json.RootElement.GetProperty("frame").GetInt64() >= 30);
+    }
+
+    [WindowFact]
+    public void A_full_screen_run_of_some_seconds_fills_the_display_and_ends_with_its_screenshot()
+    {
+        var shot = Path.Combine(_dir, "full.png");
+        var (code, output, error) = GameProcess.Run(["--fullscreen", "--seconds", "0.5", "--screenshot", shot, "--data-dir", _dir], QuietSound());
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{error}");
+        var picture = Picture.Load(shot);
+        Keep(shot, "fullscreen");
+        Assert.True(picture.Width > 540 && picture.Height > 960, $"full screen gave {picture.Width}x{picture.Height}");
+        Assert.Contains($"screenshot written to {shot}", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4093")]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_with_3(string? display)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var (code, output, error) = GameProcess.Run(
+            ["--frames", "5", "--data-dir", _dir],
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(3, code);
+        Assert.Equal(GameWindow.NoDisplayMessage + Environment.NewLine, error);
+        Assert.DoesNotContain("[error]", output, StringComparison.Ordinal);
+    }
+
+    [WindowTheory]
+    [InlineData("pcm.!default {\n  type null\n}\nctl.!default {\n  type hw\n  card 0\n}\n", false)]
+    [InlineData("pcm.!default {\n  type hw\n  card 99\n}\n", true)]
+    public void Sound_starts_quietly_or_the_game_runs_silent_with_one_line(string asoundrc, bool silent)
+    {
+        var home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), asoundrc);
+        var (code, output, error) = GameProcess.Run(
+            ["--frames", "10", "--hidden", "--data-dir", _dir],
+            new Dictionary<string, string?> { ["HOME"] = home, ["PULSE_SERVER"] = "unix:/nonexistent" });
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{error}");
+        Assert.Equal(string.Empty, error);
+        int lines = output.Split('\n').Count(l => l.Trim() == "[info] no sound device; the game plays silent");
+        Assert.Equal(silent ? 1 : 0, lines);
+    }
+
+    [WindowFact]
+    public void A_window_asked_to_close_mid_run_shuts_down_cleanly()
+    {
+        using var game = GameProcess.Start(["--hidden", "--data-dir", _dir], QuietSound());
+        Assert.True(game.WaitForOutput("window open", 60), $"the window did not open\n{game.Output}\n{game.Error}");
+        Assert.Equal(0, Displays.Kill(game.Id, 15));
+        int code = game.WaitForExit(60);
+        Assert.True(code == 0, $"exit code {code}\n{game.Output}\n{game.Error}");
+        Assert.Contains("[info] window closed", game.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[error]", game.Output, StringComparison.Ordinal);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>A null sound device for the child, so it never depends on the machine's sound card.</summary>
+    private Dictionary<string, string?> QuietSound()
+    {
+        var home = Path.Combine(_dir, "quiet-home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default {\n  type null\n}\n");
+        return new Dictionary<string, string?> { ["HOME"] = home };
+    }
+
+    private static void Keep(string shot, string name)
+    {
+        var keep = Environment.GetEnvironmentVariable("PINBALL_KEEP_SHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, name + ".png"), overwrite: true);
+        }
+    }
+}
