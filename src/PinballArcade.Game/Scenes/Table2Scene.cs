@@ -47,6 +47,17 @@ public static class Table2Scene
     private const int PinRows = 9;
     private const float MinGap = 0.35f;
     private const float PinBounce = 0.55f;
+    private const float KickerBounce = 0.57f;
+    private const float KickerReach = 0.3f;
+    private static readonly float[] LeftKickers = [-0.7f];
+    private static readonly float[] RightKickers = [1.1f, 0.1f, -0.9f];
+    private const float HookEndDegrees = 261.5f;
+    private const float HookRadius = 0.62f;
+
+    // No pins in front of the hook: a ball thrown out of it flies across the table before it
+    // meets the pins, further the harder it was shot.
+    private const float RunwayBottom = 0.77f;
+    private const float RunwayEnd = -0.8f;
 
     /// <summary>The numbers of the bottom slots from left to right: slot i carries the number
     /// whose announcement shows particle object i.</summary>
@@ -55,9 +66,9 @@ public static class Table2Scene
     /// <summary>The pockets in the field: centre and number.</summary>
     public static readonly (Vector2 At, int Number)[] Pockets =
     [
-        (new Vector2(-1.12f, -0.14f), 3),
-        (new Vector2(0.96f, -0.14f), 1),
-        (new Vector2(-0.08f, -1.06f), 5),
+        (new Vector2(-0.21f, 0.83f), 4),
+        (new Vector2(0.46f, -0.22f), 1),
+        (new Vector2(-1.02f, -1.23f), 5),
     ];
 
     /// <summary>Where a returned ball is put: in the plunger lane, above the spring.</summary>
@@ -126,6 +137,10 @@ public static class Table2Scene
         var ball = scene.CreateObject("Pelota");
         ball.Position = new Vector3(BallStart, 0f);
         TableKit.Ball(ball, new VelocidadPelotaPinball2(), BallColor, restitution: 0.2f);
+
+        // A ball that came to rest balanced on top of a pin would otherwise fall asleep there
+        // and never reach a hole.
+        ball.GetComponent<Rigidbody>()!.CanSleep = false;
 
         var canvas = SceneKit.Canvas(scene, camera: camera);
         var safe = SceneKit.Element(canvas, "SafeArea", RectLayout.Fill());
@@ -197,10 +212,29 @@ public static class Table2Scene
         table.Wall("SueloCarril", Rail, 0.04f, new Vector2(LaneWall, LaneFloor), new Vector2(RightWall, LaneFloor)).Restitution = 0f;
 
         // Kickers on the side walls turn a ball running down a wall back into the pins.
-        table.Wall("DesvioIzquierdo", Theme.Gold, 0.05f, new Vector2(LeftWall, 1.45f), new Vector2(LeftWall + 0.38f, 1.25f));
-        table.Wall("DesvioDerecho", Theme.Gold, 0.05f, new Vector2(LaneWall, 1.1f), new Vector2(LaneWall - 0.3f, 0.8f));
-        table.Wall("DesvioIzquierdoBajo", Theme.Gold, 0.05f, new Vector2(LeftWall, -0.55f), new Vector2(LeftWall + 0.27f, -0.8f));
-        table.Wall("DesvioDerechoBajo", Theme.Gold, 0.05f, new Vector2(LaneWall, -0.55f), new Vector2(LaneWall - 0.27f, -0.8f));
+        // The hook carries on round the circle of the top past the left side, so every ball that
+        // rides over the top is sent back down across the pins rather than down the left wall.
+        var hook = new List<Vector2>();
+        for (int i = 0; i <= 12; i++)
+        {
+            float a = (180f + ((HookEndDegrees - 180f) * i / 12f)) * (MathF.PI / 180f);
+            hook.Add(new Vector2(LeftWall + HookRadius + (HookRadius * MathF.Cos(a)), ArcCentreY + (HookRadius * MathF.Sin(a))));
+        }
+
+        table.Wall("Gancho", Rail, 0.06f, [.. hook]);
+
+        // Kickers on the side walls turn a ball running down a wall back into the pins.
+        for (int i = 0; i < LeftKickers.Length; i++)
+        {
+            float y = LeftKickers[i];
+            table.Wall("DesvioIzquierdo" + (i + 1).ToString(CultureInfo.InvariantCulture), Theme.Gold, 0.05f, new Vector2(LeftWall, y), new Vector2(LeftWall + KickerReach, y - KickerReach)).Restitution = KickerBounce;
+        }
+
+        for (int i = 0; i < RightKickers.Length; i++)
+        {
+            float y = RightKickers[i];
+            table.Wall("DesvioDerecho" + (i + 1).ToString(CultureInfo.InvariantCulture), Theme.Gold, 0.05f, new Vector2(LaneWall, y), new Vector2(LaneWall - KickerReach, y - KickerReach)).Restitution = KickerBounce;
+        }
     }
 
     private static ImpulsarResorte BuildPlunger(Obstacles table)
@@ -288,10 +322,11 @@ public static class Table2Scene
         for (int row = 0; row < PinRows; row++)
         {
             float y = PinBottom + (row * PinRowStep);
-            for (float x = row % 2 == 1 ? -1.9f : -2.16f; x < 1.8f; x += PinStep)
+            for (float x = row % 2 == 1 ? -1.9f : -1.64f; x < 1.8f; x += PinStep)
             {
                 var at = new Vector2(x, y);
-                if (table.Gap(at, PinRadius) >= MinGap)
+                bool runway = y > RunwayBottom && x < RunwayEnd;
+                if (!runway && table.Gap(at, PinRadius) >= MinGap)
                 {
                     Post(at, PinRadius, Theme.Gold);
                 }
