@@ -61,10 +61,10 @@ public static class Table2Scene
 
     /// <summary>The numbers of the bottom slots from left to right: slot i carries the number
     /// whose announcement shows particle object i.</summary>
-    public static readonly int[] SlotNumbers = [1, 5, 2, 4, 3, 3, 4, 2, 5, 1];
+    public static readonly IReadOnlyList<int> SlotNumbers = [1, 5, 2, 4, 3, 3, 4, 2, 5, 1];
 
     /// <summary>The pockets in the field: centre and number.</summary>
-    public static readonly (Vector2 At, int Number)[] Pockets =
+    public static readonly IReadOnlyList<(Vector2 At, int Number)> Pockets =
     [
         (new Vector2(-0.21f, 0.83f), 4),
         (new Vector2(0.46f, -0.22f), 1),
@@ -127,7 +127,7 @@ public static class Table2Scene
             BuildSlot(table, confetti, i, returnPoint);
         }
 
-        for (int i = 0; i < Pockets.Length; i++)
+        for (int i = 0; i < Pockets.Count; i++)
         {
             BuildPocket(table, confetti, i, returnPoint);
         }
@@ -222,6 +222,15 @@ public static class Table2Scene
         }
 
         table.Wall("Gancho", Rail, 0.06f, [.. hook]);
+
+        // Arrows painted on the board show the way the hook throws the ball.
+        var arrows = mesa.CreateChild("Flechas");
+        for (int i = 0; i < 3; i++)
+        {
+            var arrow = arrows.CreateChild("Flecha" + (i + 1).ToString(CultureInfo.InvariantCulture));
+            arrow.LocalPosition = new Vector3(-1.75f + (0.32f * i), 1.12f - (0.05f * i), 0f);
+            arrow.Add(new Sprite { Shape = Shape.Polyline(0.045f, new Vector2(-0.07f, 0.11f), new Vector2(0.06f, 0f), new Vector2(-0.07f, -0.11f)), Color = WithAlpha(Theme.Gold, (byte)(110 + (50 * i))), SortingOrder = 0 });
+        }
 
         // Kickers on the side walls turn a ball running down a wall back into the pins.
         for (int i = 0; i < LeftKickers.Length; i++)
