@@ -17,9 +17,9 @@ namespace PinballArcade.Game.Scenes;
 
 /// <summary>
 /// Table 2 ("Pinball2"), the target-number table. The ball is launched up the plunger lane on the
-/// right, runs round the top arc and falls through a field of posts into one of the numbered
-/// holes: three pockets in the field and a row of ten slots across the bottom, so that every ball
-/// ends in a hole. The slots are numbered so that each target lights the two slots of its number
+/// right: a soft shot drops off the top rail into the right half, a harder one rides over the
+/// top into the hook on the left, which throws it back across the pins. Every ball ends in one
+/// of the numbered holes: three pockets in the field or a row of ten slots across the bottom. The slots are numbered so that each target lights the two slots of its number
 /// (the particle pairs 0-9, 2-7, 4-5, 3-6 and 1-8 sit over slots of the same number).
 /// </summary>
 public static class Table2Scene
@@ -39,7 +39,8 @@ public static class Table2Scene
     public const float DisplayRadius = 0.56f;
     private const float GateDegrees = 10f;
 
-    // The pins: radius, spacing, rows from the top row down, and the least gap they leave.
+    // The pins: radius, spacing, rows from the bottom row up, and the least gap they leave
+    // between themselves and everything else (more than a ball's width, so none can wedge).
     private const float PinRadius = 0.08f;
     private const float PinStep = 0.52f;
     private const float PinBottom = -1.98f;
@@ -211,9 +212,8 @@ public static class Table2Scene
         table.Wall("Suelo", Rail, 0.05f, new Vector2(LeftWall, Floor), new Vector2(LaneWall, Floor)).Restitution = 0f;
         table.Wall("SueloCarril", Rail, 0.04f, new Vector2(LaneWall, LaneFloor), new Vector2(RightWall, LaneFloor)).Restitution = 0f;
 
-        // Kickers on the side walls turn a ball running down a wall back into the pins.
-        // The hook carries on round the circle of the top past the left side, so every ball that
-        // rides over the top is sent back down across the pins rather than down the left wall.
+        // The hook turns a ball that rides over the top and down the left rail round towards the
+        // right and throws it back across the pins, rather than letting it run down the wall.
         var hook = new List<Vector2>();
         for (int i = 0; i <= 12; i++)
         {
