@@ -1,22 +1,554 @@
+using System.Globalization;
+using System.Numerics;
+using PinballArcade.Game.Ads;
+using PinballArcade.Game.Audio;
+using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Screen;
 using PinballArcade.Game.Sounds;
+using PinballArcade.Game.Table2;
 using PinballArcade.Game.Wallet;
+using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Ui;
+using PinballArcade.Platform.Visuals;
 
 namespace PinballArcade.Game.Scenes;
 
-/// <summary>The layout of the Table2 scene.</summary>
+/// <summary>
+/// Table 2 ("Pinball2"), the target-number table. The ball is launched up the plunger lane on the
+/// right: a soft shot drops off the top rail into the right half, a harder one rides over the
+/// top into the hook on the left, which throws it back across the pins. Every ball ends in one
+/// of the numbered holes: three pockets in the field or a row of ten slots across the bottom. The slots are numbered so that each target lights the two slots of its number
+/// (the particle pairs 0-9, 2-7, 4-5, 3-6 and 1-8 sit over slots of the same number).
+/// </summary>
 public static class Table2Scene
 {
+    // World units; the view is 10 high and 5.625 wide, centred on the origin.
+    public const float LeftWall = -2.6f;
+    public const float RightWall = 2.6f;
+    public const float LaneWall = 2.2f;
+    public const float LaneCentre = (LaneWall + RightWall) / 2f;
+    public const float ArcCentreY = 1.4f;
+    public const float Floor = -3.15f;
+    public const float LaneFloor = -2.5f;
+    public const float SlotTop = -2.45f;
+    public const int SlotCount = 10;
+    public const float SlotWidth = (LaneWall - LeftWall) / SlotCount;
+    public const float LaneTop = ArcCentreY;
+    public const float DisplayRadius = 0.56f;
+    private const float GateDegrees = 10f;
+
+    // The pins: radius, spacing, rows from the bottom row up, and the least gap they leave
+    // between themselves and everything else (more than a ball's width, so none can wedge).
+    private const float PinRadius = 0.08f;
+    private const float PinStep = 0.52f;
+    private const float PinBottom = -1.98f;
+    private const float PinRowStep = 0.46f;
+    private const int PinRows = 9;
+    private const float MinGap = 0.35f;
+    private const float PinBounce = 0.55f;
+    private const float KickerBounce = 0.57f;
+    private const float KickerReach = 0.3f;
+    private static readonly float[] LeftKickers = [-0.7f];
+    private static readonly float[] RightKickers = [1.1f, 0.1f, -0.9f];
+    private const float HookEndDegrees = 261.5f;
+    private const float HookRadius = 0.62f;
+
+    // No pins in front of the hook: a ball thrown out of it flies across the table before it
+    // meets the pins, further the harder it was shot.
+    private const float RunwayBottom = 0.77f;
+    private const float RunwayEnd = -0.8f;
+
+    /// <summary>The numbers of the bottom slots from left to right: slot i carries the number
+    /// whose announcement shows particle object i.</summary>
+    public static readonly IReadOnlyList<int> SlotNumbers = [1, 5, 2, 4, 3, 3, 4, 2, 5, 1];
+
+    /// <summary>The pockets in the field: centre and number.</summary>
+    public static readonly IReadOnlyList<(Vector2 At, int Number)> Pockets =
+    [
+        (new Vector2(-0.21f, 0.83f), 4),
+        (new Vector2(0.46f, -0.22f), 1),
+        (new Vector2(-1.02f, -1.23f), 5),
+    ];
+
+    /// <summary>Where a returned ball is put: in the plunger lane, above the spring.</summary>
+    public static readonly Vector2 ReturnPoint = new(LaneCentre, -1.3f);
+
+    /// <summary>The centre of the target-number display.</summary>
+    public static readonly Vector2 DisplayCentre = new(-0.2f, 2.3f);
+
+    /// <summary>Where the ball rests on the plunger.</summary>
+    public static readonly Vector2 BallStart = new(LaneCentre, LaneFloor + TableKit.BallRadius + 0.01f);
+
+    private static readonly Color32 Board = new(22, 44, 96);
+    private static readonly Color32 BoardEdge = new(12, 24, 58);
+    private static readonly Color32 Rail = new(214, 220, 232);
+    private static readonly Color32 PostColor = new(236, 238, 244);
+    private static readonly Color32 BallColor = new(230, 234, 242);
+
+    private static readonly Color32[] NumberColors =
+    [
+        new(255, 92, 141), new(255, 184, 28), new(72, 199, 116), new(64, 170, 255), new(190, 110, 255),
+        new(255, 140, 40), new(0, 200, 200), new(240, 80, 80), new(160, 200, 60), new(200, 200, 200),
+    ];
+
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        var sounds = GameSounds.For(scene.Host);
         var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
         scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
+
+        scene.CreateObject("Audio").AddComponent<AudioSettings>();
+        var music = scene.CreateObject("Musica");
+        var musicSource = music.Add(new AudioSource { Loop = true });
+        music.AddComponent<MusicAudioSource>();
+        music.Add(new AudioFondoManager { clip = musicSource, FondoAudioClip = sounds.Tracks });
+        var effects = scene.CreateObject("Efectos");
+        var effectsSource = effects.Add(new AudioSource());
+        effects.AddComponent<SFXAudioSource>();
+
+        var ads = scene.CreateObject("Publicidad");
+        var config = scene.Host.GetService<GameConfig>();
+        ads.Add(new AdmobBanner { idBanner = config?.Ads.BannerUnitId ?? string.Empty });
+        var interstitial = ads.AddComponent<AdmobInterstitial>();
+
+        var mesa = scene.CreateObject("Mesa");
+        var table = new Obstacles(mesa);
+        BuildBoard(table);
+        var returnPoint = mesa.CreateChild("UbicacionAgujero");
+        returnPoint.LocalPosition = new Vector3(ReturnPoint, 0f);
+        var plunger = BuildPlunger(table);
+        var display = BuildDisplay(table, out var numbers);
+        var particles = BuildSlotParticles(mesa);
+        var confetti = mesa.CreateChild("Confeti");
+        for (int i = 0; i < SlotCount; i++)
+        {
+            BuildSlot(table, confetti, i, returnPoint);
+        }
+
+        for (int i = 0; i < Pockets.Count; i++)
+        {
+            BuildPocket(table, confetti, i, returnPoint);
+        }
+
+        BuildPosts(table);
+
+        var ball = scene.CreateObject("Pelota");
+        ball.Position = new Vector3(BallStart, 0f);
+        TableKit.Ball(ball, new VelocidadPelotaPinball2(), BallColor, restitution: 0.2f);
+
+        // A ball that came to rest balanced on top of a pin would otherwise fall asleep there
+        // and never reach a hole.
+        ball.GetComponent<Rigidbody>()!.CanSleep = false;
+
         var canvas = SceneKit.Canvas(scene, camera: camera);
-        ScreenSetup.Apply(scene, camera, canvas, safePanel: null);
-        NavigationPanel.Build(canvas, GameSounds.For(scene.Host));
-        SceneKit.Label(canvas, "Title", RectLayout.At(0.5f, 0.8f, 900, 160), scene.Name, 90, Theme.Gold, bold: true);
+        var safe = SceneKit.Element(canvas, "SafeArea", RectLayout.Fill());
+        ScreenSetup.Apply(scene, camera, canvas, safe);
+
+        var hud = BuildHud(safe);
+        var juego = scene.CreateObject("Juego").Add(new CodigoContadorPuntosPinball2
+        {
+            adsInterstitial = interstitial,
+            gameObjectPelota = ball,
+            ubicacionagujero = returnPoint,
+            gameObjectConfeti = confetti,
+            textoCantidadPelotas = hud.Balls,
+            textoCantidadMonedas = hud.Coins,
+            textoCantidadMonedasBolsa = hud.Bag,
+            gameObjectParticulas = particles,
+            gameObjectNumerosSprite = numbers,
+            animatorGirarNumero = display,
+            clipSonidoPerdisteOGanaste = effectsSource,
+            AudioPerdisteOGanaste =
+            [
+                sounds.Table2Lost, sounds.Table2Won, sounds.Click, sounds.Table2Target, sounds.Table2Restart, sounds.Table2TargetHole,
+            ],
+        });
+
+        void Restart() => juego.ReiniciarPinball2(CodigoContadorPuntosPinball2.EscenaPinball2);
+
+        var restart = SceneKit.Button(safe, "BtnReiniciar", RectLayout.Pixels(235f, 245f, 390f, 140f), "REINICIAR  100", Restart, fontSize: 46f);
+        SceneKit.Shortcut(restart, Platform.Input.Key.R);
+        TableKit.HoldButton(safe, RectLayout.Pixels(880f, 245f, 330f, 150f), plunger, "LANZAR");
+
+        var (won, wonAmount) = BuildWinPanel(safe);
+        juego.mostrarganaste = won;
+        juego.textoCantidadMonedasGanadas = wonAmount;
+        juego.mostrarperdiste = BuildLosePanel(safe, Restart);
+
+        NavigationPanel.Build(canvas, sounds);
+    }
+
+    private static void BuildBoard(Obstacles table)
+    {
+        var mesa = table.Root;
+        float width = RightWall - LeftWall;
+        var back = mesa.CreateChild("Tablero");
+        back.LocalPosition = new Vector3(0f, (Floor + ArcCentreY) / 2f, 0f);
+        back.Add(new Sprite { Shape = Shape.Box(width + 0.24f, ArcCentreY - Floor + 0.12f), Color = BoardEdge, SortingOrder = -3 });
+        var top = mesa.CreateChild("TableroArco");
+        top.LocalPosition = new Vector3(0f, ArcCentreY, 0f);
+        top.Add(new Sprite { Shape = Shape.Circle((width / 2f) + 0.12f), Color = BoardEdge, SortingOrder = -3 });
+        var face = mesa.CreateChild("Fondo");
+        face.LocalPosition = back.LocalPosition;
+        face.Add(new Sprite { Shape = Shape.Box(width, ArcCentreY - Floor), Color = Board, SortingOrder = -2 });
+        var faceTop = mesa.CreateChild("FondoArco");
+        faceTop.LocalPosition = top.LocalPosition;
+        faceTop.Add(new Sprite { Shape = Shape.Circle(width / 2f), Color = Board, SortingOrder = -2 });
+
+        // The outer rail: up the left side, round the top and down the right side of the lane.
+        var rail = new List<Vector2> { new(LeftWall, Floor) };
+        rail.AddRange(Arc(ArcCentreY, RightWall, 180f, 0f, 48));
+        rail.Add(new Vector2(RightWall, Floor));
+        table.Wall("Borde", Rail, 0.06f, [.. rail]);
+
+        // The lane's inner wall stops where the top arc begins: a ball leaves the lane running up
+        // the rail, and the harder the shot the further round the top it rides before it drops
+        // into the pins. A shot too weak to leave the lane falls back onto the plunger.
+        table.Wall("Carril", Rail, 0.05f, new Vector2(LaneWall, Floor), new Vector2(LaneWall, LaneTop));
+
+        table.Wall("Suelo", Rail, 0.05f, new Vector2(LeftWall, Floor), new Vector2(LaneWall, Floor)).Restitution = 0f;
+        table.Wall("SueloCarril", Rail, 0.04f, new Vector2(LaneWall, LaneFloor), new Vector2(RightWall, LaneFloor)).Restitution = 0f;
+
+        // The hook turns a ball that rides over the top and down the left rail round towards the
+        // right and throws it back across the pins, rather than letting it run down the wall.
+        var hook = new List<Vector2>();
+        for (int i = 0; i <= 12; i++)
+        {
+            float a = (180f + ((HookEndDegrees - 180f) * i / 12f)) * (MathF.PI / 180f);
+            hook.Add(new Vector2(LeftWall + HookRadius + (HookRadius * MathF.Cos(a)), ArcCentreY + (HookRadius * MathF.Sin(a))));
+        }
+
+        table.Wall("Gancho", Rail, 0.06f, [.. hook]);
+
+        // Arrows painted on the board show the way the hook throws the ball.
+        var arrows = mesa.CreateChild("Flechas");
+        for (int i = 0; i < 3; i++)
+        {
+            var arrow = arrows.CreateChild("Flecha" + (i + 1).ToString(CultureInfo.InvariantCulture));
+            arrow.LocalPosition = new Vector3(-1.75f + (0.32f * i), 1.12f - (0.05f * i), 0f);
+            arrow.Add(new Sprite { Shape = Shape.Polyline(0.045f, new Vector2(-0.07f, 0.11f), new Vector2(0.06f, 0f), new Vector2(-0.07f, -0.11f)), Color = WithAlpha(Theme.Gold, (byte)(110 + (50 * i))), SortingOrder = 0 });
+        }
+
+        // Kickers on the side walls turn a ball running down a wall back into the pins.
+        for (int i = 0; i < LeftKickers.Length; i++)
+        {
+            float y = LeftKickers[i];
+            table.Wall("DesvioIzquierdo" + (i + 1).ToString(CultureInfo.InvariantCulture), Theme.Gold, 0.05f, new Vector2(LeftWall, y), new Vector2(LeftWall + KickerReach, y - KickerReach)).Restitution = KickerBounce;
+        }
+
+        for (int i = 0; i < RightKickers.Length; i++)
+        {
+            float y = RightKickers[i];
+            table.Wall("DesvioDerecho" + (i + 1).ToString(CultureInfo.InvariantCulture), Theme.Gold, 0.05f, new Vector2(LaneWall, y), new Vector2(LaneWall - KickerReach, y - KickerReach)).Restitution = KickerBounce;
+        }
+    }
+
+    private static ImpulsarResorte BuildPlunger(Obstacles table)
+    {
+        var mesa = table.Root;
+        var zone = mesa.CreateChild("Resorte");
+        zone.LocalPosition = new Vector3(LaneCentre, LaneFloor + 0.2f, 0f);
+        zone.Add(new BoxCollider { Size = new Vector2(0.36f, 0.4f), IsSensor = true, Category = Layers.Table });
+
+        // The plunger's knob under the lane floor: drawn only, it sinks while power builds.
+        var knob = mesa.CreateChild("Muelle");
+        knob.LocalPosition = new Vector3(LaneCentre, LaneFloor - 0.19f, 0f);
+        knob.Add(new Sprite { Shape = Shape.RoundedBox(0.34f, 0.3f, 0.05f), Color = new Color32(230, 60, 70), SortingOrder = 6, OutlineColor = new Color32(120, 20, 30), OutlineThickness = 0.02f });
+        var rod = knob.CreateChild("Vara");
+        rod.LocalPosition = new Vector3(0f, -0.35f, 0f);
+        rod.Add(new Sprite { Shape = Shape.Box(0.08f, 0.42f), Color = Rail, SortingOrder = 5 });
+
+        // The one-way gate across the lane's mouth: closed behind a ball that has left the lane,
+        // opened again when the ball is back on the plunger. It slopes down into the field, so a
+        // ball that falls onto it rolls off.
+        var gateFrom = new Vector2(LaneWall, LaneTop);
+        var gateTo = OnRail(GateDegrees);
+        var gate = mesa.CreateChild("Compuerta");
+        gate.Add(new EdgeCollider { Points = [gateFrom, gateTo], Restitution = 0.3f, Friction = 0.05f, Category = Layers.Table });
+        gate.Add(new Sprite { Shape = Shape.Polyline(0.05f, gateFrom, gateTo), Color = Theme.Gold, SortingOrder = 3 });
+        gate.SetActive(false);
+
+        var exit = mesa.CreateChild("SalidaCarril");
+        exit.LocalPosition = new Vector3(OnRail(GateDegrees + 15f, RightWall - TableKit.BallRadius - 0.02f), 0f);
+        exit.Add(new BoxCollider { Size = new Vector2(0.2f, 0.2f), IsSensor = true, Category = Layers.Table });
+        exit.Add(new CompuertaCarril { compuerta = gate, cerrar = true });
+        zone.Add(new CompuertaCarril { compuerta = gate, cerrar = false });
+
+        // A full charge in a little under a second: past a power of 25 the speed cap takes over,
+        // so a longer stroke would only fill the meter without a stronger shot.
+        return zone.Add(new ImpulsarResorte { Resorte = knob, maxPower = 28f });
+    }
+
+    private static Animator BuildDisplay(Obstacles table, out GameObject?[] numbers)
+    {
+        var frame = table.Root.CreateChild("Pantalla");
+        frame.LocalPosition = new Vector3(DisplayCentre, 0f);
+        table.Circle(frame, DisplayRadius, 0.5f);
+        frame.Add(new Sprite { Shape = Shape.Circle(DisplayRadius), Color = new Color32(16, 10, 30), SortingOrder = 6, OutlineColor = Theme.Gold, OutlineThickness = 0.06f });
+        var lamps = frame.CreateChild("Luces");
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.Tau / 12f;
+            var lamp = lamps.CreateChild("Luz" + (i + 1).ToString(CultureInfo.InvariantCulture));
+            lamp.LocalPosition = new Vector3(MathF.Cos(a) * (DisplayRadius + 0.1f), MathF.Sin(a) * (DisplayRadius + 0.1f), 0f);
+            lamp.Add(new Sprite { Shape = Shape.Circle(0.035f), Color = i % 2 == 0 ? Theme.Gold : Theme.Accent, SortingOrder = 7 });
+        }
+
+        var spinner = frame.CreateChild("Numero");
+        var animator = spinner.Add(new Animator());
+        animator.AddMotion(new AnimatorMotion { Parameter = CodigoContadorPuntosPinball2.ParametroRotarNumero, Kind = MotionKind.Spin, Speed = 1.5f });
+        numbers = new GameObject?[10];
+        for (int i = 0; i < numbers.Length; i++)
+        {
+            var picture = spinner.CreateChild("Numero" + (i + 1).ToString(CultureInfo.InvariantCulture));
+            picture.Add(new Sprite { Shape = Shape.Circle(DisplayRadius - 0.1f), Color = NumberColors[i], SortingOrder = 8 });
+            var digit = picture.CreateChild("Cifra");
+            digit.Add(new TextWidget { Text = (i + 1).ToString(CultureInfo.InvariantCulture), FontSize = 0.7f, Color = Theme.Text, Bold = true, SortingOrder = 9 });
+            picture.SetActive(false);
+            numbers[i] = picture;
+        }
+
+        return animator;
+    }
+
+    private static void BuildPosts(Obstacles table)
+    {
+        var posts = table.Root.CreateChild("Postes");
+        int n = 0;
+        void Post(Vector2 at, float radius, Color32 light)
+        {
+            n++;
+            var post = TableKit.Post(posts, "Poste" + n.ToString(CultureInfo.InvariantCulture), at, radius, PostColor, light, restitution: PinBounce);
+            table.Remember(post.Position, radius);
+        }
+
+
+        // Rows of pins, every other row shifted by half a step. A pin goes only where it leaves a
+        // ball room to pass everything round it: a narrower gap could wedge a ball at rest.
+        for (int row = 0; row < PinRows; row++)
+        {
+            float y = PinBottom + (row * PinRowStep);
+            for (float x = row % 2 == 1 ? -1.9f : -1.64f; x < 1.8f; x += PinStep)
+            {
+                var at = new Vector2(x, y);
+                bool runway = y > RunwayBottom && x < RunwayEnd;
+                if (!runway && table.Gap(at, PinRadius) >= MinGap)
+                {
+                    Post(at, PinRadius, Theme.Gold);
+                }
+            }
+        }
+    }
+
+    private static GameObject?[] BuildSlotParticles(GameObject mesa)
+    {
+        var group = mesa.CreateChild("Particulas");
+        var particles = new GameObject?[SlotCount];
+        for (int i = 0; i < SlotCount; i++)
+        {
+            var p = group.CreateChild("Particula" + i.ToString(CultureInfo.InvariantCulture));
+            p.LocalPosition = new Vector3(SlotCentre(i), SlotTop + 0.12f, 0f);
+            p.Add(new ParticleEffect
+            {
+                Style = ParticleStyle.Sparkle,
+                Count = 14,
+                Size = 0.07f,
+                Speed = 0.9f,
+                Lifetime = 1.1f,
+                Colors = [Theme.Gold, ColorF.White, NumberColors[SlotNumbers[i] - 1]],
+                Seed = i + 1,
+                SortingOrder = 15,
+            });
+            p.SetActive(false);
+            particles[i] = p;
+        }
+
+        return particles;
+    }
+
+    private static float SlotCentre(int i) => LeftWall + ((i + 0.5f) * SlotWidth);
+
+    private static void BuildSlot(Obstacles table, GameObject confetti, int i, GameObject returnPoint)
+    {
+        float x = SlotCentre(i);
+        int number = SlotNumbers[i];
+        if (i > 0)
+        {
+            float dx = LeftWall + (i * SlotWidth);
+            table.Wall("Divisor" + i.ToString(CultureInfo.InvariantCulture), Rail, 0.05f, new Vector2(dx, Floor), new Vector2(dx, SlotTop));
+        }
+
+        var hole = table.Root.CreateChild("Agujero" + i.ToString(CultureInfo.InvariantCulture));
+        hole.LocalPosition = new Vector3(x, Floor + 0.3f, 0f);
+        hole.Add(new Sprite { Shape = Shape.Box(SlotWidth - 0.06f, 0.62f), Color = WithAlpha(NumberColors[number - 1], 90), SortingOrder = -1 });
+
+        // The sensor stops well below the tops of the dividers, so a ball that clips a divider on
+        // its way to another slot never touches it, and a ball inside cannot bounce back out of it.
+        hole.Add(new BoxCollider { Size = new Vector2(SlotWidth - 0.12f, 0.3f), Offset = new Vector2(0f, -0.1f), IsSensor = true, Category = Layers.Table });
+        Label(hole, number, new Vector2(0f, -0.14f), 0.3f);
+        Detector(hole, confetti, number, returnPoint, new Vector2(x, Floor + 0.35f));
+    }
+
+    private static void BuildPocket(Obstacles table, GameObject confetti, int i, GameObject returnPoint)
+    {
+        var (at, number) = Pockets[i];
+        var pocket = table.Root.CreateChild("Bolsillo" + i.ToString(CultureInfo.InvariantCulture));
+        pocket.LocalPosition = new Vector3(at, 0f);
+
+        // A cup with flared lips: only the inside holds a ball, and every outside face is steep or
+        // overhanging, so a ball that misses rolls off.
+        Vector2[] cup =
+        [
+            new(-0.36f, 0.32f), new(-0.22f, 0.06f), new(-0.22f, -0.3f), new(0.22f, -0.3f), new(0.22f, 0.06f), new(0.36f, 0.32f),
+        ];
+        for (int k = 0; k < cup.Length; k++)
+        {
+            cup[k] += at;
+        }
+
+        table.Wall("Taza" + i.ToString(CultureInfo.InvariantCulture), Theme.Gold, 0.05f, cup).Restitution = 0f;
+        var inside = pocket.CreateChild("Fondo");
+        inside.LocalPosition = new Vector3(0f, -0.12f, 0f);
+        inside.Add(new Sprite { Shape = Shape.Box(0.42f, 0.36f), Color = WithAlpha(NumberColors[number - 1], 140), SortingOrder = -1 });
+
+        // The sensor keeps clear of the cup's floor and walls: a ball grazing the cup from
+        // outside must not touch it through them.
+        var hole = pocket.CreateChild("Agujero");
+        hole.LocalPosition = new Vector3(0f, -0.17f, 0f);
+        hole.Add(new BoxCollider { Size = new Vector2(0.3f, 0.14f), IsSensor = true, Category = Layers.Table });
+        Label(pocket, number, new Vector2(0f, -0.48f), 0.26f);
+        Detector(hole, confetti, number, returnPoint, at);
+    }
+
+    private static DetectorAgujeroPinball2 Detector(GameObject hole, GameObject confettiGroup, int number, GameObject returnPoint, Vector2 at)
+    {
+        var confetti = confettiGroup.CreateChild(hole.Path.Replace('/', '_') + "_Confeti");
+        confetti.LocalPosition = new Vector3(at, 0f);
+        confetti.Add(new ParticleEffect
+        {
+            Style = ParticleStyle.Confetti,
+            Count = 60,
+            Size = 0.09f,
+            Speed = 2.6f,
+            Lifetime = 1.8f,
+            Colors = [Theme.Gold, Theme.Accent, Theme.Good, Theme.Cool, ColorF.White],
+            Seed = number * 7,
+            SortingOrder = 30,
+        });
+        confetti.SetActive(false);
+        return hole.Add(new DetectorAgujeroPinball2 { numeroagujero = number, ubicacionagujero = returnPoint, gameObjectConfeti = confetti });
+    }
+
+    private static void Label(GameObject parent, int number, Vector2 at, float size)
+    {
+        var label = parent.CreateChild("Numero");
+        label.LocalPosition = new Vector3(at, 0f);
+        label.Add(new TextWidget { Text = number.ToString(CultureInfo.InvariantCulture), FontSize = size, Color = Theme.Text, Bold = true, SortingOrder = 10 });
+    }
+
+    private static (TextWidget Balls, TextWidget Coins, TextWidget Bag) BuildHud(GameObject safe)
+    {
+        TextWidget Box(string name, string caption, float x, float width, Color32 color)
+        {
+            var box = SceneKit.Panel(safe, name, RectLayout.Pixels(x, 1835f, width, 130f), Theme.Panel, corner: 24f, edge: color);
+            SceneKit.Label(box, "Titulo", new RectLayout { AnchorMin = new Vector2(0f, 0.58f), AnchorMax = Vector2.One }, caption, 34f, color, bold: true);
+            return SceneKit.Label(box, "Valor", new RectLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0.62f) }, "0", 54f, Theme.Text, bold: true);
+        }
+
+        var balls = Box("Bolas", "BOLAS", 140f, 230f, Theme.Cool);
+        var coins = Box("Monedas", "MONEDAS", 415f, 290f, Theme.Gold);
+        var bag = Box("Bolsa", "BOLSA", 720f, 290f, Theme.Good);
+        return (balls, coins, bag);
+    }
+
+    private static (GameObject Panel, TextWidget Amount) BuildWinPanel(GameObject safe)
+    {
+        var panel = SceneKit.Panel(safe, "PanelGanaste", RectLayout.Pixels(540f, 1060f, 780f, 520f), Theme.Panel, corner: 36f, edge: Theme.PanelEdge);
+        SceneKit.Label(panel, "Titulo", RectLayout.At(0.5f, 0.8f, 700f, 110f), "¡GANASTE!", 96f, Theme.Gold, bold: true);
+        var amount = SceneKit.Label(panel, "MonedasGanadas", RectLayout.At(0.5f, 0.47f, 700f, 150f), "0", 130f, Theme.Text, bold: true);
+        SceneKit.Label(panel, "Detalle", RectLayout.At(0.5f, 0.17f, 700f, 70f), "monedas de la bolsa, a tus monedas", 40f, Theme.Good);
+        panel.SetActive(false);
+        return (panel, amount);
+    }
+
+    private static GameObject BuildLosePanel(GameObject safe, Action restart)
+    {
+        var panel = SceneKit.Panel(safe, "PanelPerdiste", RectLayout.Pixels(540f, 1060f, 780f, 520f), Theme.Panel, corner: 36f, edge: Theme.Accent);
+        SceneKit.Label(panel, "Titulo", RectLayout.At(0.5f, 0.8f, 700f, 110f), "PERDISTE", 96f, Theme.Accent, bold: true);
+        SceneKit.Label(panel, "Detalle", RectLayout.At(0.5f, 0.55f, 700f, 70f), "seis bolas sin acertar el número", 42f, Theme.Text);
+        SceneKit.Button(panel, "BtnJugarOtraVez", RectLayout.At(0.5f, 0.25f, 560f, 130f), "OTRA VEZ  100", restart, fontSize: 50f);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static IEnumerable<Vector2> Arc(float centreY, float radius, float fromDegrees, float toDegrees, int segments)
+    {
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = (fromDegrees + ((toDegrees - fromDegrees) * i / segments)) * (MathF.PI / 180f);
+            yield return new Vector2(radius * MathF.Cos(a), centreY + (radius * MathF.Sin(a)));
+        }
+    }
+
+    private static Vector2 OnRail(float degrees, float radius = RightWall)
+    {
+        float a = degrees * (MathF.PI / 180f);
+        return new Vector2(radius * MathF.Cos(a), ArcCentreY + (radius * MathF.Sin(a)));
+    }
+
+    private static Color32 WithAlpha(Color32 c, byte alpha) => new(c.R, c.G, c.B, alpha);
+
+    /// <summary>The table's solid parts as they are built, so that the pins can keep clear of them.</summary>
+    private sealed class Obstacles
+    {
+        private readonly List<(Vector2 A, Vector2 B)> segments = [];
+        private readonly List<(Vector2 At, float Radius)> circles = [];
+
+        public Obstacles(GameObject root) => Root = root;
+
+        public GameObject Root { get; }
+
+        /// <summary>A wall through world points; returns its collider for tuning.</summary>
+        public EdgeCollider Wall(string name, Color32 color, float thickness, params Vector2[] points)
+        {
+            var wall = TableKit.Wall(Root, name, color, thickness, false, points);
+            for (int i = 0; i + 1 < points.Length; i++)
+            {
+                segments.Add((points[i], points[i + 1]));
+            }
+
+            return wall.GetComponent<EdgeCollider>()!;
+        }
+
+        /// <summary>A round solid part on an object.</summary>
+        public void Circle(GameObject go, float radius, float restitution)
+        {
+            go.Add(new CircleCollider { Radius = radius, Restitution = restitution, Friction = 0.05f, Category = Layers.Table });
+            Remember(go.Position, radius);
+        }
+
+        public void Remember(Vector3 at, float radius) => circles.Add((new Vector2(at.X, at.Y), radius));
+
+        /// <summary>The least gap between a circle at <paramref name="at"/> and every part so far.</summary>
+        public float Gap(Vector2 at, float radius)
+        {
+            float gap = float.MaxValue;
+            foreach (var (a, b) in segments)
+            {
+                var ab = b - a;
+                float t = Math.Clamp(Vector2.Dot(at - a, ab) / ab.LengthSquared(), 0f, 1f);
+                gap = MathF.Min(gap, Vector2.Distance(at, a + (t * ab)) - radius);
+            }
+
+            foreach (var (c, r) in circles)
+            {
+                gap = MathF.Min(gap, Vector2.Distance(at, c) - r - radius);
+            }
+
+            return gap;
+        }
     }
 }

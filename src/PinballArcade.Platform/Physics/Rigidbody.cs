@@ -67,6 +67,7 @@ public sealed class Rigidbody : Component
     private float _mass = 1f;
     private bool _isBullet;
     private bool _useGravity = true;
+    private bool _canSleep = true;
     private float _linearDamping;
     private float _angularDamping;
 
@@ -115,6 +116,22 @@ public sealed class Rigidbody : Component
             if (IsLive)
             {
                 _body!.Body.IgnoreGravity = !value;
+            }
+        }
+    }
+
+    /// <summary>Whether the body may fall asleep once it has come to rest. A sleeping body stays
+    /// where it is until something touches it, even perched where it would roll off at the
+    /// slightest push (the top of a round post, say).</summary>
+    public bool CanSleep
+    {
+        get => _canSleep;
+        set
+        {
+            _canSleep = value;
+            if (IsLive)
+            {
+                _body!.Body.SleepingAllowed = value;
             }
         }
     }
@@ -229,6 +246,7 @@ public sealed class Rigidbody : Component
         _body = new PhysicsBody(body, GameObject);
         GameObject.OwnBody = _body;
         body.IsBullet = _isBullet;
+        body.SleepingAllowed = _canSleep;
         body.IgnoreGravity = !_useGravity;
         body.LinearDamping = _linearDamping;
         body.AngularDamping = _angularDamping;
