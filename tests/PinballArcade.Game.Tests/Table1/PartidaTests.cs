@@ -260,6 +260,21 @@ public sealed class PartidaTests
     }
 
     [Fact]
+    public void One_more_ball_shows_the_interstitial_when_one_is_ready_after_granting_the_ball()
+    {
+        using var m = new Mesa(ads: AdsMode.Fill);
+        m.SkipOpening();
+        m.Catch(1, 2, 4, 7, 19, 16);
+        m.H.WaitFor(() => m.C.PanelMasPelotas.ActiveSelf, 1, "the offer");
+        Assert.True(m.C.adsInterstitial.estadopublicidadinterstitial);
+        m.H.Click(m.ButtonAt("PanelMasPelotas/BotonUnaPelota"));
+        Assert.Equal(1, m.C.cantidadpelotas);
+        Assert.Single(m.FreeBalls());
+        Assert.True(m.H.Logged("Showing interstitial ad."));
+        Assert.True(m.H.Host.Overlay is { IsOpen: true });
+    }
+
+    [Fact]
     public void Two_more_balls_raise_the_count_by_two_with_one_ball_in_play_and_declining_shows_the_lost_panel()
     {
         // The two-ball option waits for its rewarded ad to load; the ad plays (a short one here)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PinballArcade.Game.Table1;
+using PinballArcade.Platform.Ads;
 using PinballArcade.Platform.Ui;
 
 namespace PinballArcade.Game.Tests.Table1;
@@ -11,6 +12,21 @@ public sealed class RuletaTests
         m.C.pickerWheel.Pieces.Clear();
         m.C.pickerWheel.Pieces.Add(new WheelPiece { Label = label, Amount = amount, Chance = chance });
         m.C.pickerWheel.Build();
+    }
+
+    [Fact]
+    public void With_an_interstitial_ready_the_wheel_shows_it_and_still_spins()
+    {
+        using var m = new Mesa(ads: AdsMode.Fill);
+        m.SkipOpening();
+        m.H.WaitFor(() => m.C.adsInterstitial.estadopublicidadinterstitial, 3, "the interstitial to load");
+        OnePiece(m, 1);
+        m.C.StartSequence(m.C.tiempoapareceruleta());
+        m.H.WaitFor(() => m.C.pickerWheel.IsSpinning, 4, "the spin");
+        var log = m.H.Log.ToList();
+        Assert.True(log.IndexOf("Showing interstitial ad.") < log.IndexOf("Spin start..."));
+        Assert.True(m.H.Host.Overlay is { IsOpen: true });
+        m.H.WaitFor(() => m.H.Logged("Spin end :"), 12, "the wheel stopping after the ad");
     }
 
     [Fact]

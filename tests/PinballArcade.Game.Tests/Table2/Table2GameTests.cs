@@ -2,6 +2,7 @@ using System.Numerics;
 using PinballArcade.Game.Scenes;
 using PinballArcade.Game.Sounds;
 using PinballArcade.Game.Table2;
+using PinballArcade.Platform.Ads;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Physics;
 
@@ -236,6 +237,22 @@ public sealed class Table2GameTests
         Assert.False(juego.EstadoGanaste);
     }
 
+    [Fact]
+    public void A_loss_with_an_interstitial_ready_shows_it_with_the_lose_panel()
+    {
+        using var t = Table2Play.Start(150, 40, ads: AdsMode.Fill);
+        PastOpening(t);
+        var juego = t.Juego;
+        t.H.WaitFor(() => juego.adsInterstitial!.estadopublicidadinterstitial, 3, "the interstitial to load");
+        juego.cantidadpelotas = 1;
+        t.DropInto(MissHole(t));
+        t.H.WaitFor(() => juego.cantidadpelotas == 0, 2, "the last miss");
+
+        t.H.WaitFor(() => juego.mostrarperdiste!.ActiveSelf, 1.6, "the lose panel");
+        Assert.True(t.H.Host.Overlay is { IsOpen: true });
+        Assert.True(t.H.Logged("Showing interstitial ad."));
+    }
+
     [Theory]
     [InlineData(99, 40)]
     [InlineData(5000, 0)]
@@ -371,7 +388,7 @@ public sealed class Table2GameTests
         using var t = Table2Play.Start(150, 40);
         t.H.WaitFor(t.ReadyToLaunch, 2, "the ball on the plunger");
         var zone = t.H.Scene.CreateObject("ZonaTiembla");
-        zone.Tag = Mechanics.VelocidadPelota.TagZonaTiembla;
+        zone.Tag = Game.Mechanics.VelocidadPelota.TagZonaTiembla;
         zone.Position = t.Ball.Position;
         zone.Add(new BoxCollider { Size = new Vector2(0.5f, 0.5f), IsSensor = true, Category = Layers.Table });
         var at = t.Ball.Position;

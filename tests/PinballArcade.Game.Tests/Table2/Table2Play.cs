@@ -2,6 +2,7 @@ using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Scenes;
 using PinballArcade.Game.Table2;
 using PinballArcade.Game.Wallet;
+using PinballArcade.Platform.Ads;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Testing;
@@ -47,9 +48,12 @@ internal sealed class Table2Play : IDisposable
     public Button Restart { get; }
 
     /// <summary>Table 2 over a save file holding these balances.</summary>
-    public static Table2Play Start(int monedas, int bolsa, int seed = 1)
+    /// <summary>Loads the table with these balances. Unless <paramref name="ads"/> says otherwise
+    /// the ad network is offline, so no interstitial is ever ready.</summary>
+    public static Table2Play Start(int monedas, int bolsa, int seed = 1, AdsMode ads = AdsMode.Offline)
     {
         var harness = GameHarness.Create(seed: seed);
+        harness.Host.GetService<AdNetwork>()!.Mode = ads;
         try
         {
             File.WriteAllBytes(SaveManager.PathIn(harness.DataDirectory), SaveRecord.Encode(monedas, bolsa));
