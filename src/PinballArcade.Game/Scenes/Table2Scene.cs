@@ -169,9 +169,9 @@ public static class Table2Scene
 
         void Restart() => juego.ReiniciarPinball2(CodigoContadorPuntosPinball2.EscenaPinball2);
 
-        var restart = SceneKit.Button(safe, "BtnReiniciar", RectLayout.Pixels(235f, 245f, 390f, 140f), "REINICIAR  100", Restart, fontSize: 46f);
+        var restart = SceneKit.Button(safe, "BtnReiniciar", RectLayout.Pixels(235f, 245f, 390f, 140f), "RESTART  100", Restart, fontSize: 46f);
         SceneKit.Shortcut(restart, Platform.Input.Key.R);
-        TableKit.HoldButton(safe, RectLayout.Pixels(880f, 245f, 330f, 150f), plunger, "LANZAR");
+        TableKit.HoldButton(safe, RectLayout.Pixels(880f, 245f, 330f, 150f), plunger, "HOLD");
 
         var (won, wonAmount) = BuildWinPanel(safe);
         juego.mostrarganaste = won;
@@ -458,18 +458,18 @@ public static class Table2Scene
             return SceneKit.Label(box, "Valor", new RectLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0.62f) }, "0", 54f, Theme.Text, bold: true);
         }
 
-        var balls = Box("Bolas", "BOLAS", 140f, 230f, Theme.Cool);
-        var coins = Box("Monedas", "MONEDAS", 415f, 290f, Theme.Gold);
-        var bag = Box("Bolsa", "BOLSA", 720f, 290f, Theme.Good);
+        var balls = Box("Bolas", "BALLS", 140f, 230f, Theme.Cool);
+        var coins = Box("Monedas", "COINS", 415f, 290f, Theme.Gold);
+        var bag = Box("Bolsa", "COIN BAG", 720f, 290f, Theme.Good);
         return (balls, coins, bag);
     }
 
     private static (GameObject Panel, TextWidget Amount) BuildWinPanel(GameObject safe)
     {
         var panel = SceneKit.Panel(safe, "PanelGanaste", RectLayout.Pixels(540f, 1060f, 780f, 520f), Theme.Panel, corner: 36f, edge: Theme.PanelEdge);
-        SceneKit.Label(panel, "Titulo", RectLayout.At(0.5f, 0.8f, 700f, 110f), "¡GANASTE!", 96f, Theme.Gold, bold: true);
+        SceneKit.Label(panel, "Titulo", RectLayout.At(0.5f, 0.8f, 700f, 110f), "YOU WIN!", 96f, Theme.Gold, bold: true);
         var amount = SceneKit.Label(panel, "MonedasGanadas", RectLayout.At(0.5f, 0.47f, 700f, 150f), "0", 130f, Theme.Text, bold: true);
-        SceneKit.Label(panel, "Detalle", RectLayout.At(0.5f, 0.17f, 700f, 70f), "monedas de la bolsa, a tus monedas", 40f, Theme.Good);
+        SceneKit.Label(panel, "Detalle", RectLayout.At(0.5f, 0.17f, 700f, 70f), "your coin bag, paid into your coins", 40f, Theme.Good);
         panel.SetActive(false);
         return (panel, amount);
     }
@@ -477,9 +477,9 @@ public static class Table2Scene
     private static GameObject BuildLosePanel(GameObject safe, Action restart)
     {
         var panel = SceneKit.Panel(safe, "PanelPerdiste", RectLayout.Pixels(540f, 1060f, 780f, 520f), Theme.Panel, corner: 36f, edge: Theme.Accent);
-        SceneKit.Label(panel, "Titulo", RectLayout.At(0.5f, 0.8f, 700f, 110f), "PERDISTE", 96f, Theme.Accent, bold: true);
-        SceneKit.Label(panel, "Detalle", RectLayout.At(0.5f, 0.55f, 700f, 70f), "seis bolas sin acertar el número", 42f, Theme.Text);
-        SceneKit.Button(panel, "BtnJugarOtraVez", RectLayout.At(0.5f, 0.25f, 560f, 130f), "OTRA VEZ  100", restart, fontSize: 50f);
+        SceneKit.Label(panel, "Titulo", RectLayout.At(0.5f, 0.8f, 700f, 110f), "NO LUCK", 96f, Theme.Accent, bold: true);
+        SceneKit.Label(panel, "Detalle", RectLayout.At(0.5f, 0.55f, 700f, 70f), "six balls, and none found the number", 42f, Theme.Text);
+        SceneKit.Button(panel, "BtnJugarOtraVez", RectLayout.At(0.5f, 0.25f, 560f, 130f), "AGAIN  100", restart, fontSize: 50f);
         panel.SetActive(false);
         return panel;
     }
