@@ -20,6 +20,8 @@ internal sealed class UiInput
     private Button? _pressed;
     private Slider? _dragged;
     private Button? _hovered;
+    private Vector2 _lastPointer = new(float.NaN, float.NaN);
+    private int _framesSinceHitTest;
 
     public UiInput(Host host) => _host = host;
 
@@ -143,6 +145,17 @@ internal sealed class UiInput
 
     private void ProcessPointer(Scene scene, InputState input)
     {
+        // Walking the interface is the costly part of a frame of input. A pointer that has not
+        // moved and no press or release need it only now and then, to follow panels that open
+        // or close under the pointer.
+        bool edge = input.PointerPressed || input.PointerReleased || (!input.PointerDown && _pressed != null);
+        if (!edge && _dragged == null && input.PointerPosition == _lastPointer && ++_framesSinceHitTest < 8)
+        {
+            return;
+        }
+
+        _framesSinceHitTest = 0;
+        _lastPointer = input.PointerPosition;
         var hit = HitTest(scene, input.PointerPosition);
         var hoverButton = hit as Button;
         if (_hovered != hoverButton)
