@@ -86,11 +86,21 @@ public sealed class AudioSettings : Component
     public void RemoveMeFromSFXAudioSources(AudioSource a) => sfxAudioSources.Remove(a);
 }
 
-/// <summary>Registers the audio source on its object as music.</summary>
-public sealed class MusicAudioSource : Component
+/// <summary>What the two markers share: on start, the audio source of the marker's object joins
+/// the registered settings' list of its kind at that kind's volume; on destruction it leaves it.</summary>
+public abstract class VolumeMarker : Component
 {
     public AudioSource? audioSource;
     public AudioSettings? audioSettings;
+
+    /// <summary>The volume of the marker's kind.</summary>
+    protected abstract float Volume(AudioSettings settings);
+
+    /// <summary>Joins the registered sources of the marker's kind.</summary>
+    protected abstract void Join(AudioSettings settings, AudioSource source);
+
+    /// <summary>Leaves the registered sources of the marker's kind.</summary>
+    protected abstract void Leave(AudioSettings settings, AudioSource source);
 
     protected override void OnStart()
     {
@@ -101,45 +111,37 @@ public sealed class MusicAudioSource : Component
             return;
         }
 
-        audioSource.Volume = audioSettings.musicVolume;
-        audioSettings.AddMeToMusicAudioSources(audioSource);
+        audioSource.Volume = Volume(audioSettings);
+        Join(audioSettings, audioSource);
     }
 
     protected override void OnDestroyed()
     {
         if (audioSettings != null && audioSource != null)
         {
-            audioSettings.RemoveMeFromMusicAudioSources(audioSource);
+            Leave(audioSettings, audioSource);
         }
     }
 }
 
-/// <summary>Registers the audio source on its object as a sound effect.</summary>
-public sealed class SFXAudioSource : Component
+/// <summary>Registers the audio source on its object as music.</summary>
+public sealed class MusicAudioSource : VolumeMarker
 {
-    public AudioSource? audioSource;
-    public AudioSettings? audioSettings;
+    protected override float Volume(AudioSettings settings) => settings.musicVolume;
 
-    protected override void OnStart()
-    {
-        audioSettings = AudioSettings.audioSettings;
-        audioSource = GetComponent<AudioSource>();
-        if (audioSettings == null || audioSource == null)
-        {
-            return;
-        }
+    protected override void Join(AudioSettings settings, AudioSource source) => settings.AddMeToMusicAudioSources(source);
 
-        audioSource.Volume = audioSettings.sfxVolume;
-        audioSettings.AddMeToSFXAudioSources(audioSource);
-    }
+    protected override void Leave(AudioSettings settings, AudioSource source) => settings.RemoveMeFromMusicAudioSources(source);
+}
 
-    protected override void OnDestroyed()
-    {
-        if (audioSettings != null && audioSource != null)
-        {
-            audioSettings.RemoveMeFromSFXAudioSources(audioSource);
-        }
-    }
+/// <summary>Registers the audio source on its object as a sound effect.</summary>
+public sealed class SFXAudioSource : VolumeMarker
+{
+    protected override float Volume(AudioSettings settings) => settings.sfxVolume;
+
+    protected override void Join(AudioSettings settings, AudioSource source) => settings.AddMeToSFXAudioSources(source);
+
+    protected override void Leave(AudioSettings settings, AudioSource source) => settings.RemoveMeFromSFXAudioSources(source);
 }
 
 /// <summary>Puts the stored volume on a volume slider when the scene starts.</summary>
