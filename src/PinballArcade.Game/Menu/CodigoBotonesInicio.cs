@@ -141,12 +141,8 @@ public sealed class CodigoBotonesInicio : Component
 
     private int MonedasActuales() => juegoVariables?.Monedas ?? 0;
 
-    private string IdentificadorDeLaApp()
-    {
-        // The running game's own identifier, never a name written into the code.
-        string? configurado = Scene.Host.GetService<GameConfig>()?.PackageIdentifier;
-        return string.IsNullOrEmpty(configurado) ? Scene.App.PackageIdentifier : configurado;
-    }
+    // The running game's own identifier, as its host knows it; never a name written into the code.
+    private string IdentificadorDeLaApp() => Scene.App.PackageIdentifier;
 
     private void RefrescarMenu()
     {

@@ -9,10 +9,19 @@ public sealed partial class ContardorDePuntosPinball
     private Action? manejadorInicioGiro;
     private Action<WheelPiece>? manejadorFinGiro;
 
+    // From the start of the wheel's sequence to the end of its spin-end handler. A ball caught
+    // in that time must not end the game before the wheel has given its balls: the game would
+    // otherwise be decided (and a win paid) twice, once at the catch and once by the handler.
+    private bool ruletaEnCurso;
+
+    /// <summary>True while the bonus wheel's sequence or spin is under way.</summary>
+    public bool RuletaEnCurso => ruletaEnCurso;
+
     /// <summary>The bonus wheel: the panel appears after 2 s, an interstitial shows 1.5 s later if
     /// one is ready, and the wheel spins; the handlers do the rest.</summary>
     public IEnumerator<Wait> tiempoapareceruleta()
     {
+        ruletaEnCurso = true;
         yield return Wait.For(2f);
         PanelPickerWhell.SetActive(true);
         manejadorInicioGiro ??= () => Scene.Log.Info("Spin start...");
@@ -39,6 +48,7 @@ public sealed partial class ContardorDePuntosPinball
         log.Info("Chance  : " + pieza.Chance.ToString(CultureInfo.InvariantCulture));
         log.Info("Label   : " + pieza.Label);
         log.Info("Amount  : " + pieza.Amount.ToString(CultureInfo.InvariantCulture));
+        ruletaEnCurso = false;
         if (pieza.Amount >= 1)
         {
             cantidadpelotas += pieza.Amount;

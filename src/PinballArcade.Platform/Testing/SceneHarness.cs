@@ -16,7 +16,7 @@ public sealed class SceneHarness : IDisposable
     private readonly bool _ownsDirectory;
 
     /// <summary>Creates a harness; <paramref name="register"/> registers the scene layouts.</summary>
-    public SceneHarness(Action<Host> register, string? dataDirectory = null, int seed = 1, IWallClock? wallClock = null, bool rethrow = true)
+    public SceneHarness(Action<Host> register, string? dataDirectory = null, int seed = 1, IWallClock? wallClock = null, bool rethrow = true, string? packageIdentifier = null)
     {
         ArgumentNullException.ThrowIfNull(register);
         _ownsDirectory = dataDirectory == null;
@@ -30,6 +30,7 @@ public sealed class SceneHarness : IDisposable
             Log = new Log().AddSink(LogSink),
             WallClock = wallClock,
             RethrowComponentErrors = rethrow,
+            PackageIdentifier = packageIdentifier ?? new HostOptions { DataDirectory = DataDirectory }.PackageIdentifier,
         });
         register(Host);
     }

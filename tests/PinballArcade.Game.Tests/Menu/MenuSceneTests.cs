@@ -90,7 +90,7 @@ public sealed class MenuSceneTests
     public void The_links_open_the_configured_privacy_page_and_the_store_page_of_the_running_game()
     {
         var config = new GameConfig { PackageIdentifier = "net.example.tables", PrivacyPolicyAddress = "https://example.net/privacy" };
-        using var h = new SceneHarness(host => PinballGame.Register(host, config));
+        using var h = new SceneHarness(host => PinballGame.Register(host, config), packageIdentifier: config.PackageIdentifier);
         h.Load(PinballGame.Menu);
 
         MenuKit.Click(h, Ui + "BotonPrivacidad");

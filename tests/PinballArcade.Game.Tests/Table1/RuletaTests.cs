@@ -15,6 +15,28 @@ public sealed class RuletaTests
     }
 
     [Fact]
+    public void A_last_ball_caught_while_the_wheel_turns_leaves_the_decision_and_the_payout_to_the_wheel()
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        m.Catch(1, 3, 5, 9, 11);
+        OnePiece(m, 0);
+        m.H.Advance(0.45);
+        m.C.StartSequence(m.C.tiempoapareceruleta());
+        m.Catch(17);
+        m.H.Advance(0.5);
+        Assert.Equal(0, m.C.cantidadpelotas);
+        Assert.Equal(200, m.C.juegoVariables.Monedas);
+
+        m.H.WaitFor(() => m.H.Logged("Spin end :"), 10, "the wheel stopping");
+        Assert.Equal(210, m.C.juegoVariables.Monedas);
+        Assert.Equal(20, m.C.juegoVariables.BolsaMonedas);
+        m.H.Advance(4);
+        Assert.Equal(210, m.C.juegoVariables.Monedas);
+        Assert.True(m.C.mostrarganaste.ActiveSelf);
+    }
+
+    [Fact]
     public void With_an_interstitial_ready_the_wheel_shows_it_and_still_spins()
     {
         using var m = new Mesa(ads: AdsMode.Fill);
