@@ -40,8 +40,17 @@ public sealed class AgujerosDeteccion : Component
     protected override void OnSensorEnter(Collider other)
     {
         var pelota = other.GameObject;
-        // A number outside 1..20 is a layout fault; such a hole must not reach the counters.
-        if (pelota.Tag != ImpulsarResorte.TagPelota || !estadoagujero || numeroAgujero is < 1 or > 20)
+        // A number outside 1..20 is a layout fault; such a hole must not reach the counters. A
+        // ball a restart has just taken off the table (it goes at the end of the frame) belongs
+        // to the old game: caught now, it would count against the new one and bring a ball too many.
+        if (pelota.Tag != ImpulsarResorte.TagPelota || !estadoagujero || numeroAgujero is < 1 or > 20 || pelota.IsDestroyPending)
+        {
+            return;
+        }
+
+        // A ball that reaches two neighbouring holes in the same step is the first one's: the
+        // second must not count it again, or the game would be a ball short and never end.
+        if (pelota.GetComponent<VelocidadPelota>() is { EstadoDentroAgujero: true })
         {
             return;
         }

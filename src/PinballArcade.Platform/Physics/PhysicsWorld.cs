@@ -135,11 +135,18 @@ public sealed class PhysicsWorld
             return;
         }
 
+        var wanted = kind switch
+        {
+            DispatchKind.Enter => PhysicsCallback.Enter,
+            DispatchKind.Stay => PhysicsCallback.Stay,
+            DispatchKind.Exit => PhysicsCallback.Exit,
+            _ => PhysicsCallback.Contact,
+        };
         var list = go.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.Created || c.IsDestroyed)
+            if (!c.Created || (c.PhysicsCallbacks & wanted) == 0 || c.IsDestroyed)
             {
                 continue;
             }
