@@ -97,6 +97,7 @@ internal static class WindowRunner
         }
 
         long frames = 0;
+        bool first = true;
         while (true)
         {
             bool last = counted && IsLastFrame(host, options, frames);
@@ -108,6 +109,13 @@ internal static class WindowRunner
             }
 
             frames++;
+            if (first)
+            {
+                first = false;
+                var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                host.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started"));
+            }
+
             if (!last)
             {
                 continue;

@@ -1,7 +1,7 @@
 namespace PinballArcade.Game.Autoplay;
 
 /// <summary>How the player bot plays: which table and stake, how quickly, and the odds of its choices.</summary>
-public sealed class AutoplayOptions
+public sealed record AutoplayOptions
 {
     /// <summary>The table to play: 1 or 2, or 0 to let the bot choose whatever it can afford.</summary>
     public int Table { get; init; }
