@@ -3,7 +3,8 @@ using BenchmarkDotNet.Running;
 namespace PinballArcade.Benchmarks;
 
 /// <summary>Runs the benchmarks: <c>dotnet run -c Release --project bench/PinballArcade.Benchmarks -- --filter '*'</c>,
-/// or the window's frame cost with <c>-- --window-bench [--scene NAME]</c>.</summary>
+/// the window's frame cost with <c>-- --window-bench [--scene NAME] [--autoplay]</c>, or whole
+/// simulated games against bare physics with <c>-- --sim-bench [--games N]</c>.</summary>
 internal static class Program
 {
     private static int Main(string[] args)
@@ -11,6 +12,11 @@ internal static class Program
         if (args.Contains("--window-bench"))
         {
             return WindowBench.Run(args);
+        }
+
+        if (args.Contains("--sim-bench"))
+        {
+            return SimulationBench.Run(args);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -39,10 +39,26 @@ internal static partial class WindowBench
 
         ShowcaseScene.Register(host);
         PinballArcade.Game.PinballGame.Register(host);
-        host.ScreenLayers.Add(new BannerLayer());
-        host.LoadScene(scene);
+        bool autoplay = args.Contains("--autoplay");
+        if (autoplay)
+        {
+            // The bot plays from the menu into the table asked for (table 1 unless the scene says 2),
+            // and the frames are timed while it plays there.
+            scene = ArgValue(args, "--scene") ?? PinballArcade.Game.PinballGame.Table1;
+            int table = scene == PinballArcade.Game.PinballGame.Table2 ? 2 : 1;
+            PinballArcade.Game.Wallet.SaveManager.Write(dir, 100_000_000, 1_000_000, keepUnreadable: false);
+            PinballArcade.Game.Autoplay.Autoplayer.Attach(host, 1, PinballArcade.Game.Autoplay.AutoplayOptions.Simulation(table, 5) with { HumanPace = true });
+            window.ReadsInput = false;
+            host.LoadScene(PinballArcade.Game.PinballGame.Menu);
+        }
+        else
+        {
+            host.ScreenLayers.Add(new BannerLayer());
+            host.LoadScene(scene);
+        }
+
         window.ForcedPacing = new PacingChoice(VSync: false, FramesPerSecond: 0);
-        for (int i = 0; i < Warmup; i++)
+        for (int i = 0; i < Warmup || (autoplay && host.ActiveScene!.Name != scene && i < 60 * Warmup); i++)
         {
             window.Frame();
         }
@@ -89,6 +105,12 @@ internal static partial class WindowBench
         }
 
         double drawBytes = (GC.GetAllocatedBytesForCurrentThread() - drawBefore) / (double)(Blocks * BlockFrames);
+        string? shot = ArgValue(args, "--screenshot");
+        if (shot != null)
+        {
+            window.Frame(shot);
+        }
+
         host.Shutdown();
         double gameMedian = Percentile(game, 0.5);
         double rawMedian = Percentile(raw, 0.5);

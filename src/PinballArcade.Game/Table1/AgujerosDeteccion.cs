@@ -25,6 +25,8 @@ public sealed class AgujerosDeteccion : Component
     public GameObject ColoresCirucloGameObject = null!;
     public GameObject? SonidoPuntoAgujero;
 
+    private readonly List<GameObject> pelotasEnMesa = [];
+
     protected override void OnStart()
     {
         estadoagujero = true;
@@ -38,8 +40,17 @@ public sealed class AgujerosDeteccion : Component
     protected override void OnSensorEnter(Collider other)
     {
         var pelota = other.GameObject;
-        // A number outside 1..20 is a layout fault; such a hole must not reach the counters.
-        if (pelota.Tag != ImpulsarResorte.TagPelota || !estadoagujero || numeroAgujero is < 1 or > 20)
+        // A number outside 1..20 is a layout fault; such a hole must not reach the counters. A
+        // ball a restart has just taken off the table (it goes at the end of the frame) belongs
+        // to the old game: caught now, it would count against the new one and bring a ball too many.
+        if (pelota.Tag != ImpulsarResorte.TagPelota || !estadoagujero || numeroAgujero is < 1 or > 20 || pelota.IsDestroyPending)
+        {
+            return;
+        }
+
+        // A ball that reaches two neighbouring holes in the same step is the first one's: the
+        // second must not count it again, or the game would be a ball short and never end.
+        if (pelota.GetComponent<VelocidadPelota>() is { EstadoDentroAgujero: true })
         {
             return;
         }
@@ -75,7 +86,10 @@ public sealed class AgujerosDeteccion : Component
 
         RegistrarPatron();
 
-        if (contardorDePuntosPinball.cantidadpelotas > 0)
+        // The bonus wheel can put a second ball into play beside the one already rolling; the
+        // balls still to be caught include it, so a next ball comes only for those not yet on
+        // the table. Otherwise the count would run below zero and the game could never end.
+        if (contardorDePuntosPinball.cantidadpelotas > PelotasEnJuego())
         {
             var copia = Scene.Spawn(pelota, puntoteleporIninio.Position);
             var cuerpoCopia = copia.GetComponent<Rigidbody>();
@@ -91,6 +105,25 @@ public sealed class AgujerosDeteccion : Component
         }
 
         StartSequence(TiempoesperaPrenderIcono());
+    }
+
+    /// <summary>The balls on the table that no hole holds.</summary>
+    private int PelotasEnJuego()
+    {
+        pelotasEnMesa.Clear();
+        Scene.FindObjectsWithTag(ImpulsarResorte.TagPelota, pelotasEnMesa);
+        int libres = 0;
+        for (int i = 0; i < pelotasEnMesa.Count; i++)
+        {
+            var bola = pelotasEnMesa[i];
+            if (bola.ActiveInHierarchy && !bola.IsDestroyPending && bola.GetComponent<VelocidadPelota>() is { EstadoDentroAgujero: false })
+            {
+                libres++;
+            }
+        }
+
+        pelotasEnMesa.Clear();
+        return libres;
     }
 
     /// <summary>Counts the ball on the controller: the hole, one ball fewer, the log line, the counters of the hole's patterns.</summary>

@@ -30,9 +30,23 @@ public sealed class Molinete : Component
             return;
         }
 
-        // The ball may have knocked it: put it back on its axle at its own speed.
-        cuerpo.Position = eje;
-        cuerpo.Velocity = Vector2.Zero;
-        cuerpo.AngularVelocity = velocidadGrados * (MathF.PI / 180f);
+        // The ball may have knocked it: put it back on its axle at its own speed. Only what the
+        // ball changed is set again; setting the place moves the arms in the broad phase, which
+        // is not free when nothing has moved.
+        if (cuerpo.Position != eje)
+        {
+            cuerpo.Position = eje;
+        }
+
+        if (cuerpo.Velocity != Vector2.Zero)
+        {
+            cuerpo.Velocity = Vector2.Zero;
+        }
+
+        float giro = velocidadGrados * (MathF.PI / 180f);
+        if (cuerpo.AngularVelocity != giro)
+        {
+            cuerpo.AngularVelocity = giro;
+        }
     }
 }

@@ -43,6 +43,16 @@ public abstract class Component
 
     internal bool Started { get; set; }
 
+    /// <summary>The sensor and contact callbacks this component's type overrides; the others are
+    /// not called (every sensor overlap would otherwise call every component of both objects).</summary>
+    internal PhysicsCallback PhysicsCallbacks { get; set; }
+
+    /// <summary>True while the component is among its scene's per-frame updates.</summary>
+    internal bool InUpdateList { get; set; }
+
+    /// <summary>True while the component stays in the list but is skipped, until the list is next compacted.</summary>
+    internal bool UpdatesPaused { get; set; }
+
     internal bool DestroyedFlag { get; set; }
 
     /// <summary>True once the component's object has been destroyed.</summary>
@@ -140,6 +150,8 @@ public abstract class Component
         copy.Created = false;
         copy.Started = false;
         copy.DestroyedFlag = false;
+        copy.InUpdateList = false;
+        copy.UpdatesPaused = false;
         copy.ResetAfterClone();
         return copy;
     }

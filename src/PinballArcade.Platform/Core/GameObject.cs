@@ -98,6 +98,11 @@ public sealed class GameObject
         _activeInHierarchy = now;
         if (!IsTemplate && Scene != null)
         {
+            if (IsInterface)
+            {
+                Scene.HierarchyVersion++;
+            }
+
             for (int i = 0; i < _components.Count; i++)
             {
                 if (_components[i].Created)
@@ -110,6 +115,23 @@ public sealed class GameObject
         for (int i = 0; i < _children.Count; i++)
         {
             _children[i].RefreshHierarchyActive();
+        }
+    }
+
+    /// <summary>True for an interface element or canvas, which the input module walks.</summary>
+    internal bool IsInterface
+    {
+        get
+        {
+            for (int i = 0; i < _components.Count; i++)
+            {
+                if (_components[i] is Ui.RectLayout or Ui.Canvas)
+                {
+                    return true;
+                }
+            }
+
+            return false;
         }
     }
 
@@ -245,6 +267,13 @@ public sealed class GameObject
     /// <summary>Maps a point from this object's local space to the world.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
+        // A child at its parent's own place (a ball's trail or shine) needs no turning.
+        if (local.X == 0f && local.Y == 0f)
+        {
+            var origin = Position;
+            return new Vector3(origin.X, origin.Y, origin.Z + local.Z);
+        }
+
         var scaled = new Vector2(local.X * WorldScale.X, local.Y * WorldScale.Y);
         float radians = Rotation * (MathF.PI / 180f);
         float c = MathF.Cos(radians);

@@ -361,6 +361,9 @@ public abstract class Host
         }
     }
 
+    /// <summary>Logs what a component threw, as <see cref="Guarded"/> does.</summary>
+    internal void ReportComponentError(Component c, Exception ex) => ReportError(c.GetType().Name, ex);
+
     private void ReportError(string where, Exception ex) =>
         Log.Error($"internal error in {where}: {ex.GetType().Name}: {ex.Message}");
 }

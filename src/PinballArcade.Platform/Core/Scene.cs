@@ -25,6 +25,7 @@ public sealed class Scene
     private readonly List<(GameObject Target, double DueAt)> _delayedDestroys = [];
     private readonly SequenceRunner _sequences = new();
     private long _nextSerial;
+    private bool _pausedPending;
 
     internal Scene(string name, Host host)
     {
@@ -48,6 +49,11 @@ public sealed class Scene
 
     /// <summary>True once the host has unloaded the scene.</summary>
     public bool IsUnloaded { get; private set; }
+
+    /// <summary>Goes up whenever an interface element of the scene is added, shown, hidden or
+    /// destroyed, so that the input module knows when the interface under a still pointer may
+    /// have changed.</summary>
+    internal int HierarchyVersion { get; set; }
 
     /// <summary>The physics world.</summary>
     public PhysicsWorld Physics { get; }
@@ -354,26 +360,85 @@ public sealed class Scene
 
     internal void RunUpdate()
     {
-        for (int i = 0; i < _updaters.Count; i++)
+        RunEach(_updaters, late: false);
+        if (_pausedPending)
         {
-            var c = _updaters[i];
-            if (c.Started && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            // Taken out after the run, so that no one in the list is skipped while it runs.
+            _pausedPending = false;
+            _updaters.RemoveAll(static c =>
             {
-                Host.Guarded(c, static x => x.RunUpdate());
-            }
+                if (!c.UpdatesPaused)
+                {
+                    return false;
+                }
+
+                c.UpdatesPaused = false;
+                c.InUpdateList = false;
+                return true;
+            });
+        }
+    }
+
+    /// <summary>Takes a component with nothing to do out of the per-frame updates until
+    /// <see cref="ResumeUpdates"/>: a scene has many animators standing still, and each would
+    /// otherwise be called every frame to find that out.</summary>
+    internal void PauseUpdates(Component c)
+    {
+        if (c.InUpdateList && !c.UpdatesPaused)
+        {
+            c.UpdatesPaused = true;
+            _pausedPending = true;
+        }
+    }
+
+    /// <summary>Puts a paused component back among the per-frame updates.</summary>
+    internal void ResumeUpdates(Component c)
+    {
+        if (c.UpdatesPaused)
+        {
+            c.UpdatesPaused = false;
+        }
+        else if (!c.InUpdateList && c.Created && !c.IsDestroyed && Host.Types.Of(c.GetType()).HasUpdate)
+        {
+            _updaters.Add(c);
+            c.InUpdateList = true;
         }
     }
 
     internal void RunSequences() => _sequences.RunDue(Time.Now, Time.Frame, Host);
 
-    internal void RunLateUpdate()
+    internal void RunLateUpdate() => RunEach(_lateUpdaters, late: true);
+
+    /// <summary>Runs the per-frame callback of every started, live, active component of a list.
+    /// This is the hottest loop of a frame, so one guard covers the whole run rather than one per
+    /// component; after a failing component the run goes on with the next, as it would anyway.</summary>
+    private void RunEach(List<Component> list, bool late)
     {
-        for (int i = 0; i < _lateUpdaters.Count; i++)
+        int i = 0;
+        while (i < list.Count)
         {
-            var c = _lateUpdaters[i];
-            if (c.Started && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            try
             {
-                Host.Guarded(c, static x => x.RunLateUpdate());
+                for (; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.Started && !c.UpdatesPaused && !c.DestroyedFlag && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed)
+                    {
+                        if (late)
+                        {
+                            c.RunLateUpdate();
+                        }
+                        else
+                        {
+                            c.RunUpdate();
+                        }
+                    }
+                }
+            }
+            catch (Exception ex) when (!Host.RethrowComponentErrors && ex is not OutOfMemoryException)
+            {
+                Host.ReportComponentError(list[i], ex);
+                i++;
             }
         }
     }
@@ -450,6 +515,11 @@ public sealed class Scene
 
         go.IsDestroyed = true;
         go.IsDestroyPending = false;
+        if (go.IsInterface)
+        {
+            HierarchyVersion++;
+        }
+
         if (go.Parent != null && !go.Parent.IsDestroyed)
         {
             go.Parent.ChildList.Remove(go);
@@ -465,9 +535,16 @@ public sealed class Scene
     private void Register(Component c)
     {
         var info = Host.Types.Of(c.GetType());
+        c.PhysicsCallbacks = info.PhysicsCallbacks;
         if (info.HasUpdate)
         {
             _updaters.Add(c);
+            c.InUpdateList = true;
+        }
+
+        if (c is RectLayout or Canvas)
+        {
+            HierarchyVersion++;
         }
 
         if (info.HasLateUpdate)
@@ -499,9 +576,11 @@ public sealed class Scene
     private void Unregister(Component c)
     {
         var info = Host.Types.Of(c.GetType());
-        if (info.HasUpdate)
+        if (c.InUpdateList)
         {
             _updaters.Remove(c);
+            c.InUpdateList = false;
+            c.UpdatesPaused = false;
         }
 
         if (info.HasLateUpdate)

@@ -75,6 +75,10 @@ internal sealed class ComponentTypeInfo
     {
         HasUpdate = Overrides(type, "OnUpdate");
         HasLateUpdate = Overrides(type, "OnLateUpdate");
+        PhysicsCallbacks = (Overrides(type, "OnSensorEnter") ? PhysicsCallback.Enter : 0)
+            | (Overrides(type, "OnSensorStay") ? PhysicsCallback.Stay : 0)
+            | (Overrides(type, "OnSensorExit") ? PhysicsCallback.Exit : 0)
+            | (Overrides(type, "OnContact") ? PhysicsCallback.Contact : 0);
         var fields = new List<FieldInfo>();
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
@@ -97,6 +101,9 @@ internal sealed class ComponentTypeInfo
 
     public bool HasLateUpdate { get; }
 
+    /// <summary>The sensor and contact callbacks the type overrides.</summary>
+    public PhysicsCallback PhysicsCallbacks { get; }
+
     public FieldInfo[] ReferenceFields { get; }
 
     private static bool Overrides(Type type, string method)
@@ -104,4 +111,14 @@ internal sealed class ComponentTypeInfo
         var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return m != null && m.DeclaringType != typeof(Component);
     }
+}
+
+/// <summary>The physics callbacks of a component type, as flags.</summary>
+[Flags]
+internal enum PhysicsCallback
+{
+    Enter = 1,
+    Stay = 2,
+    Exit = 4,
+    Contact = 8,
 }

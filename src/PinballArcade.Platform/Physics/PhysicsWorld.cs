@@ -52,9 +52,36 @@ public sealed class PhysicsWorld
     /// <summary>Runs one fixed step and then delivers its sensor and contact events.</summary>
     internal void Step()
     {
-        World.Step(GameTime.FixedStep);
+        if (Measure)
+        {
+            MeasuredStep();
+        }
+        else
+        {
+            World.Step(GameTime.FixedStep);
+        }
+
         StepCount++;
         DeliverEvents();
+    }
+
+    /// <summary>When set, the time and the bytes Aether's own steps take are added up, so that
+    /// benchmarks can tell the engine's share of a frame from the physics library's.</summary>
+    internal bool Measure { get; set; }
+
+    /// <summary>Stopwatch ticks spent inside Aether's steps while measuring.</summary>
+    internal long StepTicks { get; private set; }
+
+    /// <summary>Bytes Aether allocated inside its steps while measuring.</summary>
+    internal long StepBytes { get; private set; }
+
+    private void MeasuredStep()
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        World.Step(GameTime.FixedStep);
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        StepBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 
     /// <summary>Turns the queued begin and end reports into enter, stay, leave and contact
@@ -135,11 +162,18 @@ public sealed class PhysicsWorld
             return;
         }
 
+        var wanted = kind switch
+        {
+            DispatchKind.Enter => PhysicsCallback.Enter,
+            DispatchKind.Stay => PhysicsCallback.Stay,
+            DispatchKind.Exit => PhysicsCallback.Exit,
+            _ => PhysicsCallback.Contact,
+        };
         var list = go.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.Created || c.IsDestroyed)
+            if (!c.Created || (c.PhysicsCallbacks & wanted) == 0 || c.IsDestroyed)
             {
                 continue;
             }

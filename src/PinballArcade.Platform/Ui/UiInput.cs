@@ -22,6 +22,8 @@ internal sealed class UiInput
     private Button? _hovered;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private int _framesSinceHitTest;
+    private int _lastHierarchy = -1;
+    private int _lastScreen = -1;
 
     public UiInput(Host host) => _host = host;
 
@@ -146,16 +148,20 @@ internal sealed class UiInput
     private void ProcessPointer(Scene scene, InputState input)
     {
         // Walking the interface is the costly part of a frame of input. A pointer that has not
-        // moved and no press or release need it only now and then, to follow panels that open
-        // or close under the pointer.
+        // moved and no press or release need it only when something was shown, hidden, added or
+        // taken away (a panel opening under the pointer) or the screen changed, and otherwise
+        // now and then, for elements that moved under it.
         bool edge = input.PointerPressed || input.PointerReleased || (!input.PointerDown && _pressed != null);
-        if (!edge && _dragged == null && input.PointerPosition == _lastPointer && ++_framesSinceHitTest < 8)
+        bool unchanged = scene.HierarchyVersion == _lastHierarchy && _host.Screen.SizeVersion == _lastScreen;
+        if (!edge && _dragged == null && unchanged && input.PointerPosition == _lastPointer && ++_framesSinceHitTest < 60)
         {
             return;
         }
 
         _framesSinceHitTest = 0;
         _lastPointer = input.PointerPosition;
+        _lastHierarchy = scene.HierarchyVersion;
+        _lastScreen = _host.Screen.SizeVersion;
         var hit = HitTest(scene, input.PointerPosition);
         var hoverButton = hit as Button;
         if (_hovered != hoverButton)

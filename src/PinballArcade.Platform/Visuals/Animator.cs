@@ -42,6 +42,7 @@ public sealed class Animator : Component
     private readonly List<KeyValuePair<string, int>> _parameters = [];
     private readonly List<AnimatorMotion> _motions = [];
     private bool _playing;
+    private bool _anyParameterSet;
     private float _restRotation;
     private Vector3 _restScale = Vector3.One;
     private double _phase;
@@ -59,6 +60,15 @@ public sealed class Animator : Component
     /// <summary>Sets an integer parameter.</summary>
     public void SetInteger(string name, int value)
     {
+        if (value != 0)
+        {
+            _anyParameterSet = true;
+            if (IsAttached && GameObject.Scene is { } scene && Created)
+            {
+                scene.ResumeUpdates(this);
+            }
+        }
+
         for (int i = 0; i < _parameters.Count; i++)
         {
             if (_parameters[i].Key == name)
@@ -93,8 +103,26 @@ public sealed class Animator : Component
     }
 
     /// <inheritdoc/>
+    protected override void OnStart()
+    {
+        // Idle from the start, as most are: no frames until a parameter is set (inactive objects
+        // would otherwise wait in the list for a frame that never comes).
+        if (!_anyParameterSet)
+        {
+            Scene.PauseUpdates(this);
+        }
+    }
+
+    /// <inheritdoc/>
     protected override void OnUpdate()
     {
+        // Most animators stand still most of the time (the card's icons between catches).
+        if (!_playing && !_anyParameterSet)
+        {
+            Scene.PauseUpdates(this);
+            return;
+        }
+
         AnimatorMotion? active = null;
         for (int i = 0; i < _motions.Count; i++)
         {
@@ -107,6 +135,7 @@ public sealed class Animator : Component
 
         if (active == null)
         {
+            _anyParameterSet = false;
             if (_playing)
             {
                 _playing = false;
@@ -114,6 +143,7 @@ public sealed class Animator : Component
                 GameObject.LocalScale = _restScale;
             }
 
+            Scene.PauseUpdates(this);
             return;
         }
 

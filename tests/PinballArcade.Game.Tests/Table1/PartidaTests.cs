@@ -104,6 +104,24 @@ public sealed class PartidaTests
     }
 
     [Fact]
+    public void A_ball_that_reaches_two_neighbouring_holes_at_once_is_caught_by_one_of_them_only()
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        var ball = m.FreeBalls().Single();
+        var a = m.Hole(2).GameObject.Position;
+        var b = m.Hole(19).GameObject.Position;
+        ball.GetComponent<Rigidbody>()!.Velocity = Vector2.Zero;
+        ball.Position = (a + b) / 2f;
+        m.H.WaitFor(() => m.C.cantidadpelotas < 6, 1, "the catch");
+        m.H.Advance(0.5);
+
+        Assert.Equal(5, m.C.cantidadpelotas);
+        Assert.Single(m.Holes, h => !h.estadoagujero);
+        Assert.Single(m.FreeBalls());
+    }
+
+    [Fact]
     public void A_closed_hole_lets_the_next_ball_through_uncounted()
     {
         using var m = new Mesa();

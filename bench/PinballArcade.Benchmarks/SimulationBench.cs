@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
+using PinballArcade.Game;
+using PinballArcade.Platform.Core;
+
+namespace PinballArcade.Benchmarks;
+
+/// <summary>
+/// Whole simulated table-1 games timed by hand: <c>-- --sim-bench [--games N]</c>. Every frame is
+/// timed and weighed, and so is every Aether step inside it, so the figures say what the engine
+/// and the game add to the physics of the very same world in the very same states. A frame
+/// "between catches" is one in which no ball was caught or launched, no panel came or went and
+/// no scene was loaded. Scene changes are timed too.
+/// </summary>
+internal static class SimulationBench
+{
+    public static int Run(string[] args)
+    {
+        int games = int.TryParse(ArgValue(args, "--games"), NumberStyles.None, CultureInfo.InvariantCulture, out int g) ? g : 400;
+        using var play = new PlayBenchmarks.Playing(1, measure: true);
+        var host = play.Host;
+
+        // Warm up: the first games pay for the compiler.
+        int warm = play.Bot.GamesPlayed + 20;
+        while (play.Bot.GamesPlayed < warm)
+        {
+            host.Step();
+        }
+
+        // The bot now and then goes by the menu; every world it plays in is counted.
+        var worlds = new List<Platform.Physics.PhysicsWorld> { host.ActiveScene!.Physics };
+        var at = new List<(long Ticks, long Bytes, long Steps)> { (worlds[0].StepTicks, worlds[0].StepBytes, worlds[0].StepCount) };
+        var c = host.ActiveScene.FindComponent<Game.Table1.ContardorDePuntosPinball>();
+        var plunger = host.ActiveScene.FindComponent<Game.Mechanics.ImpulsarResorte>();
+        host.SceneLoaded += scene =>
+        {
+            worlds.Add(scene.Physics);
+            at.Add((0, 0, 0));
+            c = scene.FindComponent<Game.Table1.ContardorDePuntosPinball>();
+            plunger = scene.FindComponent<Game.Mechanics.ImpulsarResorte>();
+        };
+        int target = play.Bot.GamesPlayed + games;
+        long frames = 0;
+        long steadyFrames = 0;
+        long steadyBytes = 0;
+        long steadyAetherBytes = 0;
+        long steadyZero = 0;
+        long steadyOurs = 0;
+        double start = host.Time.UnscaledNow;
+        long wall = 0;
+        while (play.Bot.GamesPlayed < target)
+        {
+            var physics = host.ActiveScene!.Physics;
+            int balls = c?.cantidadpelotas ?? -1;
+            int lane = plunger?.ballList.Count ?? -1;
+            long aether = physics.StepBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            wall += Stopwatch.GetTimestamp() - t0;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            bool steady = c != null && plunger != null && host.ActiveScene!.Physics == physics && balls == c.cantidadpelotas && lane == plunger.ballList.Count
+                && !c.PanelMasPelotas.ActiveSelf && !c.mostrarganaste.ActiveSelf && !c.mostrarperdiste.ActiveSelf && !c.PanelPickerWhell.ActiveSelf;
+            if (steady)
+            {
+                steadyFrames++;
+                steadyBytes += bytes;
+                steadyAetherBytes += physics.StepBytes - aether;
+                steadyZero += bytes == 0 ? 1 : 0;
+                steadyOurs += bytes > physics.StepBytes - aether ? 1 : 0;
+            }
+        }
+
+        long aetherTicks = 0;
+        long aetherBytes = 0;
+        long steps = 0;
+        for (int i = 0; i < worlds.Count; i++)
+        {
+            aetherTicks += worlds[i].StepTicks - at[i].Ticks;
+            aetherBytes += worlds[i].StepBytes - at[i].Bytes;
+            steps += worlds[i].StepCount - at[i].Steps;
+        }
+
+        double wallSeconds = wall / (double)Stopwatch.Frequency;
+        double aetherSeconds = aetherTicks / (double)Stopwatch.Frequency;
+        double played = host.Time.UnscaledNow - start;
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"{games} table-1 games at stake 5: {frames} frames, {steps} Aether steps, {worlds.Count - 1} visits to the menu, {played:0} s of play"));
+        Console.WriteLine(string.Create(inv, $"wall time {wallSeconds:0.000} s: {played / wallSeconds:0} times faster than real time, {wallSeconds * 1e6 / frames:0.00} us a frame"));
+        Console.WriteLine(string.Create(inv, $"inside Aether's steps: {aetherSeconds:0.000} s; the whole frame costs {wallSeconds / aetherSeconds:0.000} times the bare steps (engine and game: {100 * ((wallSeconds / aetherSeconds) - 1):0.0}% on top)"));
+        Console.WriteLine(string.Create(inv, $"bytes allocated: {aetherBytes} inside Aether's steps in all ({aetherBytes / (double)Math.Max(1, steps):0.0} a step)"));
+        Console.WriteLine(string.Create(inv, $"frames between catches: {steadyFrames}, {steadyZero} of them allocating nothing; {steadyBytes / (double)Math.Max(1, steadyFrames):0.0} bytes a frame, of which Aether's own {steadyAetherBytes / (double)Math.Max(1, steadyFrames):0.0}; {steadyOurs} frames allocated outside Aether"));
+        SceneChanges(host);
+        return 0;
+    }
+
+    /// <summary>Times loading each scene, as a scene change does.</summary>
+    private static void SceneChanges(HeadlessHost host)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var name in PinballGame.SceneNames)
+        {
+            host.LoadScene(name);
+            host.Step(2);
+            var times = new List<double>();
+            for (int i = 0; i < 30; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.LoadScene(name);
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                host.Step(2);
+            }
+
+            times.Sort();
+            Console.WriteLine(string.Create(inv, $"scene change to {name}: median {times[times.Count / 2]:0.00} ms, slowest {times[^1]:0.00} ms"));
+        }
+    }
+
+    private static string? ArgValue(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
