@@ -1,3 +1,4 @@
+using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Core;
 
 namespace PinballArcade.Game.Table1;
@@ -32,6 +33,13 @@ public sealed partial class ContardorDePuntosPinball
     /// balls out, the payout of a win, or the one-time offer of more balls, or the lost panel.</summary>
     public void VerificarSiGanaste()
     {
+        // Out of balls while the wheel is still to stop: its balls may go on with the game, so
+        // paying or offering now could pay the same win twice; the wheel's end runs this check.
+        if (RuletaPendiente && cantidadpelotas <= 0)
+        {
+            return;
+        }
+
         bool gano = HayPatronCompleto;
         bool sinPelotas = cantidadpelotas == 0;
 
@@ -59,7 +67,7 @@ public sealed partial class ContardorDePuntosPinball
         textoGananciaBolsaMonedas.Text = "+" + Numero(2 * GananciaMonedas);
         juegoVariables.BolsaMonedas = (int)Math.Min((long)juegoVariables.BolsaMonedas + (2L * GananciaMonedas), TopeBolsaMonedas);
         juegoVariables.Monedas = (int)Math.Min((long)juegoVariables.Monedas + GananciaMonedas, TopeMonedas);
-        juegoVariables.GuardarDatos();
+        juegoVariables.GuardarDatos(BalanceCause.Payout);
         admobReward.MonedasAumentar = GananciaMonedas;
         audioFondoManager.clip?.Stop();
         Sonar(1);
@@ -128,7 +136,7 @@ public sealed partial class ContardorDePuntosPinball
 
         gameObjectParticulas.SetActive(false);
         juegoVariables.Monedas -= CostoReinicio;
-        juegoVariables.GuardarDatos();
+        juegoVariables.GuardarDatos(BalanceCause.RestartFee);
         TextoCantidadMonedasActuales.Text = Numero(juegoVariables.Monedas);
 
         audioFondoManager.clip?.Stop();
