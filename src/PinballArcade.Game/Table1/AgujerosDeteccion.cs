@@ -75,7 +75,9 @@ public sealed class AgujerosDeteccion : Component
 
         RegistrarPatron();
 
-        if (contardorDePuntosPinball.cantidadpelotas > 0)
+        // The count includes every ball still free on the table: with the wheel's extra ball
+        // two can be in play, and a new one comes only for a count the table does not hold yet.
+        if (contardorDePuntosPinball.cantidadpelotas > contardorDePuntosPinball.PelotasEnJuego())
         {
             var copia = Scene.Spawn(pelota, puntoteleporIninio.Position);
             var cuerpoCopia = copia.GetComponent<Rigidbody>();

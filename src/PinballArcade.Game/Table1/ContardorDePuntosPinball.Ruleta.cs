@@ -9,10 +9,16 @@ public sealed partial class ContardorDePuntosPinball
     private Action? manejadorInicioGiro;
     private Action<WheelPiece>? manejadorFinGiro;
 
+    /// <summary>True from the moment the bonus lane calls the wheel up until the wheel has
+    /// stopped. The ball that passed the lane plays on meanwhile, and if it was the last one the
+    /// wheel's result decides the game, not the catch.</summary>
+    public bool RuletaPendiente { get; private set; }
+
     /// <summary>The bonus wheel: the panel appears after 2 s, an interstitial shows 1.5 s later if
     /// one is ready, and the wheel spins; the handlers do the rest.</summary>
     public IEnumerator<Wait> tiempoapareceruleta()
     {
+        RuletaPendiente = true;
         yield return Wait.For(2f);
         PanelPickerWhell.SetActive(true);
         manejadorInicioGiro ??= () => Scene.Log.Info("Spin start...");
@@ -33,6 +39,7 @@ public sealed partial class ContardorDePuntosPinball
     public void AlTerminarGiro(WheelPiece pieza)
     {
         ArgumentNullException.ThrowIfNull(pieza);
+        RuletaPendiente = false;
         var log = Scene.Log;
         log.Info("Spin end :");
         log.Info("Index   : " + pieza.Index.ToString(CultureInfo.InvariantCulture));

@@ -69,6 +69,8 @@ public sealed partial class ContardorDePuntosPinball : Component
     public GameObject[] LuzPalo = [];
     public GameObject[] sonidoInicio = [];
 
+    private readonly List<GameObject> pelotasEnMesa = [];
+
     protected override void OnStart()
     {
         PelotaGameOb.Constraints = MotionConstraints.FreezeAll;
@@ -121,6 +123,26 @@ public sealed partial class ContardorDePuntosPinball : Component
     internal static GameObject Brillo(Sprite icono) => icono.GameObject.GetChild(1);
 
     internal static string Numero(int valor) => valor.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The balls now free on the table (launched, rolling or on the spring), not those
+    /// held in a hole or still waiting for the opening show.</summary>
+    internal int PelotasEnJuego()
+    {
+        pelotasEnMesa.Clear();
+        Scene.FindObjectsWithTag(Mechanics.ImpulsarResorte.TagPelota, pelotasEnMesa);
+        int libres = 0;
+        for (int i = 0; i < pelotasEnMesa.Count; i++)
+        {
+            var pelota = pelotasEnMesa[i];
+            if (!pelota.IsDestroyPending && pelota.ActiveInHierarchy && pelota.GetComponent<Rigidbody>() is { Constraints: MotionConstraints.None })
+            {
+                libres++;
+            }
+        }
+
+        pelotasEnMesa.Clear();
+        return libres;
+    }
 
     /// <summary>Puts a copy of the ball template at the start point, free to move.</summary>
     internal void SoltarPelotaNueva()
