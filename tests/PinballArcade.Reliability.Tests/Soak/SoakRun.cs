@@ -25,8 +25,24 @@ internal sealed class SoakReport
     public Dictionary<string, int> ObjectsEarly { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, int> ObjectsLate { get; } = new(StringComparer.Ordinal);
 
+    // The managed heap after a full collection, at the end of the first stretch and of the run.
+    public long HeapEarly;
+    public long HeapLate;
+    public long LedgerEntries;
+
     public string Summary() => string.Create(CultureInfo.InvariantCulture,
-        $"{Games} games ({Table1Games} table 1, {Table2Games} table 2), {Frames} frames, {GameSeconds:0} game s, longest game {LongestGame:0.0} s, {ScenesLoaded} scenes loaded");
+        $"{Games} games ({Table1Games} table 1, {Table2Games} table 2), {Frames} frames, {GameSeconds:0} game s, longest game {LongestGame:0.0} s, {ScenesLoaded} scenes loaded, {LedgerEntries} ledger entries; heap {HeapEarly / 1024} KiB after the first stretch, {HeapLate / 1024} KiB at the end; objects at a game's end (less balls) early {Counts(ObjectsEarly)}, late {Counts(ObjectsLate)}");
+
+    private static string Counts(Dictionary<string, int> counts)
+    {
+        var parts = new List<string>();
+        foreach (var (scene, n) in counts.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{scene} {n}"));
+        }
+
+        return string.Join(", ", parts);
+    }
 }
 
 /// <summary>
@@ -51,6 +67,7 @@ internal static class SoakRun
         h.Host.RethrowComponentErrors = true;
         var bot = new Autoplayer(h.Host, play.Clock, seed * 7919);
         int stretch = Math.Min(Stretch, Math.Max(1, games / 4));
+        var balls = new List<GameObject>();
         bot.GameEnded += scene =>
         {
             if (scene.Name == PinballGame.Table1)
@@ -66,10 +83,17 @@ internal static class SoakRun
             var counts = n <= stretch ? report.ObjectsEarly : n > games - stretch ? report.ObjectsLate : null;
             if (counts != null)
             {
-                counts[scene.Name] = Math.Max(counts.GetValueOrDefault(scene.Name), scene.Objects.Count);
+                balls.Clear();
+                scene.FindObjectsWithTag(Game.Mechanics.ImpulsarResorte.TagPelota, balls);
+                counts[scene.Name] = Math.Max(counts.GetValueOrDefault(scene.Name), scene.Objects.Count - balls.Count);
             }
 
             ScanLog(h.LogSink, report);
+            if (n == stretch)
+            {
+                report.HeapEarly = GC.GetTotalMemory(forceFullCollection: true);
+            }
+
             checkpoint?.Invoke(n, report);
         };
 
@@ -98,6 +122,8 @@ internal static class SoakRun
         }
 
         ScanLog(h.LogSink, report);
+        report.HeapLate = GC.GetTotalMemory(forceFullCollection: true);
+        report.LedgerEntries = play.Ledger.Count;
         report.Games = bot.GamesEnded;
         report.Frames = bot.Frames;
         report.GameSeconds = h.Now;
