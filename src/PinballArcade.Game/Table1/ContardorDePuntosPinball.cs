@@ -124,24 +124,32 @@ public sealed partial class ContardorDePuntosPinball : Component
 
     internal static string Numero(int valor) => valor.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The balls now free on the table (launched, rolling or on the spring), not those
-    /// held in a hole or still waiting for the opening show.</summary>
+    /// <summary>The balls now in play: rolling, on the spring or on their way back to the start
+    /// point, but not those held in a hole nor the first one while the opening show runs.</summary>
     internal int PelotasEnJuego()
     {
         pelotasEnMesa.Clear();
         Scene.FindObjectsWithTag(Mechanics.ImpulsarResorte.TagPelota, pelotasEnMesa);
-        int libres = 0;
+        int enJuego = 0;
         for (int i = 0; i < pelotasEnMesa.Count; i++)
         {
             var pelota = pelotasEnMesa[i];
-            if (!pelota.IsDestroyPending && pelota.ActiveInHierarchy && pelota.GetComponent<Rigidbody>() is { Constraints: MotionConstraints.None })
+            if (pelota.IsDestroyPending || !pelota.ActiveInHierarchy)
             {
-                libres++;
+                continue;
+            }
+
+            // A copy made in this frame still carries the caught ball's flag, but moves freely.
+            bool enAgujero = pelota.GetComponent<Mechanics.VelocidadPelota>() is { EstadoDentroAgujero: true }
+                && pelota.GetComponent<Rigidbody>() is { Constraints: not MotionConstraints.None };
+            if (!enAgujero)
+            {
+                enJuego++;
             }
         }
 
         pelotasEnMesa.Clear();
-        return libres;
+        return enJuego;
     }
 
     /// <summary>Puts a copy of the ball template at the start point, free to move.</summary>
