@@ -12,7 +12,8 @@ internal static class CommandLine
 
     private const string Accepted =
         "accepted: --data-dir DIR, --scene inicio|Pinball1|Pinball2, --seed N, --headless, --frames N, --seconds S, --dump FILE, " +
-        "--screenshot FILE, --window WxH, --fullscreen, --hidden, --ads fill|fail|offline|slow, --safe-area X,Y,W,H, --export-sounds DIR";
+        "--screenshot FILE, --window WxH, --fullscreen, --hidden, --ads fill|fail|offline|slow, --safe-area X,Y,W,H, --export-sounds DIR, " +
+        "--autoplay, --simulate N, --table 1|2, --stake S";
 
     private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Where the save file, the settings and the log live.", HelpName = "DIR" };
     private static readonly Option<string> SceneOption = new("--scene") { Description = "The scene to open.", HelpName = "NAME", DefaultValueFactory = _ => PinballGame.FirstScene };
@@ -27,6 +28,10 @@ internal static class CommandLine
     private static readonly Option<bool> Hidden = new("--hidden") { Description = "Run the window hidden (tests)." };
     private static readonly Option<string?> SafeAreaOption = new("--safe-area") { Description = "A safe area in window pixels, origin bottom-left, as a notch would leave one.", HelpName = "X,Y,W,H" };
     private static readonly Option<string?> ExportSounds = new("--export-sounds") { Description = "Write every sound of the game into DIR as a WAV file, then exit.", HelpName = "DIR" };
+    private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the player bot play, headless or in the window." };
+    private static readonly Option<int?> Simulate = new("--simulate") { Description = "Play N whole games headless with the player bot and print a report.", HelpName = "N" };
+    private static readonly Option<int?> Table = new("--table") { Description = "The table the bot plays: 1 or 2.", HelpName = "1|2" };
+    private static readonly Option<int?> Stake = new("--stake") { Description = "Table 1: the stake (a multiple of 5). Table 2: the coin bag a win pays.", HelpName = "S" };
     private static readonly Option<string> Ads = new("--ads") { Description = "The simulated ad network's mode.", HelpName = "MODE", DefaultValueFactory = _ => "fill" };
 
     /// <summary>Parses the arguments; on a usage error writes one line to <paramref name="error"/>
@@ -40,6 +45,7 @@ internal static class CommandLine
         var root = new RootCommand("Pinball Arcade: a coin pinball arcade with two tables.")
         {
             DataDir, SceneOption, Seed, Headless, Frames, Seconds, Dump, Screenshot, Window, Fullscreen, Hidden, Ads, SafeAreaOption, ExportSounds,
+            Autoplay, Simulate, Table, Stake,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -83,6 +89,15 @@ internal static class CommandLine
             safeArea = area;
         }
 
+        int? table = result.GetValue(Table);
+        int? stake = result.GetValue(Stake);
+        int? simulate = result.GetValue(Simulate);
+        if (table is not (null or 1 or 2) || simulate is < 1 || !StakeFits(table ?? 1, stake))
+        {
+            error.WriteLine($"--simulate takes a number of games of at least 1, --table 1 or 2, --stake a multiple of 5 from 5 to 1000000 on table 1 and a coin bag of at least 1 on table 2 ({Accepted})");
+            return null;
+        }
+
         return new GameOptions
         {
             DataDirectory = Path.GetFullPath(result.GetValue(DataDir) ?? GameOptions.DefaultDataDirectory()),
@@ -100,8 +115,19 @@ internal static class CommandLine
             AdsMode = result.GetValue(Ads) ?? "fill",
             SafeArea = safeArea,
             ExportSoundsDirectory = result.GetValue(ExportSounds),
+            Autoplay = result.GetValue(Autoplay),
+            SimulateGames = simulate,
+            Table = table,
+            Stake = stake,
         };
     }
+
+    private static bool StakeFits(int table, int? stake) => stake switch
+    {
+        null => true,
+        int s when table == 1 => s % 5 == 0 && s is >= 5 and <= 1_000_000,
+        int s => s is >= 1 and <= 1_000_000,
+    };
 
     internal static bool TryParseSize(string text, out int width, out int height)
     {

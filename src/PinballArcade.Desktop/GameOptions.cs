@@ -1,3 +1,4 @@
+using PinballArcade.Game.Autoplay;
 using PinballArcade.Platform.Services;
 
 namespace PinballArcade.Desktop;
@@ -34,6 +35,25 @@ internal sealed record GameOptions
     /// <summary>A safe area given by a tester, in window pixels with the origin bottom-left;
     /// null keeps the whole window (a desktop has no notch).</summary>
     public RectF? SafeArea { get; init; }
+
+    /// <summary>The player bot plays (headless or in the window).</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Whole games to simulate headless with the bot, then print the report; null to play normally.</summary>
+    public int? SimulateGames { get; init; }
+
+    /// <summary>The table the bot keeps to (1 or 2); null lets it choose.</summary>
+    public int? Table { get; init; }
+
+    /// <summary>Table 1: the bot's stake; table 2: the simulator's coin bag. Null for the defaults.</summary>
+    public int? Stake { get; init; }
+
+    /// <summary>The bot's options for a person-like run, held to the table and stake asked for.</summary>
+    public AutoplayOptions AutoplayOptions() => new()
+    {
+        Table = Table ?? 0,
+        Stake = Table == 2 ? 0 : Stake ?? 0,
+    };
 
     /// <summary>Puts what the command line says about the screen on a new host's screen.</summary>
     public void ApplyTo(Screen screen)

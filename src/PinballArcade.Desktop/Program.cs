@@ -1,4 +1,6 @@
 using PinballArcade.Game;
+using PinballArcade.Game.Autoplay;
+using PinballArcade.Game.Menu;
 using PinballArcade.Game.Sounds;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Diagnostics;
@@ -22,7 +24,30 @@ internal static class Program
             return SoundExport.Run(new GameSounds(), options.ExportSoundsDirectory, Console.Out, Console.Error);
         }
 
+        if (options.SimulateGames is { } games)
+        {
+            return Simulate(options, games);
+        }
+
         return options.Headless ? RunHeadless(options) : WindowRunner.Run(options);
+    }
+
+    /// <summary>Plays whole games headless with the player bot and prints the report; the timing
+    /// lines, which differ from run to run, begin with "timing:". The player's own data directory
+    /// is never touched: the games run on wallets of their own.</summary>
+    private static int Simulate(GameOptions options, int games)
+    {
+        var report = Simulator.Run(new SimulationSettings
+        {
+            Games = games,
+            Table = options.Table ?? 1,
+            Stake = options.Stake ?? ReglasApuesta.Minima,
+            Seed = options.Seed,
+            AdsMode = options.AdsMode,
+        });
+        Console.Out.Write(report.Text);
+        Console.Out.Write(report.TimingText);
+        return report.StoppedShort == null ? 0 : 1;
     }
 
     /// <summary>The log every run writes: the console and a file in the data directory.</summary>
@@ -50,6 +75,11 @@ internal static class Program
             });
             options.ApplyTo(host.Screen);
             PinballGame.Register(host, config);
+            if (options.Autoplay)
+            {
+                Autoplayer.Attach(host, options.Seed, options.AutoplayOptions());
+            }
+
             host.LoadScene(options.Scene);
             int frames = options.Frames ?? host.FramesFor(options.Seconds ?? 5.0);
             for (int i = 0; i < frames && !host.QuitRequested; i++)

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using PinballArcade.Desktop.Window;
 using PinballArcade.Game;
+using PinballArcade.Game.Autoplay;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Diagnostics;
 using PinballArcade.Platform.Services;
@@ -79,6 +80,13 @@ internal static class WindowRunner
     private static int RunLoop(GameWindow window, DesktopHost host, GameOptions options, GameConfig config)
     {
         PinballGame.Register(host, config);
+        if (options.Autoplay)
+        {
+            // The bot has the pointer and the keys; the window's mouse would fight it for them.
+            Autoplayer.Attach(host, options.Seed, options.AutoplayOptions());
+            window.ReadsInput = false;
+        }
+
         host.LoadScene(options.Scene);
         host.RestartClock();
         host.Log.Info($"window open: {host.Screen.Width}x{host.Screen.Height}, scene {options.Scene}");

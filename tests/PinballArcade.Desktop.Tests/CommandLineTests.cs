@@ -10,6 +10,10 @@ public class CommandLineTests
     [InlineData("--frames", "-1")]
     [InlineData("--window", "big")]
     [InlineData("--ads", "always")]
+    [InlineData("--simulate", "0")]
+    [InlineData("--table", "3")]
+    [InlineData("--stake", "7")]
+    [InlineData("--stake", "0", "--table", "2")]
     public void A_command_line_that_cannot_be_used_gives_one_line_saying_what_is_accepted(params string[] args)
     {
         var error = new StringWriter();
@@ -31,5 +35,23 @@ public class CommandLineTests
         Assert.Equal("inicio", options.Scene);
         Assert.Equal((600, 1400), (options.WindowWidth, options.WindowHeight));
         Assert.Equal("fill", options.AdsMode);
+    }
+
+    [Fact]
+    public void The_bot_and_the_simulator_take_their_table_and_stake()
+    {
+        var sim = CommandLine.Parse(["--simulate", "2000", "--table", "1", "--stake", "25", "--seed", "1"], TextWriter.Null, out _)!;
+        Assert.Equal(2000, sim.SimulateGames);
+        Assert.Equal((1, 25), (sim.Table, sim.Stake));
+        Assert.Equal((1, 25), (sim.AutoplayOptions().Table, sim.AutoplayOptions().Stake));
+
+        var bot = CommandLine.Parse(["--autoplay", "--table", "2", "--stake", "300"], TextWriter.Null, out _)!;
+        Assert.True(bot.Autoplay);
+        Assert.Null(bot.SimulateGames);
+        Assert.Equal((2, 0), (bot.AutoplayOptions().Table, bot.AutoplayOptions().Stake));
+
+        var plain = CommandLine.Parse([], TextWriter.Null, out _)!;
+        Assert.False(plain.Autoplay);
+        Assert.Equal((0, 0), (plain.AutoplayOptions().Table, plain.AutoplayOptions().Stake));
     }
 }

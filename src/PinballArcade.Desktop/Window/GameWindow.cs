@@ -77,6 +77,9 @@ internal sealed unsafe class GameWindow : IDisposable
     /// <summary>Overrides the pacing (benchmarks run unpaced); null follows the host.</summary>
     internal PacingChoice? ForcedPacing { get; set; }
 
+    /// <summary>Whether the window hands its mouse and keys to the host (not while a bot plays).</summary>
+    internal bool ReadsInput { get; set; } = true;
+
     /// <summary>True once the person closed the window or a close was requested.</summary>
     public bool IsClosing => _closeRequested || (!_disposed && Raylib.WindowShouldClose());
 
@@ -249,7 +252,10 @@ internal sealed unsafe class GameWindow : IDisposable
         }
 
         ApplyPacing();
-        WindowInput.Read(_host.Input, _host.Screen.Height);
+        if (ReadsInput)
+        {
+            WindowInput.Read(_host.Input, _host.Screen.Height);
+        }
         if (_host is DesktopHost desktop)
         {
             desktop.RunRealFrame();

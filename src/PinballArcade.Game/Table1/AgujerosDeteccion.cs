@@ -75,8 +75,9 @@ public sealed class AgujerosDeteccion : Component
 
         RegistrarPatron();
 
-        // The count includes every ball still free on the table: with the wheel's extra ball
-        // two can be in play, and a new one comes only for a count the table does not hold yet.
+        // The bonus wheel can put a second ball into play beside the one already rolling; the
+        // balls still to be caught include it, so a next ball comes only for those not yet on
+        // the table. Otherwise the count would run below zero and the game could never end.
         if (contardorDePuntosPinball.cantidadpelotas > contardorDePuntosPinball.PelotasEnJuego())
         {
             var copia = Scene.Spawn(pelota, puntoteleporIninio.Position);

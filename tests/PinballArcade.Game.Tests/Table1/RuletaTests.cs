@@ -120,4 +120,34 @@ public sealed class RuletaTests
         ThroughTheLane();
         m.H.WaitFor(() => m.H.LogSink.Count("Spin start...") == 2, 4, "the second game's wheel");
     }
+
+    [Fact]
+    public void A_ball_the_wheel_puts_beside_one_in_play_is_counted_so_the_last_catch_ends_the_game_with_no_ball_left()
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        OnePiece(m, 1, label: "1 BALL");
+        m.C.StartSequence(m.C.tiempoapareceruleta());
+        m.H.WaitFor(() => m.C.pickerWheel.LastPiece != null && !m.C.pickerWheel.IsSpinning, 10, "the wheel's ball");
+        Assert.Equal(2, m.FreeBalls().Count);
+
+        // The two balls on the table are the last two of the game.
+        m.C.cantidadpelotas = 2;
+        void CatchIn(int hole)
+        {
+            var ball = m.FreeBalls()[0];
+            int before = m.C.cantidadpelotas;
+            ball.GetComponent<Platform.Physics.Rigidbody>()!.Velocity = Vector2.Zero;
+            ball.Position = m.Hole(hole).GameObject.Position + new Vector3(0f, 0.02f, 0f);
+            m.H.WaitFor(() => m.C.cantidadpelotas == before - 1, 1, "the catch in hole " + hole);
+            m.H.Advance(0.5);
+        }
+
+        CatchIn(7);
+        Assert.Single(m.FreeBalls());
+        CatchIn(12);
+        Assert.Empty(m.FreeBalls());
+        Assert.Equal(0, m.C.cantidadpelotas);
+        Assert.True(m.C.PanelMasPelotas.ActiveSelf);
+    }
 }
