@@ -1,9 +1,9 @@
 using System.Globalization;
 using PinballArcade.Game;
+using PinballArcade.Game.Autoplay;
 using PinballArcade.Platform.Ads;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Services;
-using PinballArcade.Reliability.Tests.Play;
 using PinballArcade.Reliability.Tests.Support;
 
 namespace PinballArcade.Reliability.Tests.Soak;
@@ -46,8 +46,8 @@ internal sealed class SoakReport
 }
 
 /// <summary>
-/// One soak worker: the real game, played by the autoplayer from the menu through both tables
-/// for a number of games, with a ledger. It watches every frame for a game that runs too long and
+/// One soak run: the real game, played by the game's own player bot from the menu through both
+/// tables for a number of games, with a ledger. It watches every frame for a game that runs too long and
 /// every log line for errors, and at the end compares the ledger with the save file.
 /// </summary>
 internal static class SoakRun
@@ -59,18 +59,18 @@ internal static class SoakRun
     /// <summary>Games at the start and at the end whose object counts are compared.</summary>
     public const int Stretch = 1000;
 
-    public static SoakReport Run(int seed, int games, AdsMode ads, Action<int, SoakReport>? checkpoint = null)
+    public static SoakReport Run(int seed, int games, AdsMode ads)
     {
         var report = new SoakReport();
         using var play = new Session(seed, ads, coins: 200, ledgerCapacity: 64);
         var h = play.H;
-        h.Host.RethrowComponentErrors = true;
-        var bot = new Autoplayer(h.Host, play.Clock, seed * 7919);
+        var bot = Autoplayer.Attach(h.Host, seed * 7919, new AutoplayOptions { HumanPace = false, LogGames = false });
         int stretch = Math.Min(Stretch, Math.Max(1, games / 4));
         var balls = new List<GameObject>();
-        bot.GameEnded += scene =>
+        bot.GameFinished += record =>
         {
-            if (scene.Name == PinballGame.Table1)
+            var scene = h.Scene;
+            if (record.Table == 1)
             {
                 report.Table1Games++;
             }
@@ -79,7 +79,12 @@ internal static class SoakRun
                 report.Table2Games++;
             }
 
-            int n = bot.GamesEnded;
+            if (record.Stuck || record.GameSeconds > GameBound)
+            {
+                report.Problems.Add(string.Create(CultureInfo.InvariantCulture, $"game {bot.GamesPlayed}: {record}: {Describe(scene)}; log: {string.Join(" | ", h.Log)}"));
+            }
+
+            int n = bot.GamesPlayed;
             var counts = n <= stretch ? report.ObjectsEarly : n > games - stretch ? report.ObjectsLate : null;
             if (counts != null)
             {
@@ -94,40 +99,38 @@ internal static class SoakRun
                 report.HeapEarly = GC.GetTotalMemory(forceFullCollection: true);
             }
 
-            checkpoint?.Invoke(n, report);
+            // A day goes by whenever the coins run low, so the gift is there to take.
+            if (play.Ledger.Coins < 25)
+            {
+                play.Clock.Advance(TimeSpan.FromHours(25));
+            }
         };
 
         h.Load(PinballGame.Menu);
         double lastProgress = h.Now;
         int lastGames = 0;
-        while (bot.GamesEnded < games)
+        while (bot.GamesPlayed < games && report.Problems.Count == 0)
         {
-            bot.Frame();
-            if (bot.CurrentGameSeconds > GameBound)
+            h.Step();
+            if (bot.GamesPlayed != lastGames)
             {
-                report.Problems.Add(string.Create(CultureInfo.InvariantCulture, $"game {bot.GamesEnded + 1} on {h.Scene.Name} still running after {GameBound} s: {Describe(h.Scene)}; log: {string.Join(" | ", h.Log)}"));
-                break;
-            }
-
-            if (bot.GamesEnded != lastGames)
-            {
-                lastGames = bot.GamesEnded;
+                lastGames = bot.GamesPlayed;
                 lastProgress = h.Now;
             }
             else if (h.Now - lastProgress > 2 * GameBound)
             {
-                report.Problems.Add(string.Create(CultureInfo.InvariantCulture, $"no game ended for {2 * GameBound} s, in scene {h.Scene.Name}"));
+                report.Problems.Add(string.Create(CultureInfo.InvariantCulture, $"no game ended for {2 * GameBound} s, in scene {h.Scene.Name}: {Describe(h.Scene)}"));
                 break;
             }
         }
 
+        report.Frames = h.Host.Time.Frame;
+        report.LongestGame = bot.LongestGameSeconds;
+        report.Games = bot.GamesPlayed;
         ScanLog(h.LogSink, report);
         report.HeapLate = GC.GetTotalMemory(forceFullCollection: true);
         report.LedgerEntries = play.Ledger.Count;
-        report.Games = bot.GamesEnded;
-        report.Frames = bot.Frames;
         report.GameSeconds = h.Now;
-        report.LongestGame = bot.LongestGame;
         report.ScenesLoaded = h.Host.ScenesLoaded;
 
         var saved = play.Saved();
