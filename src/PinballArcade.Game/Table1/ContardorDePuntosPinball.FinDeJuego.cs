@@ -10,6 +10,11 @@ public sealed partial class ContardorDePuntosPinball
     public const int CostoReinicio = 5;
 
     private readonly List<GameObject> pelotasPorBorrar = [];
+
+    // Set once the balls ran out and the game was decided (paid, offered more balls, or lost);
+    // cleared when balls come in again. With the wheel's extra ball two catches can fall within
+    // one evaluation's 0.4 s, and both evaluations find the balls out: only the first decides.
+    private bool finDecidido;
     private readonly List<AgujerosDeteccion> agujerosPorAbrir = [];
 
     /// <summary>True when any pattern or the medal row is complete.</summary>
@@ -42,6 +47,12 @@ public sealed partial class ContardorDePuntosPinball
 
         bool gano = HayPatronCompleto;
         bool sinPelotas = cantidadpelotas == 0;
+        if (sinPelotas && finDecidido)
+        {
+            return;
+        }
+
+        finDecidido = sinPelotas;
 
         if (gano || !sinPelotas)
         {
@@ -100,6 +111,7 @@ public sealed partial class ContardorDePuntosPinball
     {
         PanelMasPelotas.SetActive(false);
         cantidadpelotas += cantpelotas;
+        finDecidido = false;
         textoCantidadPelotas.Text = Numero(cantidadpelotas);
         SoltarPelotaNueva();
         if (cantpelotas == 1 && adsInterstitial.estadopublicidadinterstitial)
@@ -146,6 +158,7 @@ public sealed partial class ContardorDePuntosPinball
         Scene.Log.Info("Reiniciado..");
 
         cantidadpelotas = 6;
+        finDecidido = false;
         GananciaMonedas = 0;
         MultiplicadorMonedas = 0;
         ApuestaMonedas = CostoReinicio;

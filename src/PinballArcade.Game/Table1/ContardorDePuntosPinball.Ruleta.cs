@@ -46,6 +46,8 @@ public sealed partial class ContardorDePuntosPinball
         log.Info("Chance  : " + pieza.Chance.ToString(CultureInfo.InvariantCulture));
         log.Info("Label   : " + pieza.Label);
         log.Info("Amount  : " + pieza.Amount.ToString(CultureInfo.InvariantCulture));
+        // The wheel's result is a new turn of the game, decided afresh.
+        finDecidido = false;
         if (pieza.Amount >= 1)
         {
             cantidadpelotas += pieza.Amount;

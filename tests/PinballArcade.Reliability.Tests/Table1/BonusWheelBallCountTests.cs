@@ -78,10 +78,69 @@ public sealed class BonusWheelBallCountTests
         }
     }
 
-    private static GameObject? Launched(Scene scene)
+    [Fact]
+    public void Two_balls_caught_within_one_evaluation_at_the_end_of_a_won_game_pay_it_once()
+    {
+        using var session = new Session(seed: 1, AdsMode.Offline, coins: 100);
+        var h = session.H;
+        h.Host.Settings.SetInt(ContardorDePuntosPinball.ClaveApuesta, 5);
+        h.Load(PinballGame.Table1);
+        var c = h.Find<ContardorDePuntosPinball>();
+        c.pickerWheel.Pieces.Clear();
+        c.pickerWheel.Pieces.Add(new WheelPiece { Label = "1 BALL", Amount = 1, Chance = 1f });
+        c.pickerWheel.Build();
+        h.Find<CarrilBono>().usado = true;
+        h.WaitFor(() => c.PelotaGameOb.GameObject.ActiveSelf, 4, "the first ball");
+
+        // Pattern 5 (x15) complete with four balls; the wheel then puts a second ball beside the fifth.
+        foreach (int hole in new[] { 5, 8, 13, 19 })
+        {
+            Drop(h, [hole]);
+        }
+
+        c.StartSequence(c.tiempoapareceruleta());
+        h.WaitFor(() => !c.RuletaPendiente, 15, "the wheel");
+        Assert.Equal((3, 2), (c.cantidadpelotas, c.PelotasEnJuego()));
+        Drop(h, [1]);
+        Assert.Equal((2, 2), (c.cantidadpelotas, c.PelotasEnJuego()));
+
+        // Both balls in at once: two evaluations find the balls out and the pattern complete.
+        Drop(h, [2, 4]);
+        h.WaitFor(() => c.mostrarganaste.ActiveSelf, 5, "the won panel");
+        h.Advance(1);
+        var payout = Assert.Single(session.Ledger.Recent, e => e.Cause == BalanceCause.Payout);
+        Assert.Equal((75L, 150L), (payout.CoinsChange, payout.BagChange));
+        Assert.Equal(0, c.cantidadpelotas);
+    }
+
+    // Puts the balls in play onto the given open holes in one frame and waits for the catches.
+    private static void Drop(Platform.Testing.SceneHarness h, int[] holes)
+    {
+        var c = h.Find<ContardorDePuntosPinball>();
+        h.WaitFor(() => c.PelotasEnJuego() >= holes.Length && Launched(h.Scene, evenOnSpring: true) != null, 5, "balls in play");
+        int before = c.cantidadpelotas;
+        var sensors = new List<AgujerosDeteccion>();
+        h.Scene.FindComponents(sensors);
+        var balls = new List<GameObject>();
+        h.Scene.FindObjectsWithTag(ImpulsarResorte.TagPelota, balls);
+        balls = balls.FindAll(b => b.ActiveInHierarchy && !b.IsDestroyPending && b.GetComponent<Rigidbody>()!.Constraints == MotionConstraints.None);
+        for (int i = 0; i < holes.Length; i++)
+        {
+            balls[i].GetComponent<Rigidbody>()!.Velocity = Vector2.Zero;
+            balls[i].Position = sensors.Find(x => x.numeroAgujero == holes[i])!.GameObject.Position + new Vector3(0f, 0.02f, 0f);
+        }
+
+        h.WaitFor(() => c.cantidadpelotas == before - holes.Length, 1, "the catches");
+        if (holes.Length == 1)
+        {
+            h.Advance(0.45);
+        }
+    }
+
+    private static GameObject? Launched(Scene scene, bool evenOnSpring = false)
     {
         var plunger = scene.FindComponent<ImpulsarResorte>()!;
-        if (plunger.ballList.Count > 0)
+        if (plunger.ballList.Count > 0 && !evenOnSpring)
         {
             return null;
         }
