@@ -44,6 +44,13 @@ public sealed class AgujerosDeteccion : Component
             return;
         }
 
+        // A ball over a board hole and the bin below touches both in one step; the first one
+        // holds it, and the second must not count it again.
+        if (pelota.GetComponent<VelocidadPelota>() is { EstadoDentroAgujero: true } && pelota.GetComponent<Rigidbody>() is { Constraints: not MotionConstraints.None })
+        {
+            return;
+        }
+
         estadoagujero = false;
         if (SonidoPuntoAgujero != null)
         {

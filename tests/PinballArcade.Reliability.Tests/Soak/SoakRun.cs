@@ -96,7 +96,7 @@ internal static class SoakRun
             ScanLog(h.LogSink, report);
             if (n == stretch)
             {
-                report.HeapEarly = GC.GetTotalMemory(forceFullCollection: true);
+                report.HeapEarly = LiveHeap();
             }
 
             // A day goes by whenever the coins run low, so the gift is there to take.
@@ -128,7 +128,7 @@ internal static class SoakRun
         report.LongestGame = bot.LongestGameSeconds;
         report.Games = bot.GamesPlayed;
         ScanLog(h.LogSink, report);
-        report.HeapLate = GC.GetTotalMemory(forceFullCollection: true);
+        report.HeapLate = LiveHeap();
         report.LedgerEntries = play.Ledger.Count;
         report.GameSeconds = h.Now;
         report.ScenesLoaded = h.Host.ScenesLoaded;
@@ -178,6 +178,15 @@ internal static class SoakRun
         var plunger = scene.FindComponent<Game.Mechanics.ImpulsarResorte>();
         text.Append(CultureInfo.InvariantCulture, $"on the spring {plunger?.ballList.Count}; overlay open {scene.Host.Overlay?.IsOpen}; sequences {scene.RunningSequences}");
         return text.ToString();
+    }
+
+    // The managed heap after full, compacting collections: what the run keeps alive.
+    private static long LiveHeap()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetGCMemoryInfo(GCKind.FullBlocking).HeapSizeBytes;
     }
 
     private static void ScanLog(MemorySink sink, SoakReport report)
