@@ -87,7 +87,7 @@ public sealed class AdmobReward : Component
             TxtPoints.Text = EstadoJuego != 0 && sum >= 0 ? "+" + digits : digits;
         }
 
-        juegoVariables?.GuardarDatos();
+        juegoVariables?.GuardarDatos(BalanceCause.AdReward);
         if (TxtPoints != null)
         {
             StartSequence(tiempoCrecerYEncoger(TxtPoints.GameObject));

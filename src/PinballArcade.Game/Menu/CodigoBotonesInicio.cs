@@ -56,7 +56,7 @@ public sealed class CodigoBotonesInicio : Component
                 juegoVariables.Monedas -= cantidadApuesta;
 
                 // The next scene reads the balances from the file, so the charge is saved first.
-                juegoVariables.GuardarDatos();
+                juegoVariables.GuardarDatos(BalanceCause.Stake);
                 Scene.Settings.SetInt(ReglasApuesta.ClaveApuesta, cantidadApuesta);
                 RefrescarMenu();
                 Scene.Host.RequestScene(escena);
@@ -73,7 +73,7 @@ public sealed class CodigoBotonesInicio : Component
             else
             {
                 juegoVariables.Monedas -= EntradaPinball2;
-                juegoVariables.GuardarDatos();
+                juegoVariables.GuardarDatos(BalanceCause.EntryFee);
                 RefrescarMenu();
                 Scene.Host.RequestScene(escena);
                 PanelPlay?.SetActive(true);

@@ -48,7 +48,7 @@ public sealed class CodigoBotonesPinball1 : Component
                 cantidadApuesta = pendiente;
                 Scene.Settings.SetInt(ReglasApuesta.ClaveApuesta, cantidadApuesta);
                 juegoVariables.Monedas -= cantidadApuesta;
-                juegoVariables.GuardarDatos();
+                juegoVariables.GuardarDatos(BalanceCause.Stake);
                 Click();
                 Scene.Host.RequestScene(escena);
             }
@@ -63,7 +63,7 @@ public sealed class CodigoBotonesPinball1 : Component
             else
             {
                 juegoVariables.Monedas -= CodigoBotonesInicio.EntradaPinball2;
-                juegoVariables.GuardarDatos();
+                juegoVariables.GuardarDatos(BalanceCause.EntryFee);
                 Click();
                 Scene.Host.RequestScene(escena);
             }

@@ -76,7 +76,7 @@ public sealed class ControladorRecompensa : Component
 
         // The coins are saved before the next moment is stored: an interruption in between
         // leaves the gift granted and still available, never taken and lost.
-        juegoVariables.GuardarDatos();
+        juegoVariables.GuardarDatos(BalanceCause.DailyGift);
         if (textMonedas != null)
         {
             textMonedas.Text = juegoVariables.Monedas.ToString(CultureInfo.InvariantCulture);

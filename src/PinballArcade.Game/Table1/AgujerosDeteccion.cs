@@ -25,8 +25,6 @@ public sealed class AgujerosDeteccion : Component
     public GameObject ColoresCirucloGameObject = null!;
     public GameObject? SonidoPuntoAgujero;
 
-    private readonly List<GameObject> pelotasEnMesa = [];
-
     protected override void OnStart()
     {
         estadoagujero = true;
@@ -51,6 +49,13 @@ public sealed class AgujerosDeteccion : Component
         // A ball that reaches two neighbouring holes in the same step is the first one's: the
         // second must not count it again, or the game would be a ball short and never end.
         if (pelota.GetComponent<VelocidadPelota>() is { EstadoDentroAgujero: true })
+        {
+            return;
+        }
+
+        // A ball over a board hole and the bin below touches both in one step; the first one
+        // holds it, and the second must not count it again.
+        if (pelota.GetComponent<VelocidadPelota>() is { EstadoDentroAgujero: true } && pelota.GetComponent<Rigidbody>() is { Constraints: not MotionConstraints.None })
         {
             return;
         }
@@ -89,7 +94,7 @@ public sealed class AgujerosDeteccion : Component
         // The bonus wheel can put a second ball into play beside the one already rolling; the
         // balls still to be caught include it, so a next ball comes only for those not yet on
         // the table. Otherwise the count would run below zero and the game could never end.
-        if (contardorDePuntosPinball.cantidadpelotas > PelotasEnJuego())
+        if (contardorDePuntosPinball.cantidadpelotas > contardorDePuntosPinball.PelotasEnJuego())
         {
             var copia = Scene.Spawn(pelota, puntoteleporIninio.Position);
             var cuerpoCopia = copia.GetComponent<Rigidbody>();
@@ -105,25 +110,6 @@ public sealed class AgujerosDeteccion : Component
         }
 
         StartSequence(TiempoesperaPrenderIcono());
-    }
-
-    /// <summary>The balls on the table that no hole holds.</summary>
-    private int PelotasEnJuego()
-    {
-        pelotasEnMesa.Clear();
-        Scene.FindObjectsWithTag(ImpulsarResorte.TagPelota, pelotasEnMesa);
-        int libres = 0;
-        for (int i = 0; i < pelotasEnMesa.Count; i++)
-        {
-            var bola = pelotasEnMesa[i];
-            if (bola.ActiveInHierarchy && !bola.IsDestroyPending && bola.GetComponent<VelocidadPelota>() is { EstadoDentroAgujero: false })
-            {
-                libres++;
-            }
-        }
-
-        pelotasEnMesa.Clear();
-        return libres;
     }
 
     /// <summary>Counts the ball on the controller: the hole, one ball fewer, the log line, the counters of the hole's patterns.</summary>

@@ -1,3 +1,4 @@
+using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Core;
 
 namespace PinballArcade.Game.Table1;
@@ -9,6 +10,11 @@ public sealed partial class ContardorDePuntosPinball
     public const int CostoReinicio = 5;
 
     private readonly List<GameObject> pelotasPorBorrar = [];
+
+    // Set once the balls ran out and the game was decided (paid, offered more balls, or lost);
+    // cleared when balls come in again. With the wheel's extra ball two catches can fall within
+    // one evaluation's 0.4 s, and both evaluations find the balls out: only the first decides.
+    private bool finDecidido;
     private readonly List<AgujerosDeteccion> agujerosPorAbrir = [];
 
     /// <summary>True when any pattern or the medal row is complete.</summary>
@@ -32,8 +38,21 @@ public sealed partial class ContardorDePuntosPinball
     /// balls out, the payout of a win, or the one-time offer of more balls, or the lost panel.</summary>
     public void VerificarSiGanaste()
     {
+        // Out of balls while the wheel is still to stop: its balls may go on with the game, so
+        // paying or offering now could pay the same win twice; the wheel's end runs this check.
+        if (RuletaPendiente && cantidadpelotas <= 0)
+        {
+            return;
+        }
+
         bool gano = HayPatronCompleto;
         bool sinPelotas = cantidadpelotas == 0;
+        if (sinPelotas && finDecidido)
+        {
+            return;
+        }
+
+        finDecidido = sinPelotas;
 
         if (gano || !sinPelotas)
         {
@@ -59,7 +78,7 @@ public sealed partial class ContardorDePuntosPinball
         textoGananciaBolsaMonedas.Text = "+" + Numero(2 * GananciaMonedas);
         juegoVariables.BolsaMonedas = (int)Math.Min((long)juegoVariables.BolsaMonedas + (2L * GananciaMonedas), TopeBolsaMonedas);
         juegoVariables.Monedas = (int)Math.Min((long)juegoVariables.Monedas + GananciaMonedas, TopeMonedas);
-        juegoVariables.GuardarDatos();
+        juegoVariables.GuardarDatos(BalanceCause.Payout);
         admobReward.MonedasAumentar = GananciaMonedas;
         audioFondoManager.clip?.Stop();
         Sonar(1);
@@ -92,6 +111,7 @@ public sealed partial class ContardorDePuntosPinball
     {
         PanelMasPelotas.SetActive(false);
         cantidadpelotas += cantpelotas;
+        finDecidido = false;
         textoCantidadPelotas.Text = Numero(cantidadpelotas);
         SoltarPelotaNueva();
         if (cantpelotas == 1 && adsInterstitial.estadopublicidadinterstitial)
@@ -128,7 +148,7 @@ public sealed partial class ContardorDePuntosPinball
 
         gameObjectParticulas.SetActive(false);
         juegoVariables.Monedas -= CostoReinicio;
-        juegoVariables.GuardarDatos();
+        juegoVariables.GuardarDatos(BalanceCause.RestartFee);
         TextoCantidadMonedasActuales.Text = Numero(juegoVariables.Monedas);
 
         audioFondoManager.clip?.Stop();
@@ -138,6 +158,7 @@ public sealed partial class ContardorDePuntosPinball
         Scene.Log.Info("Reiniciado..");
 
         cantidadpelotas = 6;
+        finDecidido = false;
         GananciaMonedas = 0;
         MultiplicadorMonedas = 0;
         ApuestaMonedas = CostoReinicio;

@@ -104,12 +104,7 @@ public sealed partial class ContardorDePuntosPinball
             }
         }
 
-        // While the bonus wheel is up its result decides whether the game goes on, so the
-        // end-of-game check waits for it (the spin-end handler runs it or adds balls).
-        if (!ruletaEnCurso)
-        {
-            VerificarSiGanaste();
-        }
+        VerificarSiGanaste();
     }
 
     /// <summary>Marks the holes of a pattern that lacks one cell: icons lit, rings shown and turning.</summary>

@@ -9,19 +9,16 @@ public sealed partial class ContardorDePuntosPinball
     private Action? manejadorInicioGiro;
     private Action<WheelPiece>? manejadorFinGiro;
 
-    // From the start of the wheel's sequence to the end of its spin-end handler. A ball caught
-    // in that time must not end the game before the wheel has given its balls: the game would
-    // otherwise be decided (and a win paid) twice, once at the catch and once by the handler.
-    private bool ruletaEnCurso;
-
-    /// <summary>True while the bonus wheel's sequence or spin is under way.</summary>
-    public bool RuletaEnCurso => ruletaEnCurso;
+    /// <summary>True from the moment the bonus lane calls the wheel up until the wheel has
+    /// stopped. The ball that passed the lane plays on meanwhile, and if it was the last one the
+    /// wheel's result decides the game, not the catch.</summary>
+    public bool RuletaPendiente { get; private set; }
 
     /// <summary>The bonus wheel: the panel appears after 2 s, an interstitial shows 1.5 s later if
     /// one is ready, and the wheel spins; the handlers do the rest.</summary>
     public IEnumerator<Wait> tiempoapareceruleta()
     {
-        ruletaEnCurso = true;
+        RuletaPendiente = true;
         yield return Wait.For(2f);
         PanelPickerWhell.SetActive(true);
         manejadorInicioGiro ??= () => Scene.Log.Info("Spin start...");
@@ -42,13 +39,15 @@ public sealed partial class ContardorDePuntosPinball
     public void AlTerminarGiro(WheelPiece pieza)
     {
         ArgumentNullException.ThrowIfNull(pieza);
+        RuletaPendiente = false;
         var log = Scene.Log;
         log.Info("Spin end :");
         log.Info("Index   : " + pieza.Index.ToString(CultureInfo.InvariantCulture));
         log.Info("Chance  : " + pieza.Chance.ToString(CultureInfo.InvariantCulture));
         log.Info("Label   : " + pieza.Label);
         log.Info("Amount  : " + pieza.Amount.ToString(CultureInfo.InvariantCulture));
-        ruletaEnCurso = false;
+        // The wheel's result is a new turn of the game, decided afresh.
+        finDecidido = false;
         if (pieza.Amount >= 1)
         {
             cantidadpelotas += pieza.Amount;

@@ -69,6 +69,8 @@ public sealed partial class ContardorDePuntosPinball : Component
     public GameObject[] LuzPalo = [];
     public GameObject[] sonidoInicio = [];
 
+    private readonly List<GameObject> pelotasEnMesa = [];
+
     protected override void OnStart()
     {
         PelotaGameOb.Constraints = MotionConstraints.FreezeAll;
@@ -121,6 +123,34 @@ public sealed partial class ContardorDePuntosPinball : Component
     internal static GameObject Brillo(Sprite icono) => icono.GameObject.GetChild(1);
 
     internal static string Numero(int valor) => valor.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The balls now in play: rolling, on the spring or on their way back to the start
+    /// point, but not those held in a hole nor the first one while the opening show runs.</summary>
+    internal int PelotasEnJuego()
+    {
+        pelotasEnMesa.Clear();
+        Scene.FindObjectsWithTag(Mechanics.ImpulsarResorte.TagPelota, pelotasEnMesa);
+        int enJuego = 0;
+        for (int i = 0; i < pelotasEnMesa.Count; i++)
+        {
+            var pelota = pelotasEnMesa[i];
+            if (pelota.IsDestroyPending || !pelota.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            // A copy made in this frame still carries the caught ball's flag, but moves freely.
+            bool enAgujero = pelota.GetComponent<Mechanics.VelocidadPelota>() is { EstadoDentroAgujero: true }
+                && pelota.GetComponent<Rigidbody>() is { Constraints: not MotionConstraints.None };
+            if (!enAgujero)
+            {
+                enJuego++;
+            }
+        }
+
+        pelotasEnMesa.Clear();
+        return enJuego;
+    }
 
     /// <summary>Puts a copy of the ball template at the start point, free to move.</summary>
     internal void SoltarPelotaNueva()

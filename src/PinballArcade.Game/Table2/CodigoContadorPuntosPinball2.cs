@@ -138,7 +138,7 @@ public sealed class CodigoContadorPuntosPinball2 : Component
             CantidadMonedasTemporales = juegoVariables.BolsaMonedas;
             juegoVariables.Monedas += juegoVariables.BolsaMonedas;
             juegoVariables.BolsaMonedas = 0;
-            juegoVariables.GuardarDatos();
+            juegoVariables.GuardarDatos(BalanceCause.Payout);
         }
 
         yield return Wait.For(1.5f);
@@ -188,7 +188,7 @@ public sealed class CodigoContadorPuntosPinball2 : Component
         }
 
         juegoVariables.Monedas -= CostoReinicio;
-        juegoVariables.GuardarDatos();
+        juegoVariables.GuardarDatos(BalanceCause.RestartFee);
 
         mostrarperdiste?.SetActive(false);
         OcultarConfeti();

@@ -21,16 +21,32 @@ public sealed class JuegoVariables : Component
     {
         Monedas = 200;
         BolsaMonedas = 0;
+
+        // Balances that an earlier scene could not write (a full or locked disk) are the player's
+        // real ones; the file still holds older ones, so the memory wins until a save succeeds.
+        var sinGuardar = Scene.Host.GetService<SaldosSinGuardar>();
+        if (sinGuardar is { Pendientes: true })
+        {
+            Monedas = sinGuardar.Monedas;
+            BolsaMonedas = sinGuardar.BolsaMonedas;
+            archivoIlegible = sinGuardar.ArchivoIlegible;
+            bool guardado = Escribir();
+            Scene.Host.GetService<WalletLedger>()?.Opened(Scene.Name, Monedas, BolsaMonedas, guardado);
+            return;
+        }
+
         var data = SaveManager.LoadJuegoData(Scene.App.DataDirectory, Scene.Log, out archivoIlegible);
         if (data != null)
         {
             CargarDatos();
+            Scene.Host.GetService<WalletLedger>()?.Opened(Scene.Name, Monedas, BolsaMonedas, saved: true);
             return;
         }
 
         if (archivoIlegible)
         {
             // A damaged file: keep the defaults for this scene and leave the file alone.
+            Scene.Host.GetService<WalletLedger>()?.Opened(Scene.Name, Monedas, BolsaMonedas, saved: false);
             return;
         }
 
@@ -42,20 +58,20 @@ public sealed class JuegoVariables : Component
         else
         {
             Scene.Log.Error("No se pudieron guardar los datos: " + error);
+            RecordarSinGuardar();
         }
+
+        Scene.Host.GetService<WalletLedger>()?.Opened(Scene.Name, Monedas, BolsaMonedas, error == null);
     }
 
-    public void GuardarDatos()
-    {
-        string? error = SaveManager.SaveJuegoData(this, keepUnreadable: archivoIlegible);
-        if (error != null)
-        {
-            Scene.Log.Error("No se pudieron guardar los datos: " + error);
-            return;
-        }
+    public void GuardarDatos() => GuardarDatos(BalanceCause.Unspecified);
 
-        archivoIlegible = false;
-        Scene.Log.Info("Datos Guardados");
+    /// <summary>Saves the balances after a change of the given cause, and tells the host's ledger
+    /// (if it has one) about the change.</summary>
+    public void GuardarDatos(BalanceCause causa)
+    {
+        bool guardado = Escribir();
+        Scene.Host.GetService<WalletLedger>()?.Record(causa, Scene.Name, Monedas, BolsaMonedas, guardado);
     }
 
     public void CargarDatos()
@@ -70,4 +86,50 @@ public sealed class JuegoVariables : Component
         BolsaMonedas = data.BolsaMonedas;
         Scene.Log.Info("Datos Cargados");
     }
+
+    private bool Escribir()
+    {
+        string? error = SaveManager.SaveJuegoData(this, keepUnreadable: archivoIlegible);
+        if (error != null)
+        {
+            Scene.Log.Error("No se pudieron guardar los datos: " + error);
+            RecordarSinGuardar();
+            return false;
+        }
+
+        archivoIlegible = false;
+        var sinGuardar = Scene.Host.GetService<SaldosSinGuardar>();
+        if (sinGuardar != null)
+        {
+            sinGuardar.Pendientes = false;
+        }
+
+        Scene.Log.Info("Datos Guardados");
+        return true;
+    }
+
+    private void RecordarSinGuardar()
+    {
+        var sinGuardar = Scene.Host.GetService<SaldosSinGuardar>();
+        if (sinGuardar == null)
+        {
+            sinGuardar = new SaldosSinGuardar();
+            Scene.Host.AddService(sinGuardar);
+        }
+
+        sinGuardar.Pendientes = true;
+        sinGuardar.Monedas = Monedas;
+        sinGuardar.BolsaMonedas = BolsaMonedas;
+        sinGuardar.ArchivoIlegible = archivoIlegible;
+    }
+}
+
+/// <summary>The balances of a save that failed, kept by the host so that the next scene's wallet
+/// starts from them rather than from the older file.</summary>
+internal sealed class SaldosSinGuardar
+{
+    public bool Pendientes;
+    public int Monedas;
+    public int BolsaMonedas;
+    public bool ArchivoIlegible;
 }

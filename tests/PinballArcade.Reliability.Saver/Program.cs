@@ -1,0 +1,30 @@
+using System.Globalization;
+using PinballArcade.Game.Wallet;
+using PinballArcade.Platform.Core;
+
+// Saves the wallet in a loop until it is killed, for the kill test. The wallet starts from the
+// save file in the directory given (coins n, coin bag 2n + 1) and every round saves n + 1; the
+// number goes to standard output only once its save has returned, so the parent knows the last
+// save that finished and can tell the old balances from the new.
+if (args.Length != 1)
+{
+    Console.Error.WriteLine("usage: saver DATA_DIRECTORY");
+    return 2;
+}
+
+var host = new HeadlessHost(new HostOptions { DataDirectory = args[0] });
+host.Scenes.Register("saver", scene => scene.CreateObject("Wallet").AddComponent<JuegoVariables>());
+host.LoadScene("saver");
+var wallet = host.ActiveScene!.FindComponent<JuegoVariables>()!;
+var output = Console.Out;
+output.WriteLine("ready " + wallet.Monedas.ToString(CultureInfo.InvariantCulture));
+output.Flush();
+while (true)
+{
+    int n = wallet.Monedas + 1;
+    wallet.Monedas = n;
+    wallet.BolsaMonedas = (2 * n) + 1;
+    wallet.GuardarDatos();
+    output.WriteLine(n.ToString(CultureInfo.InvariantCulture));
+    output.Flush();
+}
