@@ -170,6 +170,13 @@ public sealed class Trail : Visual
         var point = new Vector2(p.X, p.Y);
         if (_count > 0 && Vector2.DistanceSquared(point, GetPoint(0)) < 1e-6f)
         {
+            // A ball at rest (held in a hole, waiting on the plunger) lets its tail shrink away
+            // instead of leaving its last streak drawn.
+            if (_count > 1)
+            {
+                _count--;
+            }
+
             return;
         }
 
