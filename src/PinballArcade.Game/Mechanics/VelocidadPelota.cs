@@ -51,6 +51,14 @@ public sealed class VelocidadPelota : Component
             return;
         }
 
+        // A ball held in a hole stays held until its game is over (only a fresh copy clears the
+        // flag): its cap and its shake check have nothing left to do.
+        if (EstadoDentroAgujero && rbpelota2d.Constraints == MotionConstraints.FreezeAll)
+        {
+            PauseUpdates();
+            return;
+        }
+
         LimitarVelocidad(rbpelota2d, maximavelocidadpelota);
         if (!EstadoZonaTiembla)
         {

@@ -165,6 +165,13 @@ public abstract class Component
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();
 
+    /// <summary>Takes this component out of the per-frame updates (both passes) until
+    /// <see cref="ResumeUpdates"/>: for a component that knows it has nothing more to do.</summary>
+    protected void PauseUpdates() => Scene.PauseUpdates(this);
+
+    /// <summary>Puts this component back among the per-frame updates.</summary>
+    protected void ResumeUpdates() => Scene.ResumeUpdates(this);
+
     /// <summary>Starts a timed sequence on this component's scene.</summary>
     public SequenceHandle StartSequence(IEnumerator<Wait> routine) => Scene.StartSequence(routine);
 }
