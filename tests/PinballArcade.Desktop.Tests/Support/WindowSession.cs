@@ -71,6 +71,17 @@ internal sealed class WindowSession : IDisposable
         return Picture.Load(path);
     }
 
+    /// <summary>A mouse click at a window point through raylib's own input: move, press, a
+    /// frame, release, a frame.</summary>
+    public void ClickAt(Vector2 windowPoint)
+    {
+        RaylibEvents.MoveMouse(windowPoint);
+        RaylibEvents.MouseDown();
+        Frames(1);
+        RaylibEvents.MouseUp();
+        Frames(1);
+    }
+
     /// <summary>Runs frames until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/>.</summary>
     public bool FramesUntil(Func<bool> condition, int maxFrames)
     {

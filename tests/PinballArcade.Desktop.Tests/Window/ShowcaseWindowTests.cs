@@ -78,11 +78,7 @@ public class ShowcaseWindowTests
 
         // The same spot mirrored top to bottom is empty table: a y left unflipped would click here.
         var mirrored = session.WindowPointOf("Canvas/Normal");
-        RaylibEvents.MoveMouse(new Vector2(mirrored.X, 960 - mirrored.Y));
-        RaylibEvents.MouseDown();
-        session.Frames(1);
-        RaylibEvents.MouseUp();
-        session.Frames(1);
+        session.ClickAt(new Vector2(mirrored.X, 960 - mirrored.Y));
         Assert.Equal(1, probe.NormalClicks);
     }
 
@@ -146,11 +142,7 @@ public class ShowcaseWindowTests
 
         // And the mouse still finds the buttons where they are drawn.
         var probe = session.Find<ShowcaseProbe>();
-        RaylibEvents.MoveMouse(session.WindowPointOf("Canvas/Normal"));
-        RaylibEvents.MouseDown();
-        session.Frames(1);
-        RaylibEvents.MouseUp();
-        session.Frames(1);
+        session.ClickAt(session.WindowPointOf("Canvas/Normal"));
         Assert.Equal(1, probe.NormalClicks);
     }
 
@@ -168,11 +160,7 @@ public class ShowcaseWindowTests
         picture.AssertColor(20, 20, 51, 0, 51, what: "corner marker under the veil");
         picture.AssertColor(5, 955, (byte)(ShowcaseScene.BannerColor.R * 0.2f), (byte)(ShowcaseScene.BannerColor.G * 0.2f), (byte)(ShowcaseScene.BannerColor.B * 0.2f), what: "banner under the veil");
 
-        RaylibEvents.MoveMouse(session.WindowPointOf("Canvas/Normal"));
-        RaylibEvents.MouseDown();
-        session.Frames(1);
-        RaylibEvents.MouseUp();
-        session.Frames(1);
+        session.ClickAt(session.WindowPointOf("Canvas/Normal"));
         Assert.Equal(1, overlay.Clicks);
         Assert.Equal(0, probe.NormalClicks);
     }
