@@ -25,7 +25,8 @@ public sealed record SimulationSettings
     /// <summary>The ad network's mode.</summary>
     public string AdsMode { get; init; } = "fill";
 
-    /// <summary>Where the save file and settings go; a temporary folder, removed afterwards, when null.</summary>
+    /// <summary>Where the save file and settings go; when null they live in memory only and
+    /// nothing touches the disk.</summary>
     public string? DataDirectory { get; init; }
 
     /// <summary>The longest stretch of play without a finished game before the run gives up.</summary>
@@ -54,9 +55,8 @@ public static class Simulator
             throw new ArgumentOutOfRangeException(nameof(settings), settings.Table, "the table is 1 or 2");
         }
 
-        bool ownDirectory = settings.DataDirectory == null;
-        string directory = settings.DataDirectory ?? Path.Combine(Path.GetTempPath(), "pinball-simulation", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(directory);
+        bool inMemory = settings.DataDirectory == null;
+        string directory = settings.DataDirectory ?? Path.Combine(Path.GetTempPath(), "pinball-simulation");
         var errors = new ErrorCounter();
         var gameLog = new Log().AddSink(errors);
         if (log != null)
@@ -68,6 +68,7 @@ public static class Simulator
         var host = new HeadlessHost(new HostOptions
         {
             DataDirectory = directory,
+            InMemoryData = inMemory,
             Seed = settings.Seed,
             Log = gameLog,
             WallClock = new ManualWallClock(new DateTime(2025, 6, 1, 12, 0, 0)),
@@ -75,7 +76,7 @@ public static class Simulator
         try
         {
             PinballGame.Register(host, GameConfig.Load(settings.AdsMode));
-            NewWallet(directory, settings);
+            NewWallet(host, settings);
             var bot = Autoplayer.Attach(host, unchecked((settings.Seed * 7919) + 104_729), AutoplayOptions.Simulation(settings.Table, settings.Stake));
             double lastEnd = 0;
             bot.GameFinished += game =>
@@ -85,7 +86,7 @@ public static class Simulator
                 if (!CanPayNext(host, settings))
                 {
                     // Read by the menu the bot now goes back to.
-                    NewWallet(directory, settings);
+                    NewWallet(host, settings);
                 }
             };
 
@@ -111,10 +112,6 @@ public static class Simulator
             host.Shutdown();
             report.ErrorLines = errors.Errors;
             report.AdErrorLines = errors.AdErrors;
-            if (ownDirectory)
-            {
-                TryDelete(directory);
-            }
         }
 
         return report;
@@ -134,30 +131,12 @@ public static class Simulator
             : wallet.Monedas >= CodigoBotonesInicio.EntradaPinball2 && wallet.BolsaMonedas >= 1;
     }
 
-    private static void NewWallet(string directory, SimulationSettings settings)
+    private static void NewWallet(Host host, SimulationSettings settings)
     {
         long perGame = settings.Table == 1 ? Math.Max(settings.Stake, ReglasApuesta.Minima) : CodigoBotonesInicio.EntradaPinball2;
         int coins = (int)Math.Min(perGame * WalletGames, Table1.ContardorDePuntosPinball.TopeMonedas);
         int bag = settings.Table == 2 ? Math.Max(1, settings.Stake) : 0;
-        string? error = SaveManager.Write(directory, coins, bag, keepUnreadable: false);
-        if (error != null)
-        {
-            throw new IOException("the simulator could not write a wallet: " + error);
-        }
-    }
-
-    private static void TryDelete(string directory)
-    {
-        try
-        {
-            Directory.Delete(directory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
+        SaveManager.Write(host.Storage, coins, bag);
     }
 
     /// <summary>Counts the error lines, and those of them that are an ad placement's failure.</summary>
