@@ -1,6 +1,5 @@
 using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Input;
-using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Services;
 using PinballArcade.Platform.Ui;
 
@@ -147,9 +146,6 @@ public abstract class Host
     /// <summary>Asks the game to close at the end of the frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>The scene change waiting for the end of the frame, if any.</summary>
-    public string? PendingScene => _pendingScene;
-
     /// <summary>Loads a scene at once (start-up and tests); inside a frame use <see cref="RequestScene"/>.</summary>
     public Scene LoadScene(string name)
     {
@@ -238,7 +234,7 @@ public abstract class Host
         {
             _accumulator -= GameTime.FixedStep;
             steps++;
-            GuardedStep(scene.Physics);
+            Try(scene.Physics, static world => world.Step(), "physics");
             if (ActiveScene != scene)
             {
                 return;
@@ -251,119 +247,32 @@ public abstract class Host
         }
     }
 
-    private void GuardedStep(PhysicsWorld world)
+    /// <summary>
+    /// The one error policy for the game's code the engine calls (component callbacks, sensor and
+    /// contact handlers, timed sequences, widget handlers, the physics step): what it throws is
+    /// logged as an error naming <paramref name="origin"/> (a component, or a word for what ran)
+    /// and the frame goes on, so one faulty part cannot end the game and lose the balances; with
+    /// <see cref="RethrowComponentErrors"/> it escapes instead. False when the call threw.
+    /// </summary>
+    internal bool Try<T>(T state, Action<T> call, object origin)
     {
-        if (RethrowComponentErrors)
-        {
-            world.Step();
-            return;
-        }
-
         try
         {
-            world.Step();
+            call(state);
+            return true;
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (Exception ex) when (Catches(ex))
         {
-            ReportError("physics", ex);
-        }
-    }
-
-    internal void Guarded(Component c, Action<Component> call)
-    {
-        if (RethrowComponentErrors)
-        {
-            call(c);
-            return;
-        }
-
-        try
-        {
-            call(c);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            ReportError(c.GetType().Name, ex);
-        }
-    }
-
-    internal void Guard(Component c, DispatchKind kind, Collider other)
-    {
-        if (RethrowComponentErrors)
-        {
-            PhysicsWorld.Invoke(c, kind, other);
-            return;
-        }
-
-        try
-        {
-            PhysicsWorld.Invoke(c, kind, other);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            ReportError(c.GetType().Name, ex);
-        }
-    }
-
-    internal bool GuardedMoveNext(IEnumerator<Wait> routine)
-    {
-        if (RethrowComponentErrors)
-        {
-            return routine.MoveNext();
-        }
-
-        try
-        {
-            return routine.MoveNext();
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            ReportError("sequence", ex);
+            Report(origin, ex);
             return false;
         }
     }
 
-    /// <summary>Runs a widget handler under the host's error policy.</summary>
-    internal void GuardedHandler(Action handler)
-    {
-        if (RethrowComponentErrors)
-        {
-            handler();
-            return;
-        }
+    /// <summary>Whether <see cref="Try{T}"/> would catch <paramref name="ex"/>; for a loop that guards a
+    /// whole run with one handler and then calls <see cref="Report"/>.</summary>
+    internal bool Catches(Exception ex) => !RethrowComponentErrors && ex is not OutOfMemoryException;
 
-        try
-        {
-            handler();
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            ReportError("handler", ex);
-        }
-    }
-
-    /// <summary>Runs a widget handler with an argument under the host's error policy.</summary>
-    internal void GuardedHandler<T>(Action<T> handler, T argument)
-    {
-        if (RethrowComponentErrors)
-        {
-            handler(argument);
-            return;
-        }
-
-        try
-        {
-            handler(argument);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            ReportError("handler", ex);
-        }
-    }
-
-    /// <summary>Logs what a component threw, as <see cref="Guarded"/> does.</summary>
-    internal void ReportComponentError(Component c, Exception ex) => ReportError(c.GetType().Name, ex);
-
-    private void ReportError(string where, Exception ex) =>
-        Log.Error($"internal error in {where}: {ex.GetType().Name}: {ex.Message}");
+    /// <summary>Logs what the game's code threw, as <see cref="Try{T}"/> does.</summary>
+    internal void Report(object origin, Exception ex) =>
+        Log.Error($"internal error in {origin as string ?? origin.GetType().Name}: {ex.GetType().Name}: {ex.Message}");
 }

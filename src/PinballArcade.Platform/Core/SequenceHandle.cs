@@ -11,6 +11,9 @@ public sealed class SequenceHandle
 
     internal long YieldFrame { get; set; }
 
+    /// <summary>False once the routine's last step has run.</summary>
+    internal bool Yielded { get; set; }
+
     /// <summary>True until the sequence has run to its end or has been cancelled.</summary>
     public bool IsRunning { get; internal set; } = true;
 

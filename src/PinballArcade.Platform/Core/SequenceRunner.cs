@@ -53,7 +53,7 @@ internal sealed class SequenceRunner
 
     private static void Advance(SequenceHandle handle, double now, long frame, Host host)
     {
-        if (!host.GuardedMoveNext(handle.Routine))
+        if (!host.Try(handle, static h => h.Yielded = h.Routine.MoveNext(), "sequence") || !handle.Yielded)
         {
             handle.IsRunning = false;
             return;

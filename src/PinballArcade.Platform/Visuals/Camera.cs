@@ -64,6 +64,10 @@ public sealed class Camera : Component
             c.Y + ((pixel.Y - rect.Y - (rect.Height / 2f)) / scale));
     }
 
+    internal override void Attach() => Scene.CameraList.Add(this);
+
+    internal override void Detach() => Scene.CameraList.Remove(this);
+
     /// <summary>The world units per screen pixel.</summary>
     public float PixelsPerUnit(Services.Screen screen) => PixelRect(screen).Height / (2f * OrthographicSize);
 }
