@@ -122,31 +122,15 @@ public readonly struct BandArrangement
     /// in canvas units.</summary>
     public UiFrame Place(Band band, RectF design)
     {
-        float cx = Area.X + (Area.Width / 2f);
-        switch (band)
+        float strip = _unit * BandScale;
+        float left = Area.X + (Area.Width / 2f) + (strip * (design.X - (_designWidth / 2f)));
+        return band switch
         {
-            case Band.Top:
-            {
-                float s = _unit * BandScale;
-                return new UiFrame(new RectF(cx + (s * (design.X - (_designWidth / 2f))), Area.YMax - (s * (_designHeight - design.Y)), s * design.Width, s * design.Height), s);
-            }
-
-            case Band.Bottom:
-            {
-                float s = _unit * BandScale;
-                return new UiFrame(new RectF(cx + (s * (design.X - (_designWidth / 2f))), Area.Y + (s * design.Y), s * design.Width, s * design.Height), s);
-            }
-
-            case Band.Overlay:
-                return Overlay(design);
-
-            default:
-            {
-                var at = MiddlePoint(new Vector2(design.X, design.Y));
-                float s = _unit * MiddleScale;
-                return new UiFrame(new RectF(at.X, at.Y, s * design.Width, s * design.Height), s);
-            }
-        }
+            Band.Top => new UiFrame(new RectF(left, Area.YMax - (strip * (_designHeight - design.Y)), strip * design.Width, strip * design.Height), strip),
+            Band.Bottom => new UiFrame(new RectF(left, Area.Y + (strip * design.Y), strip * design.Width, strip * design.Height), strip),
+            Band.Overlay => Overlay(design),
+            _ => InMiddle(design),
+        };
     }
 
     /// <summary>Where a design point of the middle lies, in canvas units.</summary>
@@ -156,6 +140,13 @@ public readonly struct BandArrangement
         return new Vector2(
             Middle.X + (Middle.Width / 2f) + (s * (design.X - (_designWidth / 2f))),
             Middle.Y + (Middle.Height / 2f) + (s * (design.Y - _middleCentreY)));
+    }
+
+    private UiFrame InMiddle(RectF design)
+    {
+        var at = MiddlePoint(new Vector2(design.X, design.Y));
+        float s = _unit * MiddleScale;
+        return new UiFrame(new RectF(at.X, at.Y, s * design.Width, s * design.Height), s);
     }
 
     private UiFrame Overlay(RectF design)

@@ -58,7 +58,8 @@ public class BandLayoutTests
             backdrop.Add(new Sprite());
             backdrop.Add(new BandLayout { Area = panel.GetComponent<RectLayout>() });
             scene.CreateObject("dialog", backdrop).Add(RectLayout.At(0.5f, 0.5f, 900f, 1000f).In(Band.Overlay));
-        }));
+        }
+        ));
         h.Load("bands");
         return h;
     }
