@@ -115,7 +115,17 @@ internal sealed partial class ShapeTessellator
         {
             var a = _outer[i];
             var b = _outer[(i + 1) % n];
-            Triangle(hub, frame.Apply(a), frame.Apply(b), middle, Along(a.Y / h), Along(b.Y / h));
+            if ((a.Y < 0f && b.Y > 0f) || (a.Y > 0f && b.Y < 0f))
+            {
+                // The colour bends at the middle, so a side that crosses it gets a corner there.
+                var m = Vector2.Lerp(a, b, a.Y / (a.Y - b.Y));
+                Triangle(hub, frame.Apply(a), frame.Apply(m), middle, Along(a.Y / h), middle);
+                Triangle(hub, frame.Apply(m), frame.Apply(b), middle, middle, Along(b.Y / h));
+            }
+            else
+            {
+                Triangle(hub, frame.Apply(a), frame.Apply(b), middle, Along(a.Y / h), Along(b.Y / h));
+            }
         }
 
         FlushTriangles();

@@ -81,6 +81,7 @@ public static class MenuScene
         menu.PanelPANELSONIDO = PanelSonido(canvas, menu, audioSettings);
         menu.PanelPlay = PanelPlay(canvas);
         salir.PanelSalir = PanelSalir(canvas, salir);
+        RefusalHints.Menu(canvas, menu);
     }
 
     /// <summary>A place on the canvas given in canvas units, kept as fractions so that it moves
@@ -184,6 +185,7 @@ public static class MenuScene
         {
             textRecompensa = regalo.GameObject.Find("Text")!.GetComponent<TextWidget>(),
             textMonedas = menu.TextoCantidadMonedas,
+            boton = regalo,
         });
         regalo.Clicked.Add(controlador.DailyReward);
 

@@ -165,6 +165,7 @@ public static class Table1Scene
         BuildCard(ui, c);
         BuildControls(ui, c, plunger);
         BuildPanels(ui, c, videoPelotas, recompensa);
+        RefusalHints.Table1(canvas, c);
         BuildWheel(scene, c, sounds);
         BuildBonusLane(mesa);
 

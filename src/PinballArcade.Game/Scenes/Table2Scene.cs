@@ -179,6 +179,7 @@ public static class Table2Scene
         juego.mostrarganaste = won;
         juego.textoCantidadMonedasGanadas = wonAmount;
         juego.mostrarperdiste = BuildLosePanel(safe, Restart);
+        RefusalHints.Table2(canvas, juego);
 
         NavigationPanel.Build(canvas, sounds);
     }
