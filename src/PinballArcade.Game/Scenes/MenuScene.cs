@@ -93,6 +93,7 @@ public static class MenuScene
     {
         // Kept inside the canvas: in a window wider than the picture nothing may spill past it.
         var back = SceneKit.Element(canvas, "Fondo", RectLayout.Fill());
+        back.Add(new Sprite { Shape = Shape.Box(1f, 1f), Color = Theme.Backdrop, Shade = new Color32(8, 4, 18), Finish = Finish.Gradient, BlocksPointer = false });
         // Two pools of coloured light behind the title and the buttons.
         Ornament(back, "Brillo", At(540, 1640, 1060, 760), Shape.Circle(1f), Theme.Accent with { A = 80 }, Finish.Glow);
         Ornament(back, "Brillo2", At(540, 720, 1060, 1300), Shape.Circle(1f), Theme.Cool with { A = 60 }, Finish.Glow);

@@ -191,8 +191,21 @@ public static class Table1Scene
             wheel.Pieces.Add(new WheelPiece { Label = label, Amount = amount, Chance = chance, Color = color, Icon = amount > 0 ? Shape.Circle(0.09f) : null });
         }
 
+        wheel.SlicesByChance = true;
+        wheel.ShowsChances = true;
         c.pickerWheel = rueda.Add(wheel);
         wheel.Build();
+
+        // The result, large over the table; it outlives the panel, which closes as the wheel stops.
+        var resultado = scene.CreateObject("ResultadoRuleta");
+        resultado.Position = panel.Position + new Vector3(0f, 0.2f, 0f);
+        var luzResultado = resultado.CreateChild("Luz");
+        luzResultado.Add(new Sprite { Shape = Shape.Circle(2.2f), Color = Theme.Gold with { A = 90 }, Finish = Finish.Glow, SortingOrder = 43 });
+        var placa = resultado.CreateChild("Placa");
+        placa.Add(new Sprite { Shape = Shape.RoundedBox(4.3f, 1.15f, 0.3f), Color = Theme.Panel, Finish = Finish.Gradient, SortingOrder = 44, OutlineColor = Theme.Gold, OutlineThickness = 0.05f });
+        var textoResultado = resultado.CreateChild("Texto");
+        textoResultado.Add(new TextWidget { Text = string.Empty, FontSize = 0.62f, Color = Theme.Lit, Bold = true, SortingOrder = 45 });
+        resultado.Add(new Story.WheelResult { Wheel = wheel });
         c.PanelPickerWhell = panel;
         panel.SetActive(false);
     }
