@@ -148,8 +148,11 @@ internal static class Program
         using (file)
         {
             var config = GameConfig.Load(options.AdsMode);
+            // The window size asked for is the screen, so a headless dump lays out as the window would.
             var host = new HeadlessHost(new HostOptions
             {
+                ScreenWidth = options.WindowWidth,
+                ScreenHeight = options.WindowHeight,
                 DataDirectory = options.DataDirectory,
                 Seed = options.Seed,
                 Log = log,

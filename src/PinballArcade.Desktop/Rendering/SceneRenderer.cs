@@ -390,15 +390,19 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var root = canvas.GameObject;
-        var rect = canvas.Rect;
+        var frame = new UiFrame(canvas.Rect, 1f);
+        var bands = root.GetComponent<BandLayout>();
+        double now = canvas.Scene.Time.Now;
         for (int i = 0; i < root.ChildCount; i++)
         {
-            DrawElement(root.GetChild(i), rect, screenRect, scale, canvas.Scene.Time.Now, ColorF.White);
+            var child = root.GetChild(i);
+            var layout = child.GetComponent<RectLayout>();
+            DrawElement(child, layout, UiLayout.Child(frame, bands, layout), screenRect, scale, now, ColorF.White);
         }
     }
 
     // The shade is a tint laid over the element and everything in it: a button that would refuse dims its caption too.
-    private void DrawElement(GameObject go, RectF parentRect, RectF canvasOnScreen, float scale, double now, ColorF shade)
+    private void DrawElement(GameObject go, RectLayout? layout, in UiFrame frame, RectF canvasOnScreen, float scale, double now, ColorF shade)
     {
         if (go.IsDestroyed)
         {
@@ -417,8 +421,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        var layout = go.GetComponent<RectLayout>();
-        var rect = layout?.Compute(parentRect) ?? parentRect;
+        var rect = frame.Rect;
         if (layout != null)
         {
             // The element's rectangle in raylib pixels: left, top, width, height.
@@ -430,20 +433,23 @@ internal sealed class SceneRenderer : IDisposable
             if (!active)
             {
                 // A lamp just switched off dies away; nothing else of a hidden element is drawn.
-                DrawGlow(fading!, box, scale, fade);
+                DrawGlow(fading!, box, scale * frame.Scale, fade);
                 return;
             }
 
-            DrawElementVisuals(go, box, scale, now, ref shade);
+            DrawElementVisuals(go, box, scale * frame.Scale, now, ref shade);
         }
         else if (!active)
         {
             return;
         }
 
+        var bands = go.GetComponent<BandLayout>();
         for (int i = 0; i < go.ChildCount; i++)
         {
-            DrawElement(go.GetChild(i), rect, canvasOnScreen, scale, now, shade);
+            var child = go.GetChild(i);
+            var childLayout = child.GetComponent<RectLayout>();
+            DrawElement(child, childLayout, UiLayout.Child(frame, bands, childLayout), canvasOnScreen, scale, now, shade);
         }
     }
 
@@ -457,6 +463,9 @@ internal sealed class SceneRenderer : IDisposable
         _shapes.DrawFinished(Finish.Glow, sprite.Shape, Affine.FlipAt(centre), half, scale, fitPoints: true, ToColor(sprite.Color), default, default, 0f, InterfaceLight, strength);
     }
 
+    /// <summary>Draws an element's own visuals in its box; <paramref name="scale"/> is the pixels
+    /// of one of its units, for its font size, corners and outline; <paramref name="shade"/> is
+    /// the tint over it, darkened here when it is a button that would refuse.</summary>
     private void DrawElementVisuals(GameObject go, Vector4 box, float scale, double now, ref ColorF shade)
     {
         var centre = new Vector2(box.X + (box.Z / 2f), box.Y + (box.W / 2f));
