@@ -188,17 +188,7 @@ public class ScreenStoryTests
                 _window.Frame();
             }
 
-            var path = Path.Combine(_h.DataDirectory, name + ".png");
-            Assert.True(_window.Frame(path, out var error), "the window closed");
-            Assert.Null(error);
-            var keep = Environment.GetEnvironmentVariable("PINBALL_KEEP_SHOTS");
-            if (!string.IsNullOrEmpty(keep))
-            {
-                Directory.CreateDirectory(keep);
-                File.Copy(path, Path.Combine(keep, name + ".png"), overwrite: true);
-            }
-
-            return Picture.Load(path);
+            return WindowSession.Shoot(_window, _h.DataDirectory, name);
         }
 
         public void Dispose()
