@@ -105,6 +105,7 @@ public static class TableKit
         var button = SceneKit.Button(canvas, "HoldButton", layout, caption, color: Theme.Accent, fontSize: 54f, textColor: Theme.Text);
         button.GameObject.AddComponent<Joybutton>();
         SceneKit.Shortcut(button, Key.Space, ShortcutMode.Hold);
+        SceneKit.Label(button.GameObject, "Pista", RectLayout.At(0.5f, 0.17f, 300f, 30f), "let go to launch", 26f, Theme.Text with { A = 210 }, bold: true);
         var meter = SceneKit.Panel(button.GameObject, "Charge", new RectLayout
         {
             AnchorMin = new Vector2(0f, 0f),
