@@ -116,13 +116,14 @@ public static class TableKit
         return zone;
     }
 
-    /// <summary>The plunger's hold button: pressed and held with the mouse or Space; shows the
+    /// <summary>The plunger's hold button: pressed and held with the mouse, Space or the gamepad's A or right trigger; shows the
     /// charge of <paramref name="plunger"/> as a filling bar.</summary>
     public static Button HoldButton(GameObject canvas, RectLayout layout, ImpulsarResorte plunger, string caption = "HOLD")
     {
         var button = SceneKit.Button(canvas, "HoldButton", layout, caption, color: Theme.Accent, fontSize: 54f, textColor: Theme.Text);
         button.GameObject.AddComponent<Joybutton>();
         SceneKit.Shortcut(button, Key.Space, ShortcutMode.Hold);
+        SceneKit.Shortcut(button, Key.PadRightTrigger, ShortcutMode.Hold);
         var meter = SceneKit.Panel(button.GameObject, "Charge", new RectLayout
         {
             AnchorMin = new Vector2(0f, 0f),
