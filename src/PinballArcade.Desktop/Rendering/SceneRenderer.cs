@@ -374,22 +374,25 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var root = canvas.GameObject;
-        var rect = canvas.Rect;
+        var frame = new UiFrame(canvas.Rect, 1f);
+        var bands = root.GetComponent<BandLayout>();
+        double now = canvas.Scene.Time.Now;
         for (int i = 0; i < root.ChildCount; i++)
         {
-            DrawElement(root.GetChild(i), rect, screenRect, scale, canvas.Scene.Time.Now);
+            var child = root.GetChild(i);
+            var layout = child.GetComponent<RectLayout>();
+            DrawElement(child, layout, UiLayout.Child(frame, bands, layout), screenRect, scale, now);
         }
     }
 
-    private void DrawElement(GameObject go, RectF parentRect, RectF canvasOnScreen, float scale, double now)
+    private void DrawElement(GameObject go, RectLayout? layout, in UiFrame frame, RectF canvasOnScreen, float scale, double now)
     {
         if (!go.ActiveInHierarchy || go.IsDestroyed)
         {
             return;
         }
 
-        var layout = go.GetComponent<RectLayout>();
-        var rect = layout?.Compute(parentRect) ?? parentRect;
+        var rect = frame.Rect;
         if (layout != null)
         {
             // The element's rectangle in raylib pixels: left, top, width, height.
@@ -398,15 +401,20 @@ internal sealed class SceneRenderer : IDisposable
             float w = rect.Width * scale;
             float h = rect.Height * scale;
             var box = new Vector4(left, _screen.Height - (bottom + h), w, h);
-            DrawElementVisuals(go, box, scale, now);
+            DrawElementVisuals(go, box, scale * frame.Scale, now);
         }
 
+        var bands = go.GetComponent<BandLayout>();
         for (int i = 0; i < go.ChildCount; i++)
         {
-            DrawElement(go.GetChild(i), rect, canvasOnScreen, scale, now);
+            var child = go.GetChild(i);
+            var childLayout = child.GetComponent<RectLayout>();
+            DrawElement(child, childLayout, UiLayout.Child(frame, bands, childLayout), canvasOnScreen, scale, now);
         }
     }
 
+    /// <summary>Draws an element's own visuals in its box; <paramref name="scale"/> is the pixels
+    /// of one of its units, for its font size, corners and outline.</summary>
     private void DrawElementVisuals(GameObject go, Vector4 box, float scale, double now)
     {
         var centre = new Vector2(box.X + (box.Z / 2f), box.Y + (box.W / 2f));

@@ -1,4 +1,6 @@
 using System.Numerics;
+using PinballArcade.Game.Screen;
+using PinballArcade.Platform.Ads;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Input;
 using PinballArcade.Platform.Ui;
@@ -50,6 +52,52 @@ public static class SceneKit
         var go = scene.CreateObject(name);
         go.Add(new Canvas { ReferenceWidth = CanvasWidth, ReferenceHeight = CanvasHeight, Camera = camera, SortOrder = sortOrder });
         return go;
+    }
+
+    /// <summary>The height of the banner's strip at the bottom of every scene.</summary>
+    public const float BannerHeight = 150f;
+
+    /// <summary>
+    /// The scene's interface panel <paramref name="name"/> on its canvas, kept in the safe area
+    /// and laid out in bands: the elements of the top strip (<paramref name="top"/> units of the
+    /// design picture) at the panel's top, those of the bottom strip (<paramref name="bottom"/>
+    /// units, the banner's slot at its foot) at its bottom, the middle between them. The canvas's
+    /// own children with a band (the tables' menu button) take the panel's bands too, and its
+    /// modal panels keep their boxes in the panel.
+    /// </summary>
+    public static GameObject SafePanel(Scene scene, Camera camera, GameObject canvas, string name, float top, float bottom)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var panel = Element(canvas, name, RectLayout.Fill());
+        ScreenSetup.Apply(scene, camera, canvas, panel);
+        var layout = panel.GetComponent<RectLayout>()!;
+        panel.Add(new BandLayout { DesignWidth = CanvasWidth, DesignHeight = CanvasHeight, TopHeight = top, BottomHeight = bottom });
+        canvas.Add(new BandLayout { Area = layout, DesignWidth = CanvasWidth, DesignHeight = CanvasHeight, TopHeight = top, BottomHeight = bottom });
+        Element(panel, "EspacioBanner", RectLayout.Pixels(CanvasWidth / 2f, BannerHeight / 2f, CanvasWidth, BannerHeight).In(Band.Bottom)).Add(new BannerSlot());
+        return panel;
+    }
+
+    /// <summary>The playfield's place in a safe panel: the middle band, which the table's camera
+    /// fills with the part of the world it showed there as built.</summary>
+    public static GameObject Playfield(GameObject panel, Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        ArgumentNullException.ThrowIfNull(camera);
+        var bands = panel.GetComponent<BandLayout>() ?? throw new ArgumentException("The panel has no bands.", nameof(panel));
+        var middle = bands.DesignMiddle;
+        var campo = Element(panel, "Campo", RectLayout.Pixels(middle.X + (middle.Width / 2f), middle.Y + (middle.Height / 2f), middle.Width, middle.Height).In(Band.Middle));
+
+        // As built, the camera shows 2 x its size in world units across the canvas's height,
+        // centred on its position.
+        float perUnit = CanvasHeight / (2f * camera.OrthographicSize);
+        var eye = camera.GameObject.Position;
+        var mundo = new Platform.Services.RectF(
+            eye.X + ((middle.X - (CanvasWidth / 2f)) / perUnit),
+            eye.Y + ((middle.Y - (CanvasHeight / 2f)) / perUnit),
+            middle.Width / perUnit,
+            middle.Height / perUnit);
+        camera.GameObject.Add(new PlayfieldCamera { Campo = campo.GetComponent<RectLayout>(), Mundo = mundo });
+        return campo;
     }
 
     /// <summary>An empty element laid out in its parent.</summary>
@@ -111,11 +159,22 @@ public static class SceneKit
     }
 
     /// <summary>A full-canvas modal panel: a dimmed backdrop that blocks the pointer, with a framed
-    /// box in the middle. Returns the backdrop (the object to show and hide) and the box.</summary>
-    public static (GameObject Panel, GameObject Box) Modal(GameObject canvas, string name, float width, float height, bool startHidden = true)
+    /// box in the middle of the safe panel (<paramref name="safePanel"/>, or the one the canvas's
+    /// bands are laid out in), shrunk if it does not fit there. Returns the backdrop (the object to
+    /// show and hide) and the box.</summary>
+    public static (GameObject Panel, GameObject Box) Modal(GameObject canvas, string name, float width, float height, bool startHidden = true, RectLayout? safePanel = null)
     {
+        ArgumentNullException.ThrowIfNull(canvas);
         var panel = Panel(canvas, name, RectLayout.Fill(), Theme.Dim, corner: 0f);
-        var box = Panel(panel, "Box", RectLayout.At(0.5f, 0.5f, width, height), Theme.Panel, corner: 36f, edge: Theme.PanelEdge);
+        var area = safePanel ?? canvas.GetComponent<BandLayout>()?.Area;
+        var layout = RectLayout.At(0.5f, 0.5f, width, height);
+        if (area != null)
+        {
+            panel.Add(new BandLayout { Area = area, DesignWidth = CanvasWidth, DesignHeight = CanvasHeight });
+            layout.In(Band.Overlay);
+        }
+
+        var box = Panel(panel, "Box", layout, Theme.Panel, corner: 36f, edge: Theme.PanelEdge);
         if (startHidden)
         {
             panel.SetActive(false);

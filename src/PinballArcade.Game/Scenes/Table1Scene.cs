@@ -2,7 +2,6 @@ using System.Numerics;
 using PinballArcade.Game.Ads;
 using PinballArcade.Game.Audio;
 using PinballArcade.Game.Mechanics;
-using PinballArcade.Game.Screen;
 using PinballArcade.Game.Sounds;
 using PinballArcade.Game.Table1;
 using PinballArcade.Game.Wallet;
@@ -19,7 +18,8 @@ namespace PinballArcade.Game.Scenes;
 /// the balances and the stake, the card (eight pattern rows and the medal row), the playfield with
 /// its 20 holes among the posts and the plunger lane on the right, then the stake and restart
 /// buttons and the hold button under the lane. The bottom 150 canvas units stay free for the
-/// banner, the top-right corner for the menu button.
+/// banner, the top-right corner for the menu button. In a smaller safe area the header and card
+/// keep to its top and the controls to its bottom; the playfield shrinks into the space between.
 /// </summary>
 public static class Table1Scene
 {
@@ -33,13 +33,18 @@ public static class Table1Scene
     private static readonly Color32 Oscuro = new(0, 0, 0, 0);
     private static readonly Color32 Apagado = new(57, 108, 123, 255);
 
+    /// <summary>The top strip: the balances header and the card under it.</summary>
+    public const float Cabecera = 520f;
+
+    /// <summary>The bottom strip: the stake row, the restart and hold buttons and the banner.</summary>
+    public const float Pie = 365f;
+
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var sounds = GameSounds.For(scene.Host);
         var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
-        var wallet = scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
-        _ = wallet;
+        scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
         scene.CreateObject("AudioSettings").AddComponent<AudioSettings>();
 
         var musica = scene.CreateObject("Music");
@@ -136,8 +141,8 @@ public static class Table1Scene
 
         // ---- the interface ----
         var canvas = SceneKit.Canvas(scene, camera: camera);
-        var ui = SceneKit.Element(canvas, "Interfaz", RectLayout.Fill());
-        ScreenSetup.Apply(scene, camera, canvas, ui);
+        var ui = SceneKit.SafePanel(scene, camera, canvas, "Interfaz", Cabecera, Pie);
+        SceneKit.Playfield(ui, camera);
 
         var ads = scene.CreateObject("Ads");
         ads.AddComponent<AdmobBanner>();
@@ -354,6 +359,7 @@ public static class Table1Scene
             AnchorMax = new Vector2(0f, 1f),
             OffsetMin = new Vector2(16f, -156f),
             OffsetMax = new Vector2(870f, -10f),
+            Band = Band.Top,
         }, Theme.Panel, corner: 26f, edge: Theme.PanelEdge);
 
         Stat(cabecera, "Monedas", 0.17f, "COINS", out c.TextoCantidadMonedasActuales);
@@ -370,7 +376,7 @@ public static class Table1Scene
 
     private static void BuildCard(GameObject ui, ContardorDePuntosPinball c)
     {
-        var carta = SceneKit.Panel(ui, "Carta", RectLayout.Pixels(540f, 1577f, 1048f, 350f), new Color32(30, 16, 56, 245), corner: 30f, edge: Theme.PanelEdge);
+        var carta = SceneKit.Panel(ui, "Carta", RectLayout.Pixels(540f, 1577f, 1048f, 350f).In(Band.Top), new Color32(30, 16, 56, 245), corner: 30f, edge: Theme.PanelEdge);
         var iconos = new Sprite[32];
         for (int p = 0; p < 8; p++)
         {
@@ -412,17 +418,17 @@ public static class Table1Scene
 
     private static void BuildControls(GameObject ui, ContardorDePuntosPinball c, ImpulsarResorte plunger)
     {
-        TableKit.HoldButton(ui, RectLayout.Pixels(908f, 262f, 300f, 196f), plunger, "HOLD");
+        TableKit.HoldButton(ui, RectLayout.Pixels(908f, 262f, 300f, 196f).In(Band.Bottom), plunger, "HOLD");
 
-        SceneKit.Label(ui, "ApuestaTitulo", RectLayout.Pixels(370f, 345f, 640f, 34f), "NEXT GAME STAKE", 30f, Theme.Cool, bold: true);
+        SceneKit.Label(ui, "ApuestaTitulo", RectLayout.Pixels(370f, 345f, 640f, 34f).In(Band.Bottom), "NEXT GAME STAKE", 30f, Theme.Cool, bold: true);
         float y = 283f;
-        SceneKit.Button(ui, "BotonRestar", RectLayout.Pixels(80f, y, 100f, 84f), "-", c.RestarApuesta, fontSize: 56f);
-        c.Apuesta = SceneKit.Label(ui, "Apuesta", RectLayout.Pixels(225f, y, 180f, 84f), "- 5", 46f, Theme.Text, bold: true);
-        SceneKit.Button(ui, "BotonAumentar", RectLayout.Pixels(370f, y, 100f, 84f), "+", c.AumentarApuesta, fontSize: 56f);
-        SceneKit.Button(ui, "BotonMultiplicar", RectLayout.Pixels(495f, y, 130f, 84f), "x10", c.MultiplicarApuesta, fontSize: 44f);
-        SceneKit.Button(ui, "BotonResetear", RectLayout.Pixels(650f, y, 160f, 84f), "RESET", c.ResetearApuesta, fontSize: 40f);
+        SceneKit.Button(ui, "BotonRestar", RectLayout.Pixels(80f, y, 100f, 84f).In(Band.Bottom), "-", c.RestarApuesta, fontSize: 56f);
+        c.Apuesta = SceneKit.Label(ui, "Apuesta", RectLayout.Pixels(225f, y, 180f, 84f).In(Band.Bottom), "- 5", 46f, Theme.Text, bold: true);
+        SceneKit.Button(ui, "BotonAumentar", RectLayout.Pixels(370f, y, 100f, 84f).In(Band.Bottom), "+", c.AumentarApuesta, fontSize: 56f);
+        SceneKit.Button(ui, "BotonMultiplicar", RectLayout.Pixels(495f, y, 130f, 84f).In(Band.Bottom), "x10", c.MultiplicarApuesta, fontSize: 44f);
+        SceneKit.Button(ui, "BotonResetear", RectLayout.Pixels(650f, y, 160f, 84f).In(Band.Bottom), "RESET", c.ResetearApuesta, fontSize: 40f);
 
-        SceneKit.Button(ui, "BotonReiniciar", RectLayout.Pixels(370f, 195f, 660f, 76f), "NEW GAME - 5 COINS", () => c.ReinciarEscenaJuego(ContardorDePuntosPinball.EscenaPropia), color: Theme.Good, fontSize: 40f);
+        SceneKit.Button(ui, "BotonReiniciar", RectLayout.Pixels(370f, 195f, 660f, 76f).In(Band.Bottom), "NEW GAME - 5 COINS", () => c.ReinciarEscenaJuego(ContardorDePuntosPinball.EscenaPropia), color: Theme.Good, fontSize: 40f);
     }
 
     private static void BuildPanels(GameObject ui, ContardorDePuntosPinball c, AdmboRewardPinball video, AdmobReward recompensa)
@@ -460,7 +466,7 @@ public static class Table1Scene
 
     private static GameObject Box(GameObject ui, string name, float height)
     {
-        var box = SceneKit.Panel(ui, name, RectLayout.Pixels(496f, 880f, 860f, height), Theme.Panel, corner: 36f, edge: Theme.PanelEdge);
+        var box = SceneKit.Panel(ui, name, RectLayout.Pixels(496f, 880f, 860f, height).In(Band.Overlay), Theme.Panel, corner: 36f, edge: Theme.PanelEdge);
         box.SetActive(false);
         return box;
     }

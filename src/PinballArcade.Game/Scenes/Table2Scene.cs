@@ -3,7 +3,6 @@ using System.Numerics;
 using PinballArcade.Game.Ads;
 using PinballArcade.Game.Audio;
 using PinballArcade.Game.Mechanics;
-using PinballArcade.Game.Screen;
 using PinballArcade.Game.Sounds;
 using PinballArcade.Game.Table2;
 using PinballArcade.Game.Wallet;
@@ -87,6 +86,12 @@ public static class Table2Scene
     private static readonly Color32 PostColor = new(236, 238, 244);
     private static readonly Color32 BallColor = new(230, 234, 242);
 
+    /// <summary>The top strip: the balls, coins and coin bag, and the menu button.</summary>
+    public const float Header = 160f;
+
+    /// <summary>The bottom strip: the restart and hold buttons and the banner.</summary>
+    public const float Footer = 328f;
+
     private static readonly Color32[] NumberColors =
     [
         new(255, 92, 141), new(255, 184, 28), new(72, 199, 116), new(64, 170, 255), new(190, 110, 255),
@@ -144,8 +149,8 @@ public static class Table2Scene
         ball.GetComponent<Rigidbody>()!.CanSleep = false;
 
         var canvas = SceneKit.Canvas(scene, camera: camera);
-        var safe = SceneKit.Element(canvas, "SafeArea", RectLayout.Fill());
-        ScreenSetup.Apply(scene, camera, canvas, safe);
+        var safe = SceneKit.SafePanel(scene, camera, canvas, "SafeArea", Header, Footer);
+        SceneKit.Playfield(safe, camera);
 
         var hud = BuildHud(safe);
         var juego = scene.CreateObject("Juego").Add(new CodigoContadorPuntosPinball2
@@ -169,9 +174,9 @@ public static class Table2Scene
 
         void Restart() => juego.ReiniciarPinball2(CodigoContadorPuntosPinball2.EscenaPinball2);
 
-        var restart = SceneKit.Button(safe, "BtnReiniciar", RectLayout.Pixels(235f, 245f, 390f, 140f), "RESTART  100", Restart, fontSize: 46f);
+        var restart = SceneKit.Button(safe, "BtnReiniciar", RectLayout.Pixels(235f, 245f, 390f, 140f).In(Band.Bottom), "RESTART  100", Restart, fontSize: 46f);
         SceneKit.Shortcut(restart, Platform.Input.Key.R);
-        TableKit.HoldButton(safe, RectLayout.Pixels(880f, 245f, 330f, 150f), plunger, "HOLD");
+        TableKit.HoldButton(safe, RectLayout.Pixels(880f, 245f, 330f, 150f).In(Band.Bottom), plunger, "HOLD");
 
         var (won, wonAmount) = BuildWinPanel(safe);
         juego.mostrarganaste = won;
@@ -453,7 +458,7 @@ public static class Table2Scene
     {
         TextWidget Box(string name, string caption, float x, float width, Color32 color)
         {
-            var box = SceneKit.Panel(safe, name, RectLayout.Pixels(x, 1835f, width, 130f), Theme.Panel, corner: 24f, edge: color);
+            var box = SceneKit.Panel(safe, name, RectLayout.Pixels(x, 1835f, width, 130f).In(Band.Top), Theme.Panel, corner: 24f, edge: color);
             SceneKit.Label(box, "Titulo", new RectLayout { AnchorMin = new Vector2(0f, 0.58f), AnchorMax = Vector2.One }, caption, 34f, color, bold: true);
             return SceneKit.Label(box, "Valor", new RectLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0.62f) }, "0", 54f, Theme.Text, bold: true);
         }
@@ -466,7 +471,7 @@ public static class Table2Scene
 
     private static (GameObject Panel, TextWidget Amount) BuildWinPanel(GameObject safe)
     {
-        var panel = SceneKit.Panel(safe, "PanelGanaste", RectLayout.Pixels(540f, 1060f, 780f, 520f), Theme.Panel, corner: 36f, edge: Theme.PanelEdge);
+        var panel = SceneKit.Panel(safe, "PanelGanaste", RectLayout.Pixels(540f, 1060f, 780f, 520f).In(Band.Overlay), Theme.Panel, corner: 36f, edge: Theme.PanelEdge);
         SceneKit.Label(panel, "Titulo", RectLayout.At(0.5f, 0.8f, 700f, 110f), "YOU WIN!", 96f, Theme.Gold, bold: true);
         var amount = SceneKit.Label(panel, "MonedasGanadas", RectLayout.At(0.5f, 0.47f, 700f, 150f), "0", 130f, Theme.Text, bold: true);
         SceneKit.Label(panel, "Detalle", RectLayout.At(0.5f, 0.17f, 700f, 70f), "your coin bag, paid into your coins", 40f, Theme.Good);
@@ -476,7 +481,7 @@ public static class Table2Scene
 
     private static GameObject BuildLosePanel(GameObject safe, Action restart)
     {
-        var panel = SceneKit.Panel(safe, "PanelPerdiste", RectLayout.Pixels(540f, 1060f, 780f, 520f), Theme.Panel, corner: 36f, edge: Theme.Accent);
+        var panel = SceneKit.Panel(safe, "PanelPerdiste", RectLayout.Pixels(540f, 1060f, 780f, 520f).In(Band.Overlay), Theme.Panel, corner: 36f, edge: Theme.Accent);
         SceneKit.Label(panel, "Titulo", RectLayout.At(0.5f, 0.8f, 700f, 110f), "NO LUCK", 96f, Theme.Accent, bold: true);
         SceneKit.Label(panel, "Detalle", RectLayout.At(0.5f, 0.55f, 700f, 70f), "six balls, and none found the number", 42f, Theme.Text);
         SceneKit.Button(panel, "BtnJugarOtraVez", RectLayout.At(0.5f, 0.25f, 560f, 130f), "AGAIN  100", restart, fontSize: 50f);

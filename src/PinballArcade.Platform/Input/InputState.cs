@@ -316,4 +316,8 @@ public sealed class KeyShortcut : Component
     internal Key HoldingKey { get; set; }
 
     internal bool HoldingTarget => HoldingKey != Key.None;
+
+    internal override void Attach() => Scene.ShortcutList.Add(this);
+
+    internal override void Detach() => Scene.ShortcutList.Remove(this);
 }

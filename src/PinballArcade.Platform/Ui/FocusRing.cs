@@ -59,7 +59,8 @@ public sealed class FocusRing : IScreenLayer
             return _items;
         }
 
-        AddRing(_items, r, Canvas.Of(focused.GameObject)?.Scale(screen) ?? 1f);
+        float unit = (Canvas.Of(focused.GameObject)?.Scale(screen) ?? 1f) * Canvas.FrameOf(focused.GameObject).Scale;
+        AddRing(_items, r, unit);
         return _items;
     }
 
@@ -241,7 +242,7 @@ public sealed class FocusRing : IScreenLayer
             var canvas = canvases[c];
             if (!canvas.IsDestroyed && canvas.GameObject.ActiveInHierarchy)
             {
-                Gather(scene, canvas, canvas.GameObject, canvas.Rect);
+                Gather(scene, canvas, canvas.GameObject, null, new UiFrame(canvas.Rect, 1f));
             }
         }
 
@@ -263,15 +264,14 @@ public sealed class FocusRing : IScreenLayer
         }
     }
 
-    private void Gather(Scene scene, Canvas canvas, GameObject go, RectF parentRect)
+    private void Gather(Scene scene, Canvas canvas, GameObject go, RectLayout? layout, in UiFrame frame)
     {
         if (!go.ActiveInHierarchy || go.IsDestroyed)
         {
             return;
         }
 
-        var layout = go.GetComponent<RectLayout>();
-        var rect = layout?.Compute(parentRect) ?? parentRect;
+        var rect = frame.Rect;
         if (layout != null)
         {
             Component? element = go.GetComponent<Button>();
@@ -290,9 +290,12 @@ public sealed class FocusRing : IScreenLayer
             }
         }
 
+        var bands = go.GetComponent<BandLayout>();
         for (int i = 0; i < go.ChildCount; i++)
         {
-            Gather(scene, canvas, go.GetChild(i), rect);
+            var child = go.GetChild(i);
+            var childLayout = child.GetComponent<RectLayout>();
+            Gather(scene, canvas, child, childLayout, UiLayout.Child(frame, bands, childLayout));
         }
     }
 

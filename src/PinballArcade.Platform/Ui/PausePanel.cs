@@ -102,7 +102,7 @@ public sealed class PausePanel : IScreenLayer
             case PauseChoice.Menu when OffersMenu:
                 if (GoToMenu != null)
                 {
-                    _host.GuardedHandler(GoToMenu);
+                    _host.Try(GoToMenu, static go => go(), "handler");
                 }
                 else
                 {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Input;
-using PinballArcade.Platform.Services;
 using PinballArcade.Platform.Visuals;
 
 namespace PinballArcade.Platform.Ui;
@@ -140,8 +139,10 @@ internal sealed class UiInput
         }
 
         _dragged = null;
-        foreach (var shortcut in scene.Shortcuts)
+        var shortcuts = scene.Shortcuts;
+        for (int i = 0; i < shortcuts.Count; i++)
         {
+            var shortcut = shortcuts[i];
             if (shortcut.HoldingTarget)
             {
                 shortcut.HoldingKey = Key.None;
@@ -166,7 +167,8 @@ internal sealed class UiInput
             }
 
             var point = canvas.FromScreen(screenPoint, _host.Screen);
-            var hit = HitElement(canvas.GameObject, canvas.Rect, point, out bool blocked);
+            var root = canvas.GameObject;
+            var hit = HitElement(root, null, new UiFrame(canvas.Rect, 1f), point, out bool blocked);
             if (hit != null || blocked)
             {
                 return hit;
@@ -397,7 +399,7 @@ internal sealed class UiInput
         slider.Value = slider.MinValue + (t * (slider.MaxValue - slider.MinValue));
     }
 
-    private static Component? HitElement(GameObject go, RectF parentRect, Vector2 point, out bool blocked)
+    private static Component? HitElement(GameObject go, RectLayout? layout, in UiFrame frame, Vector2 point, out bool blocked)
     {
         blocked = false;
         if (!go.ActiveInHierarchy || go.IsDestroyed)
@@ -405,11 +407,13 @@ internal sealed class UiInput
             return null;
         }
 
-        var layout = go.GetComponent<RectLayout>();
-        var rect = layout?.Compute(parentRect) ?? parentRect;
+        var rect = frame.Rect;
+        var bands = go.GetComponent<BandLayout>();
         for (int i = go.ChildCount - 1; i >= 0; i--)
         {
-            var hit = HitElement(go.GetChild(i), rect, point, out bool childBlocked);
+            var child = go.GetChild(i);
+            var childLayout = child.GetComponent<RectLayout>();
+            var hit = HitElement(child, childLayout, UiLayout.Child(frame, bands, childLayout), point, out bool childBlocked);
             if (hit != null || childBlocked)
             {
                 blocked = childBlocked;
