@@ -218,6 +218,13 @@ internal sealed unsafe class GameWindow : IDisposable
             return null;
         }
 
+        // raylib adds each window's flags to the ones before, so a window opened after a hidden one
+        // in the same process would stay hidden: show it.
+        if (!settings.Hidden && Raylib.IsWindowHidden())
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
         // Esc belongs to the game (it goes back), not to raylib (which would close the window).
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(120, 120);

@@ -45,6 +45,13 @@ internal sealed class WindowSession : IDisposable
         var host = new DesktopHost(new HostOptions { DataDirectory = dir, Log = new Log().AddSink(log), RethrowComponentErrors = true, ScreenWidth = width, ScreenHeight = height });
         var window = GameWindow.Open(host, new WindowSettings { Width = width, Height = height, Hidden = !visible, Audio = audio })
             ?? throw new InvalidOperationException("the window did not open");
+        if (visible)
+        {
+            // The X server's keyboard goes to the focused window; without a window manager nobody
+            // else gives it the focus.
+            Raylib.SetWindowFocused();
+        }
+
         register(host);
         host.LoadScene(scene);
         return new WindowSession(host, window, log, dir);

@@ -59,8 +59,9 @@ public class KeyboardAndPadGameTests
         var mouse = new MouseWatch();
         session.Host.Systems.Add(mouse);
         var focus = session.Host.Focus;
+        Assert.False(session.Host.Pause.IsOpen, "the game paused before it was played (the window lost the focus)");
         hands.Tap(Key.Down);
-        Assert.True(session.FramesUntil(() => focus.Visible, 60), "the focus ring did not show");
+        Assert.True(session.FramesUntil(() => focus.Visible, 60), $"the focus ring did not show (hook {WindowEvents.Installed}, focused {Raylib.IsWindowFocused()}, at {Raylib.GetWindowPosition()}, mouse {Raylib.GetMousePosition()})");
         Assert.Equal("BotonTabla1", focus.Focused!.GameObject.Name);
         if (screenshots)
         {
