@@ -54,7 +54,8 @@ public abstract class Host
         ArgumentNullException.ThrowIfNull(options);
         Log = options.Log ?? new Log();
         App = new AppServices(options.DataDirectory, options.PackageIdentifier, options.AddressOpener ?? new LoggingAddressOpener(Log), Log);
-        Settings = new SettingsStore(Path.Combine(options.DataDirectory, SettingsStore.FileName), Log);
+        Storage = new DataStore(options.DataDirectory, options.InMemoryData);
+        Settings = new SettingsStore(Storage, Log);
         Random = new GameRandom(options.Seed);
         WallClock = options.WallClock ?? new SystemWallClock();
         Audio = options.Audio ?? new NullAudioBackend();
@@ -69,6 +70,9 @@ public abstract class Host
 
     /// <summary>The log.</summary>
     public Log Log { get; }
+
+    /// <summary>The files of the data directory, written off the main thread.</summary>
+    public DataStore Storage { get; }
 
     /// <summary>The persistent settings store.</summary>
     public SettingsStore Settings { get; }
@@ -164,7 +168,9 @@ public abstract class Host
         _pendingScene = null;
         if (ActiveScene != null)
         {
+            // The next scene reads what this one saved: everything reaches the disk first.
             Settings.Flush();
+            DrainWrites();
             ActiveScene.Unload();
             Audio.StopAll();
         }
@@ -215,6 +221,7 @@ public abstract class Host
 
         Time.Paused = Overlay?.IsOpen == true;
         Time.Advance(deltaSeconds);
+        Storage.DeliverResults();
         for (int i = 0; i < Systems.Count; i++)
         {
             Systems[i].OnFrame(this);
@@ -254,12 +261,29 @@ public abstract class Host
         }
     }
 
-    /// <summary>Flushes the settings; hosts call it when the game closes.</summary>
+    /// <summary>Flushes the settings and waits for every write to reach the disk; hosts call it
+    /// whenever the game ends (closed, interrupted or terminated).</summary>
     public void Shutdown()
     {
         Settings.Flush();
         ActiveScene?.Unload();
         Audio.StopAll();
+        DrainWrites();
+    }
+
+    /// <summary>Waits, for at most <see cref="DataStore.DrainLimit"/>, until every save and
+    /// settings flush handed to the writer is on disk, and logs what became of them; true when
+    /// nothing is left waiting. A run path calls it (through <see cref="Shutdown"/>) before the
+    /// process ends.</summary>
+    public bool DrainWrites()
+    {
+        if (Storage.Drain())
+        {
+            return true;
+        }
+
+        Log.Error(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the disk has not taken the last {Storage.Pending} writes within {DataStore.DrainLimit.TotalSeconds:0} s"));
+        return false;
     }
 
     private void StepPhysics(Scene scene)
