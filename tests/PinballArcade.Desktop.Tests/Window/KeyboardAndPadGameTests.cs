@@ -50,7 +50,7 @@ public class KeyboardAndPadGameTests
     }
 
     private static WindowSession Open() =>
-        WindowSession.Open(PinballGame.Register, PinballGame.Menu, visible: true, prepare: dir => Assert.Null(SaveManager.Write(dir, Coins, 0, keepUnreadable: false)));
+        WindowSession.Open(PinballGame.Register, PinballGame.Menu, visible: true, prepare: dir => Assert.Null(SaveManager.Write(dir, Coins, 0)));
 
     /// <summary>Menu to table 1 with the focus, then the plunger until the game ends; answers the
     /// offer of more balls with NO THANKS and closes the ads that come. Checks the payout.</summary>
