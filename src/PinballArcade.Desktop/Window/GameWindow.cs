@@ -205,7 +205,8 @@ internal sealed unsafe class GameWindow : IDisposable
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Four samples a pixel: rings, discs and slanted rails keep smooth edges.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
         if (settings.Hidden)
         {
             flags |= ConfigFlags.HiddenWindow;

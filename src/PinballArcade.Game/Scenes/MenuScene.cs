@@ -87,6 +87,7 @@ public static class MenuScene
         menu.PanelPANELSONIDO = PanelSonido(canvas, menu, audioSettings);
         menu.PanelPlay = PanelPlay(canvas);
         salir.PanelSalir = PanelSalir(canvas, salir);
+        RefusalHints.Menu(canvas, menu);
     }
 
     /// <summary>A place on the canvas given in canvas units; in a band, a place in the design
@@ -98,8 +99,10 @@ public static class MenuScene
     {
         // Kept inside the canvas: in a window wider than the picture nothing may spill past it.
         var back = SceneKit.Element(canvas, "Fondo", RectLayout.Fill());
-        Ornament(back, "Brillo", At(540, 1640, 1060, 640), Shape.Circle(1f), new Color32(255, 92, 141, 34));
-        Ornament(back, "Brillo2", At(540, 720, 1060, 1060), Shape.Circle(1f), new Color32(64, 170, 255, 22));
+        back.Add(new Sprite { Shape = Shape.Box(1f, 1f), Color = Theme.Backdrop, Shade = new Color32(8, 4, 18), Finish = Finish.Gradient, BlocksPointer = false });
+        // Two pools of coloured light behind the title and the buttons.
+        Ornament(back, "Brillo", At(540, 1640, 1060, 760), Shape.Circle(1f), Theme.Accent with { A = 80 }, Finish.Glow);
+        Ornament(back, "Brillo2", At(540, 720, 1060, 1300), Shape.Circle(1f), Theme.Cool with { A = 60 }, Finish.Glow);
         float[] stars =
         [
             70, 1560, 26, 1010, 1500, 20, 60, 560, 18, 1030, 430, 22,
@@ -108,24 +111,22 @@ public static class MenuScene
         for (int i = 0; i < stars.Length; i += 3)
         {
             float size = stars[i + 2] * 2f;
-            Ornament(back, "Estrella", At(stars[i], stars[i + 1], size, size), Shape.Star(1f), new Color32(255, 214, 64, 150));
+            Ornament(back, "Estrella", At(stars[i], stars[i + 1], size, size), Shape.Star(1f), Theme.Gold with { A = 150 });
         }
     }
 
-    private static void Ornament(GameObject parent, string name, RectLayout layout, Shape shape, Color32 color)
+    private static void Ornament(GameObject parent, string name, RectLayout layout, Shape shape, Color32 color, Finish finish = Finish.Flat)
     {
         var go = SceneKit.Element(parent, name, layout);
-        go.Add(new Sprite { Shape = shape, Color = color, BlocksPointer = false });
+        go.Add(new Sprite { Shape = shape, Color = color, Finish = finish, BlocksPointer = false });
     }
 
     private static void Title(GameObject ui)
     {
         SceneKit.Label(ui, "Titulo", At(540, 1690, 900, 170, Band.Top), "PINBALL", 160, Theme.Gold, bold: true);
         SceneKit.Label(ui, "Subtitulo", At(540, 1570, 900, 90, Band.Top), "A R C A D E", 72, Theme.Accent, bold: true);
-        Ornament(ui, "Bola1", At(150, 1690, 70, 70, Band.Top), Shape.Circle(1f), new Color32(230, 230, 245));
-        Ornament(ui, "Bola2", At(930, 1690, 70, 70, Band.Top), Shape.Circle(1f), new Color32(230, 230, 245));
-        Ornament(ui, "Brillo1", At(138, 1702, 22, 22, Band.Top), Shape.Circle(1f), Color32.White);
-        Ornament(ui, "Brillo2", At(918, 1702, 22, 22, Band.Top), Shape.Circle(1f), Color32.White);
+        Ornament(ui, "Bola1", At(150, 1690, 70, 70, Band.Top), Shape.Circle(1f), Theme.Steel, Finish.Sphere);
+        Ornament(ui, "Bola2", At(930, 1690, 70, 70, Band.Top), Shape.Circle(1f), Theme.Steel, Finish.Sphere);
     }
 
     private static void Balances(GameObject ui, CodigoBotonesInicio menu)
@@ -191,6 +192,7 @@ public static class MenuScene
         {
             textRecompensa = regalo.GameObject.Find("Text")!.GetComponent<TextWidget>(),
             textMonedas = menu.TextoCantidadMonedas,
+            boton = regalo,
         });
         regalo.Clicked.Add(controlador.DailyReward);
 

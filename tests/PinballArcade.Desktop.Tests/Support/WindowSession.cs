@@ -67,10 +67,14 @@ internal sealed class WindowSession : IDisposable
     }
 
     /// <summary>Runs one frame and returns the picture it drew.</summary>
-    public Picture Screenshot(string name)
+    public Picture Screenshot(string name) => Shoot(Window, _dataDirectory, name);
+
+    /// <summary>Draws a frame of <paramref name="window"/> into a PNG in <paramref name="directory"/>
+    /// (kept in PINBALL_KEEP_SHOTS as well, when that is set) and reads it back.</summary>
+    internal static Picture Shoot(GameWindow window, string directory, string name)
     {
-        var path = Path.Combine(_dataDirectory, name + ".png");
-        Assert.True(Window.Frame(path, out var error), "the window closed");
+        var path = Path.Combine(directory, name + ".png");
+        Assert.True(window.Frame(path, out var error), "the window closed");
         Assert.Null(error);
         var keep = Environment.GetEnvironmentVariable("PINBALL_KEEP_SHOTS");
         if (!string.IsNullOrEmpty(keep))
