@@ -11,8 +11,8 @@ namespace PinballArcade.Desktop.Rendering;
 /// <summary>
 /// Draws a host's picture: every camera of the active scene in order of depth, each clipped to its
 /// viewport (cleared with its colour where it clears, then the world objects of its layers in
-/// sorting order, then the canvases that draw into it), then the screen layers and, last, an open
-/// full-screen overlay. Everything is worked out in the engine's screen pixels (origin bottom-left)
+/// sorting order, then the canvases that draw into it), then the screen layers, the keyboard's focus
+/// ring, an open full-screen overlay and, last, the pause panel. Everything is worked out in the engine's screen pixels (origin bottom-left)
 /// and turned into raylib's (origin top-left) at the end. Nothing is allocated in a steady frame.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
@@ -76,9 +76,19 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
+        if (host.Focus.Visible)
+        {
+            DrawItems(host.Focus.Items(_screen));
+        }
+
         if (host.Overlay is { IsOpen: true } overlay)
         {
             DrawItems(overlay.Items(_screen));
+        }
+
+        if (host.Pause.IsOpen)
+        {
+            DrawItems(host.Pause.Items(_screen));
         }
     }
 
@@ -613,6 +623,9 @@ internal sealed class SceneRenderer : IDisposable
                     break;
                 case ScreenItemKind.RoundedFill:
                     _shapes.RoundedBox(Affine.FlipAt(centre), box.Z / 2f, box.W / 2f, MathF.Min(MathF.Min(box.Z, box.W) * 0.2f, 18f), ToColor(item.Color));
+                    break;
+                case ScreenItemKind.Ring:
+                    _shapes.RoundedBox(Affine.FlipAt(centre), box.Z / 2f, box.W / 2f, MathF.Min(MathF.Min(box.Z, box.W) * 0.3f, 24f + item.Thickness), default, ToColor(item.Color), item.Thickness);
                     break;
                 case ScreenItemKind.Text when !string.IsNullOrEmpty(item.Text):
                     float size = item.FontSize > 0f ? item.FontSize : box.W * 0.6f;

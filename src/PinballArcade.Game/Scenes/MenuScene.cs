@@ -167,7 +167,7 @@ public static class MenuScene
 
     private static void Tables(GameObject ui, CodigoBotonesInicio menu)
     {
-        SceneKit.Button(ui, "BotonTabla1", At(470, 870, 760, 150, Band.Middle), "PLAY TABLE 1", () => menu.CambiarEscenaJuego(PinballGame.Table1), Theme.Button, fontSize: 64f);
+        SceneKit.Button(ui, "BotonTabla1", At(470, 870, 760, 150, Band.Middle), "PLAY TABLE 1", () => menu.CambiarEscenaJuego(PinballGame.Table1), Theme.Button, fontSize: 64f).FocusFirst = true;
         SceneKit.Label(ui, "InfoTabla1", At(470, 765, 760, 50, Band.Middle), "Pays your stake - light the bingo patterns", 32, Soft);
         HelpButton(ui, "BotonAyudaTabla1", 870, menu.MostrarPanelReglasTabla1);
 

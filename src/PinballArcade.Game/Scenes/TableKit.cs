@@ -98,13 +98,14 @@ public static class TableKit
         return zone;
     }
 
-    /// <summary>The plunger's hold button: pressed and held with the mouse or Space; shows the
+    /// <summary>The plunger's hold button: pressed and held with the mouse, Space or the gamepad's A or right trigger; shows the
     /// charge of <paramref name="plunger"/> as a filling bar.</summary>
     public static Button HoldButton(GameObject canvas, RectLayout layout, ImpulsarResorte plunger, string caption = "HOLD")
     {
         var button = SceneKit.Button(canvas, "HoldButton", layout, caption, color: Theme.Accent, fontSize: 54f, textColor: Theme.Text);
         button.GameObject.AddComponent<Joybutton>();
         SceneKit.Shortcut(button, Key.Space, ShortcutMode.Hold);
+        SceneKit.Shortcut(button, Key.PadRightTrigger, ShortcutMode.Hold);
         SceneKit.Label(button.GameObject, "Pista", RectLayout.At(0.5f, 0.17f, 300f, 30f), "let go to launch", 26f, Theme.Text with { A = 210 }, bold: true);
         var meter = SceneKit.Panel(button.GameObject, "Charge", new RectLayout
         {

@@ -93,6 +93,10 @@ public sealed class Button : Component
     /// <summary>The tint when not interactable.</summary>
     public ColorF DisabledTint { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
 
+    /// <summary>Takes the keyboard's focus first when the screen or a panel shows it (the menu's main
+    /// button); otherwise the first element in reading order does.</summary>
+    public bool FocusFirst { get; set; }
+
     /// <summary>The tint of a button that would refuse a press.</summary>
     public ColorF RefusedTint { get; set; } = new(0.45f, 0.45f, 0.52f);
 
