@@ -14,6 +14,9 @@ namespace PinballArcade.Platform.Core;
 /// <remarks>
 /// <para>One frame, in this order (<see cref="RunFrame"/>):</para>
 /// <list type="number">
+/// <item>P or the gamepad's Start opens the pause. While it is open (<see cref="Pause"/>) the
+/// frame ends here: the panel takes the input and nothing else runs, no clock but real time
+/// moves.</item>
 /// <item>The clock advances by the frame's duration (no game time while it is paused, for
 /// example while a full-screen ad covers the game).</item>
 /// <item>Host systems run (the ad network delivers completed loads and events here, on the
@@ -59,6 +62,7 @@ public abstract class Host
         RethrowComponentErrors = options.RethrowComponentErrors;
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         UiInput = new UiInput(this);
+        Pause = new PausePanel(this);
     }
 
     /// <summary>The game clock.</summary>
@@ -102,6 +106,13 @@ public abstract class Host
 
     /// <summary>A full-screen overlay (such as an ad) that takes all input and stops the game clock while open.</summary>
     public IModalOverlay? Overlay { get; set; }
+
+    /// <summary>The pause: P or the gamepad's Start opens it, and the desktop opens it when the
+    /// window loses focus. While it is open the scene does not run at all.</summary>
+    public PausePanel Pause { get; }
+
+    /// <summary>The keyboard's and gamepad's focus on the active scene's interface.</summary>
+    public FocusRing Focus => UiInput.Focus;
 
     /// <summary>Layers drawn over the scene (the ad banner, for one).</summary>
     public List<IScreenLayer> ScreenLayers { get; } = [];
@@ -183,6 +194,31 @@ public abstract class Host
     /// documented on the class).</summary>
     public void RunFrame(float deltaSeconds)
     {
+        // The pause is decided here, before anything of the frame runs, so that a paused frame
+        // runs no tick at all.
+        bool pausedNow = !Pause.IsOpen && Input.WasPressed(Key.P);
+        if (pausedNow)
+        {
+            Pause.Open();
+        }
+
+        if (Pause.IsOpen)
+        {
+            Time.Idle(deltaSeconds);
+            if (!pausedNow)
+            {
+                Pause.HandleInput(Input, Screen);
+            }
+
+            Input.EndFrame();
+            if (_pendingScene != null)
+            {
+                LoadScene(_pendingScene);
+            }
+
+            return;
+        }
+
         Time.Paused = Overlay?.IsOpen == true;
         Time.Advance(deltaSeconds);
         Storage.DeliverResults();
