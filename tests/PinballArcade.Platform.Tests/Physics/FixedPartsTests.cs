@@ -48,7 +48,8 @@ public class FixedPartsTests
             var sensor = scene.CreateObject("sensor");
             log = sensor.Add(new StepLog());
             layout(scene, log);
-        }));
+        }
+        ));
         h.Host.FrameSeconds = GameTime.FixedStep;
         h.Load("s");
         return new SceneHarnessAndLog(h, log!);
@@ -197,7 +198,8 @@ public class FixedPartsTests
             edge.Add(new EdgeCollider { Points = [new(-4f, -4f), new(4f, -4f)] });
             var zone = scene.CreateObject("zone");
             zone.Add(new BoxCollider { Size = new Vector2(1f, 1f), IsSensor = true });
-        }));
+        }
+        ));
         h.Load("s");
         var physics = h.Scene.Physics;
         Assert.Equal(1, physics.AetherBodyCount);
@@ -228,7 +230,8 @@ public class FixedPartsTests
             var zone = scene.CreateObject("zone");
             zone.Add(new CircleCollider { Radius = 1f, IsSensor = true });
             zone.Add(new Hits());
-        }));
+        }
+        ));
         h.Load("s");
         var ball = h.Scene.Find("ball")!.GetComponent<Hits>()!.Names;
         var zone = h.Scene.Find("zone")!;
