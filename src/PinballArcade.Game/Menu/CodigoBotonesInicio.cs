@@ -43,11 +43,19 @@ public sealed class CodigoBotonesInicio : Component
         Scene.Settings.SetInt(ReglasApuesta.ClaveApuesta, ReglasApuesta.Minima);
     }
 
+    /// <summary>Whether the balances pay the way into a table now; the play buttons show it too.</summary>
+    public bool PuedeEntrar(string escena) => juegoVariables != null && escena switch
+    {
+        PinballGame.Table1 => juegoVariables.Monedas >= ReglasApuesta.Minima,
+        PinballGame.Table2 => juegoVariables.Monedas >= EntradaPinball2 && juegoVariables.BolsaMonedas >= 1,
+        _ => false,
+    };
+
     public void CambiarEscenaJuego(string escena)
     {
         if (escena == PinballGame.Table1)
         {
-            if (juegoVariables == null || juegoVariables.Monedas < ReglasApuesta.Minima)
+            if (juegoVariables == null || !PuedeEntrar(escena))
             {
                 Scene.Log.Info(TextosMenu.FaltanMonedas);
             }
@@ -66,7 +74,7 @@ public sealed class CodigoBotonesInicio : Component
 
         if (escena == PinballGame.Table2)
         {
-            if (juegoVariables == null || juegoVariables.Monedas < EntradaPinball2 || juegoVariables.BolsaMonedas < 1)
+            if (juegoVariables == null || !PuedeEntrar(escena))
             {
                 Scene.Log.Info(TextosMenu.FaltanMonedas);
             }
