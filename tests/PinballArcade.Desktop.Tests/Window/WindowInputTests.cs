@@ -44,6 +44,33 @@ public class WindowInputTests
         Assert.Equal(order[(at + 3) % order.Count].GameObject.Path, session.Host.Focus.Focused!.GameObject.Path);
     }
 
+    [WindowFact]
+    public void Losing_the_focus_pauses_the_game_and_coming_back_leaves_the_panel_up_until_resumed()
+    {
+        using var session = WindowSession.Open(PinballGame.Register, PinballGame.Table1, visible: true);
+        using var x = XTest.Open(out var why) ?? throw new InvalidOperationException(why);
+        session.Frames(5);
+        Assert.False(session.Host.Pause.IsOpen);
+        double now = session.Host.Time.Now;
+
+        x.FocusNowhere();
+        Assert.True(session.FramesUntil(() => session.Host.Pause.IsOpen, 60), "leaving the window did not pause the game");
+        session.Frames(20);
+        Assert.InRange(session.Host.Time.Now - now, 0.0, 1.0);
+        double paused = session.Host.Time.Now;
+
+        Raylib_cs.Raylib.SetWindowFocused();
+        session.Frames(20);
+        Assert.True(session.Host.Pause.IsOpen, "coming back resumed the game by itself");
+        Assert.Equal(paused, session.Host.Time.Now);
+
+        x.MoveTo(new System.Numerics.Vector2(20, 20));
+        x.Tap(XTest.Escape);
+        Assert.True(session.FramesUntil(() => !session.Host.Pause.IsOpen, 60), "Esc did not resume");
+        session.Frames(5);
+        Assert.True(session.Host.Time.Now > paused);
+    }
+
     internal static int Index(IReadOnlyList<Component> list, Component c)
     {
         for (int i = 0; i < list.Count; i++)
