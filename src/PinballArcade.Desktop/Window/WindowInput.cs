@@ -48,6 +48,13 @@ internal sealed class WindowInput
 
     private const int MaxPads = 4;
 
+    /// <summary>A held pad direction repeats after this long, every <see cref="RepeatEvery"/>, as a held arrow key does.</summary>
+    private const double RepeatAfter = 0.4;
+
+    private const double RepeatEvery = 0.08;
+
+    private static readonly Key[] Directions = [Key.PadUp, Key.PadDown, Key.PadLeft, Key.PadRight];
+
     private static readonly (KeyboardKey Raylib, Key Key)[] Keys =
     [
         (KeyboardKey.Space, Key.Space),
@@ -77,6 +84,7 @@ internal sealed class WindowInput
     ];
 
     private readonly bool[] _physical = new bool[Keys.Length];
+    private readonly double[] _repeatAt = new double[4];
     private readonly Log _log;
     private int _pad = -1;
 
@@ -249,5 +257,28 @@ internal sealed class WindowInput
         input.SetKey(Key.PadLeft, Gamepads.IsDown(pad, GamepadButton.LeftFaceLeft) || x < -StickPress);
         input.SetKey(Key.PadRight, Gamepads.IsDown(pad, GamepadButton.LeftFaceRight) || x > StickPress);
         input.SetKey(Key.PadRightTrigger, Gamepads.IsDown(pad, GamepadButton.RightTrigger2) || Gamepads.Axis(pad, GamepadAxis.RightTrigger) > 0.5f);
+        Repeat(input, Raylib.GetTime());
+    }
+
+    private void Repeat(InputState input, double now)
+    {
+        for (int i = 0; i < Directions.Length; i++)
+        {
+            var key = Directions[i];
+            if (!input.IsKeyDown(key))
+            {
+                continue;
+            }
+
+            if (input.WasKeyPressed(key))
+            {
+                _repeatAt[i] = now + RepeatAfter;
+            }
+            else if (now >= _repeatAt[i])
+            {
+                input.RepeatKey(key);
+                _repeatAt[i] = Math.Max(_repeatAt[i] + RepeatEvery, now);
+            }
+        }
     }
 }

@@ -71,6 +71,24 @@ public class WindowInputTests
         Assert.True(session.Host.Time.Now > paused);
     }
 
+    [WindowFact]
+    public void A_pad_direction_held_repeats_as_a_held_arrow_key_does()
+    {
+        using var session = WindowSession.Open(PinballGame.Register, PinballGame.Menu);
+        var pad = new ScriptedPad { Plugged = true };
+        session.Window.Input.Gamepads = pad;
+        var repeats = new Repeats();
+        session.Host.Systems.Add(repeats);
+        session.Frames(3);
+        pad.Down[(int)Raylib_cs.GamepadButton.LeftFaceDown] = true;
+        var held = System.Diagnostics.Stopwatch.StartNew();
+        session.FramesUntil(() => held.Elapsed.TotalSeconds >= 1.0, 600);
+        pad.Down[(int)Raylib_cs.GamepadButton.LeftFaceDown] = false;
+        session.Frames(3);
+        Assert.InRange(repeats.Count, 3, 12);
+        Assert.True(session.Host.Focus.Visible);
+    }
+
     internal static int Index(IReadOnlyList<Component> list, Component c)
     {
         for (int i = 0; i < list.Count; i++)
@@ -82,6 +100,20 @@ public class WindowInputTests
         }
 
         return -1;
+    }
+
+    private sealed class Repeats : IHostSystem
+    {
+        public int Count { get; private set; }
+
+        public void OnFrame(Host host)
+        {
+            var events = host.Input.Events;
+            for (int i = 0; i < events.Count; i++)
+            {
+                Count += events[i].Kind == InputEventKind.KeyRepeat && events[i].Key == Key.PadDown ? 1 : 0;
+            }
+        }
     }
 
     /// <summary>Notes frames whose input holds both a press and its release.</summary>
