@@ -38,8 +38,8 @@ internal sealed class RaylibGamepads : IGamepads
 /// runs: every report since the last frame in the order it came (<see cref="WindowEvents"/>), then
 /// raylib's state, so that whatever reached raylib by another way (its event playback) is not
 /// missed. The pointer goes in engine pixels (origin bottom-left, so y is flipped). F11 is not
-/// among the keys: it belongs to the window, which toggles full screen with it. The first gamepad
-/// plugged in plays; one plugged in mid-game takes over at once.
+/// handed on: it belongs to the window, which toggles full screen when <see cref="FullScreenPressed"/>.
+/// The first gamepad plugged in plays; one plugged in mid-game takes over at once.
 /// </summary>
 internal sealed class WindowInput
 {
@@ -93,12 +93,16 @@ internal sealed class WindowInput
     /// <summary>Where the gamepads are read from.</summary>
     public IGamepads Gamepads { get; set; } = new RaylibGamepads();
 
+    /// <summary>True when F11 went down since the last read, however briefly.</summary>
+    public bool FullScreenPressed { get; private set; }
+
     /// <summary>The gamepad that plays, or -1.</summary>
     public int Pad => _pad;
 
     public void Read(InputState input, int screenHeight)
     {
         ArgumentNullException.ThrowIfNull(input);
+        FullScreenPressed = Raylib.IsKeyPressed(KeyboardKey.F11);
         if (WindowEvents.Installed)
         {
             var events = WindowEvents.Take();
@@ -141,6 +145,7 @@ internal sealed class WindowInput
                 input.SetPointerButton(e.Action != 0);
                 break;
             case WindowEventKind.Key:
+                FullScreenPressed |= e.Code == (int)KeyboardKey.F11 && e.Action == 1;
                 for (int i = 0; i < Keys.Length; i++)
                 {
                     if ((int)Keys[i].Raylib != e.Code)
@@ -166,7 +171,7 @@ internal sealed class WindowInput
 
     /// <summary>Without the window's reports: a key raylib queued as pressed but that is already up
     /// again was tapped within the frame.</summary>
-    private static void CatchQuickPresses(InputState input)
+    private void CatchQuickPresses(InputState input)
     {
         for (int guard = 0; guard < 64; guard++)
         {
@@ -175,6 +180,8 @@ internal sealed class WindowInput
             {
                 break;
             }
+
+            FullScreenPressed |= code == (int)KeyboardKey.F11;
 
             for (int i = 0; i < Keys.Length; i++)
             {

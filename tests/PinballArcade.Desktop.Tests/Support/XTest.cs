@@ -22,6 +22,7 @@ internal sealed partial class XTest : IDisposable
     public const ulong Right = 0xff53;
     public const ulong P = 0x70;
     public const ulong ShiftL = 0xffe1;
+    public const ulong F11 = 0xffc8;
 
     private readonly nint _display;
 

@@ -42,6 +42,14 @@ public class WindowInputTests
         x.Tap(XTest.Tab);
         session.FramesUntil(() => session.Host.Focus.Focused == order[(at + 3) % order.Count], 60);
         Assert.Equal(order[(at + 3) % order.Count].GameObject.Path, session.Host.Focus.Focused!.GameObject.Path);
+
+        // F11 belongs to the window, and a quick tap of it counts too.
+        x.Tap(XTest.F11);
+        Assert.True(session.FramesUntil(() => session.Host.Screen.Width > 540, 60), "a quick F11 did not make the window full screen");
+
+        // Back again: raylib keeps its window flags for the next window of the process.
+        x.Tap(XTest.F11);
+        Assert.True(session.FramesUntil(() => session.Host.Screen.Width == 540, 60), "a second F11 did not bring the window back");
     }
 
     [WindowFact]
