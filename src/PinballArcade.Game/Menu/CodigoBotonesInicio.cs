@@ -32,6 +32,9 @@ public sealed class CodigoBotonesInicio : Component
     public TextWidget? TextoCantidadBolsaMonedas;
     public GameObject? PanelPANELSONIDO;
 
+    /// <summary>The panel that explains table 1, behind its "?".</summary>
+    public GameObject? PanelReglasTabla1;
+
     protected override void OnStart()
     {
         juegoVariables = Scene.FindComponent<JuegoVariables>();
@@ -112,6 +115,10 @@ public sealed class CodigoBotonesInicio : Component
     public void MostrarPanelPlayMenos5() => Mostrar(PanelPlayMenos5, true);
 
     public void OcultarPanelPlayMenos5() => Mostrar(PanelPlayMenos5, false);
+
+    public void MostrarPanelReglasTabla1() => Mostrar(PanelReglasTabla1, true);
+
+    public void OcultarPanelReglasTabla1() => Mostrar(PanelReglasTabla1, false);
 
     public void BBBBMostrarPANELSONIDO() => Mostrar(PanelPANELSONIDO, true);
 

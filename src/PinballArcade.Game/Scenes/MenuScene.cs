@@ -83,6 +83,7 @@ public static class MenuScene
         // after the quit button's, win while they are open.
         menu.PanelPlayMenos5 = PanelPlayMenos5(canvas, menu);
         menu.PanelChallenge = PanelChallenge(canvas, menu);
+        menu.PanelReglasTabla1 = PanelReglasTabla1(canvas, menu);
         menu.PanelREVIEW = PanelReview(canvas, menu);
         menu.PanelPANELSONIDO = PanelSonido(canvas, menu, audioSettings);
         menu.PanelPlay = PanelPlay(canvas);
@@ -168,7 +169,7 @@ public static class MenuScene
     {
         SceneKit.Button(ui, "BotonTabla1", At(470, 870, 760, 150, Band.Middle), "PLAY TABLE 1", () => menu.CambiarEscenaJuego(PinballGame.Table1), Theme.Button, fontSize: 64f).FocusFirst = true;
         SceneKit.Label(ui, "InfoTabla1", At(470, 765, 760, 50, Band.Middle), "Pays your stake - light the bingo patterns", 32, Soft);
-        HelpButton(ui, "BotonAyudaTabla1", 870, menu.MostrarPanelPlayMenos5);
+        HelpButton(ui, "BotonAyudaTabla1", 870, menu.MostrarPanelReglasTabla1);
 
         SceneKit.Button(ui, "BotonTabla2", At(470, 650, 760, 150, Band.Middle), "PLAY TABLE 2", () => menu.CambiarEscenaJuego(PinballGame.Table2), Theme.Accent, fontSize: 64f, textColor: Theme.Text);
         SceneKit.Label(ui, "InfoTabla2", At(470, 545, 760, 50, Band.Middle), "20 coins - needs a coin bag", 32, Soft);
@@ -269,6 +270,32 @@ public static class MenuScene
             "- win on table 1: coins, and a coin bag",
             "- win on table 2: the whole bag in coins");
         var close = PanelButton(box, "BotonCerrar", 100, 420, "GOT IT", menu.OcultarPanelPlayMenos5);
+        SceneKit.Shortcut(close, Key.Escape);
+        return panel;
+    }
+
+    private static GameObject PanelReglasTabla1(GameObject canvas, CodigoBotonesInicio menu)
+    {
+        var (panel, box) = Modal(canvas, "PanelReglasTabla1", 1080);
+        Heading(box, "Table 1: bingo", 80);
+        Lines(
+            box,
+            190,
+            "Pay your stake and play six balls.",
+            "A ball in a hole lights one cell in",
+            "each of the hole's two rows; the pips",
+            "round the hole show which rows.",
+            "A row of four lit cells pays its x times",
+            "the stake in coins, and twice that in",
+            "your coin bag. Holes 12 to 15 also",
+            "light the medal row (x4).",
+            "Hold HOLD or Space; let go to launch.");
+        PanelButton(box, "BotonFaltanMonedas", 230, 560, "SHORT OF COINS?", () =>
+        {
+            menu.OcultarPanelReglasTabla1();
+            menu.MostrarPanelPlayMenos5();
+        }, Theme.Cool, Theme.Text);
+        var close = PanelButton(box, "BotonCerrar", 90, 420, "CLOSE", menu.OcultarPanelReglasTabla1, Theme.Panel, Theme.Gold);
         SceneKit.Shortcut(close, Key.Escape);
         return panel;
     }

@@ -77,12 +77,13 @@ public static class Table1Scene
             BuildWindmill(mesa, "Molinete" + i, Mesa1.Molinetes[i].Lugar, Mesa1.Molinetes[i].Grados);
         }
 
+        var historia = new Story.CardStory();
         var agujeros = mesa.CreateChild("Agujeros");
         var iconosAgujero = new Sprite[20];
         var anillos = new GameObject[20];
         foreach (var (numero, lugar, radio) in Mesa1.Agujeros())
         {
-            var (icono, anillo) = BuildHole(agujeros, numero, lugar, radio, inicio, sonidoAgujero);
+            var (icono, anillo) = BuildHole(agujeros, numero, lugar, radio, inicio, sonidoAgujero, historia);
             iconosAgujero[numero - 1] = icono;
             anillos[numero - 1] = anillo;
         }
@@ -167,7 +168,9 @@ public static class Table1Scene
         });
 
         BuildHeader(ui, c);
-        BuildCard(ui, c);
+        BuildCard(ui, c, historia);
+        historia.Table = c;
+        controlador.Add(historia);
         BuildControls(ui, c, plunger);
         BuildPanels(ui, c, videoPelotas, recompensa);
         RefusalHints.Table1(canvas, c);
@@ -175,6 +178,12 @@ public static class Table1Scene
         BuildBonusLane(mesa);
 
         NavigationPanel.Build(canvas, sounds);
+        canvas.Add(new Story.WinCounter
+        {
+            Coins = Story.WinCounter.Over(c.TextoCantidadMonedasActuales),
+            Won = (c.mostrarganaste, c.textoGananciaMonedas.GameObject),
+            Flyers = Story.WinCounter.MakeFlyers(canvas),
+        });
     }
 
     /// <summary>The bonus wheel, drawn over the middle of the playfield while it is up.</summary>
@@ -318,7 +327,7 @@ public static class Table1Scene
         centro.Add(new Sprite { Shape = Shape.Circle(0.07f), Color = Theme.Gold, Finish = Finish.Stud, SortingOrder = 6 });
     }
 
-    private static (Sprite Icono, GameObject Anillo) BuildHole(GameObject parent, int numero, Vector2 lugar, float radio, GameObject inicio, GameObject sonido)
+    private static (Sprite Icono, GameObject Anillo) BuildHole(GameObject parent, int numero, Vector2 lugar, float radio, GameObject inicio, GameObject sonido, Story.CardStory historia)
     {
         var hoyo = parent.CreateChild("Agujero" + numero);
         hoyo.LocalPosition = new Vector3(lugar, 0f);
@@ -341,6 +350,25 @@ public static class Table1Scene
 
         anillo.Add(new Animator()).AddMotion(new AnimatorMotion { Parameter = ContardorDePuntosPinball.ParametroRotar, Kind = MotionKind.Rotate, Speed = 200f });
         anillo.SetActive(false);
+        historia.Rings[numero - 1] = anillo.GetComponent<Sprite>();
+
+        // A hole that would complete a row pulses gold round its rim.
+        var deseo = hoyo.CreateChild("Deseo");
+        deseo.Add(new Sprite { Shape = Shape.Circle(Mesa1.RadioPozo + 0.24f), Color = Theme.Lit with { A = 210 }, Finish = Finish.Glow, SortingOrder = 3 });
+        historia.Wanted[numero - 1] = deseo;
+
+        // The pips of the rows this hole feeds, as the card's rows wear them; a star for the medal row.
+        Span<int> filas = stackalloc int[3];
+        int cuantas = Story.CardStory.RowsOf(numero, filas);
+        for (int i = 0; i < cuantas; i++)
+        {
+            var marca = hoyo.CreateChild("Marca" + i);
+            float a = (filas[i] == 8 ? 90f : i == 0 ? 146f : 34f) * (MathF.PI / 180f);
+            marca.LocalPosition = new Vector3(MathF.Cos(a) * (Mesa1.RadioPozo + 0.08f), MathF.Sin(a) * (Mesa1.RadioPozo + 0.08f), 0f);
+            marca.Add(filas[i] == 8
+                ? new Sprite { Shape = Shape.Star(0.065f), Color = Theme.Gold, SortingOrder = 8 }
+                : new Sprite { Shape = Shape.Circle(0.05f), Color = Story.CardStory.PatternColors[filas[i]], Finish = Finish.Stud, SortingOrder = 8 });
+        }
 
         var numeroTexto = hoyo.CreateChild("Numero");
         // Under the hole; inside it for the holes of the bins, whose floor is right below, and
@@ -391,7 +419,7 @@ public static class Table1Scene
         value = SceneKit.Label(parent, name, RectLayout.At(x, 0.33f, 270f, 70f), "0", 60f, Theme.Text, bold: true);
     }
 
-    private static void BuildCard(GameObject ui, ContardorDePuntosPinball c)
+    private static void BuildCard(GameObject ui, ContardorDePuntosPinball c, Story.CardStory historia)
     {
         var carta = SceneKit.RaisedPanel(ui, "Carta", RectLayout.Pixels(540f, 1577f, 1048f, 350f).In(Band.Top), Theme.PanelLow, corner: 30f, edge: Theme.PanelEdge);
         var iconos = new Sprite[32];
@@ -403,6 +431,9 @@ public static class Table1Scene
             float y = 308f - (fila * 64f);
             var fond = SceneKit.Panel(carta, "Patron" + p, RectLayout.Pixels(x0 + 239f, y, 478f, 58f), new Color32(20, 52, 72), corner: 16f);
             fond.GetComponent<Sprite>()!.BlocksPointer = false;
+            CardRow(historia, p, fond);
+            var pip = SceneKit.Element(carta, "Pip" + p, RectLayout.Pixels(x0 + 14f, y, 22f, 22f));
+            pip.Add(new Sprite { Shape = Shape.Circle(0.5f), Color = Story.CardStory.PatternColors[p], Finish = Finish.Stud, BlocksPointer = false });
             SceneKit.Label(carta, "Paga" + p, RectLayout.Pixels(x0 + 62f, y, 110f, 50f), "x" + ContardorDePuntosPinball.MultiplicadorPatron[p], 40f, Theme.Gold, bold: true);
             for (int k = 0; k < 4; k++)
             {
@@ -411,6 +442,9 @@ public static class Table1Scene
         }
 
         var medallas = new Sprite[4];
+        var filaMedallas = SceneKit.Panel(carta, "FilaMedallas", RectLayout.Pixels(452f, 48f, 640f, 58f), Theme.PanelLow, corner: 16f);
+        filaMedallas.GetComponent<Sprite>()!.BlocksPointer = false;
+        CardRow(historia, 8, filaMedallas);
         SceneKit.Label(carta, "PagaMedallas", RectLayout.Pixels(300f, 48f, 230f, 50f), "MEDALS x" + ContardorDePuntosPinball.MultiplicadorMedallas, 38f, Theme.Gold, bold: true);
         for (int k = 0; k < 4; k++)
         {
@@ -419,6 +453,15 @@ public static class Table1Scene
 
         c.iconosPrenderScore = iconos;
         c.iconosMedallasPrenderScore = medallas;
+    }
+
+    /// <summary>A card row's frame and shine, shown when the row is complete.</summary>
+    private static void CardRow(Story.CardStory historia, int fila, GameObject panel)
+    {
+        historia.Rows[fila] = panel.GetComponent<Sprite>();
+        var brillo = SceneKit.Element(panel, "Brillo", RectLayout.Fill());
+        brillo.Add(new Sprite { Shape = Shape.RoundedBox(1f, 1f, 16f), Color = Theme.LitGlow, Finish = Finish.Glow, BlocksPointer = false });
+        historia.Shines[fila] = brillo;
     }
 
     private static Sprite CardIcon(GameObject parent, string name, Vector2 at, Shape shape)

@@ -127,17 +127,18 @@ public static class Table2Scene
         var returnPoint = mesa.CreateChild("UbicacionAgujero");
         returnPoint.LocalPosition = new Vector3(ReturnPoint, 0f);
         var plunger = BuildPlunger(table);
-        var display = BuildDisplay(table, out var numbers);
+        var historia = new Story.DrawStory();
+        var display = BuildDisplay(table, historia, out var numbers);
         var particles = BuildSlotParticles(mesa);
         var confetti = mesa.CreateChild("Confeti");
         for (int i = 0; i < SlotCount; i++)
         {
-            BuildSlot(table, confetti, i, returnPoint);
+            BuildSlot(table, confetti, i, returnPoint, historia);
         }
 
         for (int i = 0; i < Pockets.Count; i++)
         {
-            BuildPocket(table, confetti, i, returnPoint);
+            BuildPocket(table, confetti, i, returnPoint, historia);
         }
 
         BuildPosts(table);
@@ -176,6 +177,17 @@ public static class Table2Scene
 
         void Restart() => juego.ReiniciarPinball2(CodigoContadorPuntosPinball2.EscenaPinball2);
 
+        // "MISS", large over the middle of the board, as a ball drops into a hole that is not the target.
+        var fallo = mesa.CreateChild("Fallo");
+        fallo.LocalPosition = new Vector3(-0.2f, -0.35f, 0f);
+        var placa = fallo.CreateChild("Placa");
+        placa.Add(new Sprite { Shape = Shape.RoundedBox(2.5f, 0.95f, 0.25f), Color = Theme.Panel, Finish = Finish.Gradient, SortingOrder = 40, OutlineColor = Theme.Accent, OutlineThickness = 0.05f });
+        var textoFallo = fallo.CreateChild("Texto");
+        textoFallo.Add(new TextWidget { Text = "MISS", FontSize = 0.62f, Color = Theme.Accent, Bold = true, SortingOrder = 41 });
+        historia.Game = juego;
+        historia.Miss = fallo;
+        mesa.Add(historia);
+
         var restart = SceneKit.Button(safe, "BtnReiniciar", RectLayout.Pixels(235f, 245f, 390f, 140f).In(Band.Bottom), "RESTART  100", Restart, fontSize: 46f);
         SceneKit.Shortcut(restart, Platform.Input.Key.R);
         TableKit.HoldButton(safe, RectLayout.Pixels(880f, 245f, 330f, 150f).In(Band.Bottom), plunger, "HOLD");
@@ -187,6 +199,13 @@ public static class Table2Scene
         RefusalHints.Table2(canvas, juego);
 
         NavigationPanel.Build(canvas, sounds);
+        canvas.Add(new Story.WinCounter
+        {
+            Coins = Story.WinCounter.Over(hud.Coins),
+            Bag = Story.WinCounter.Over(hud.Bag),
+            Won = (won, wonAmount.GameObject),
+            Flyers = Story.WinCounter.MakeFlyers(canvas),
+        });
     }
 
     private static void BuildBoard(Obstacles table)
@@ -300,7 +319,7 @@ public static class Table2Scene
         return zone.Add(new ImpulsarResorte { Resorte = knob, maxPower = 28f });
     }
 
-    private static Animator BuildDisplay(Obstacles table, out GameObject?[] numbers)
+    private static Animator BuildDisplay(Obstacles table, Story.DrawStory historia, out GameObject?[] numbers)
     {
         var frame = table.Root.CreateChild("Pantalla");
         frame.LocalPosition = new Vector3(DisplayCentre, 0f);
@@ -330,6 +349,19 @@ public static class Table2Scene
             picture.SetActive(false);
             numbers[i] = picture;
         }
+
+        // While the disc flips the number is under a cover that runs through the numbers.
+        var tapa = spinner.CreateChild("Tapa");
+        tapa.Add(new Sprite { Shape = Shape.Circle(DisplayRadius - 0.08f), Color = Theme.Panel, Finish = Finish.Stud, SortingOrder = 10 });
+        var cifra = tapa.CreateChild("Cifra");
+        var texto = cifra.Add(new TextWidget { Text = "?", FontSize = 0.62f, Color = Theme.Gold, Bold = true, SortingOrder = 11 });
+        var destello = frame.CreateChild("Destello");
+        destello.Add(new Sprite { Shape = Shape.Circle(DisplayRadius + 0.6f), Color = new Color32(255, 255, 255, 190), Finish = Finish.Glow, SortingOrder = 12 });
+        var titulo = frame.CreateChild("Objetivo");
+        titulo.LocalPosition = new Vector3(0f, DisplayRadius + 0.34f, 0f);
+        titulo.Add(new TextWidget { Text = "TARGET", FontSize = 0.26f, Color = Theme.Gold, Bold = true, SortingOrder = 9 });
+        historia.Cover = (tapa, texto);
+        historia.Flash = destello;
 
         return animator;
     }
@@ -391,7 +423,7 @@ public static class Table2Scene
 
     private static float SlotCentre(int i) => LeftWall + ((i + 0.5f) * SlotWidth);
 
-    private static void BuildSlot(Obstacles table, GameObject confetti, int i, GameObject returnPoint)
+    private static void BuildSlot(Obstacles table, GameObject confetti, int i, GameObject returnPoint, Story.DrawStory historia)
     {
         float x = SlotCentre(i);
         int number = SlotNumbers[i];
@@ -408,11 +440,14 @@ public static class Table2Scene
         // The sensor stops well below the tops of the dividers, so a ball that clips a divider on
         // its way to another slot never touches it, and a ball inside cannot bounce back out of it.
         hole.Add(new BoxCollider { Size = new Vector2(SlotWidth - 0.12f, 0.3f), Offset = new Vector2(0f, -0.1f), IsSensor = true, Category = Layers.Table });
+        var luz = hole.CreateChild("LuzObjetivo");
+        luz.Add(new Sprite { Shape = Shape.Box(SlotWidth - 0.04f, 0.66f), Color = NumberColors[number - 1] with { A = 230 }, Finish = Finish.Glow, SortingOrder = 0 });
+        historia.Targets.Add((number, luz));
         Label(hole, number, new Vector2(0f, -0.14f), 0.3f);
         Detector(hole, confetti, number, returnPoint, new Vector2(x, Floor + 0.35f));
     }
 
-    private static void BuildPocket(Obstacles table, GameObject confetti, int i, GameObject returnPoint)
+    private static void BuildPocket(Obstacles table, GameObject confetti, int i, GameObject returnPoint, Story.DrawStory historia)
     {
         var (at, number) = Pockets[i];
         var pocket = table.Root.CreateChild("Bolsillo" + i.ToString(CultureInfo.InvariantCulture));
@@ -439,6 +474,10 @@ public static class Table2Scene
         var hole = pocket.CreateChild("Agujero");
         hole.LocalPosition = new Vector3(0f, -0.17f, 0f);
         hole.Add(new BoxCollider { Size = new Vector2(0.3f, 0.14f), IsSensor = true, Category = Layers.Table });
+        var luz = pocket.CreateChild("LuzObjetivo");
+        luz.LocalPosition = new Vector3(0f, -0.1f, 0f);
+        luz.Add(new Sprite { Shape = Shape.Circle(0.42f), Color = NumberColors[number - 1] with { A = 230 }, Finish = Finish.Glow, SortingOrder = 0 });
+        historia.Targets.Add((number, luz));
         Label(pocket, number, new Vector2(0f, -0.48f), 0.26f);
         Detector(hole, confetti, number, returnPoint, at);
     }

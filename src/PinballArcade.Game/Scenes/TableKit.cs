@@ -106,6 +106,7 @@ public static class TableKit
         button.GameObject.AddComponent<Joybutton>();
         SceneKit.Shortcut(button, Key.Space, ShortcutMode.Hold);
         SceneKit.Shortcut(button, Key.PadRightTrigger, ShortcutMode.Hold);
+        SceneKit.Label(button.GameObject, "Pista", RectLayout.At(0.5f, 0.17f, 300f, 30f), "let go to launch", 26f, Theme.Text with { A = 210 }, bold: true);
         var meter = SceneKit.Panel(button.GameObject, "Charge", new RectLayout
         {
             AnchorMin = new Vector2(0f, 0f),

@@ -116,7 +116,7 @@ public class ScreenStoryTests
                 case "table1-win":
                     Table1Catches(1, 3, 5, 9, 11, 14);
                     _h.WaitFor(() => _h.Find<ContardorDePuntosPinball>().mostrarganaste.ActiveSelf, 6, "the won panel");
-                    _h.Advance(0.6);
+                    _h.Advance(0.1);
                     break;
                 case "table1-loss":
                     Table1Catches(1, 2, 4, 12, 19, 16);
@@ -159,7 +159,7 @@ public class ScreenStoryTests
                     var juego = _h.Find<CodigoContadorPuntosPinball2>();
                     DropInto2(juego.NumeroNuevoParaJugar);
                     _h.WaitFor(() => juego.mostrarganaste!.ActiveSelf, 4, "the win panel");
-                    _h.Advance(0.5);
+                    _h.Advance(0.1);
                     break;
                 case "table2-loss":
                     _h.Load(PinballGame.Table2);
