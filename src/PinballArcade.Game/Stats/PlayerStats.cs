@@ -27,6 +27,10 @@ public sealed class PlayerStats
     private readonly StatsFile _figures;
     private bool _keepAside;
 
+    // The game under way: whether it has been won or lost yet, and what it has paid so far.
+    private bool _gameDecided;
+    private long _gameWinnings;
+
     private PlayerStats(DataStore storage, Log log, StatsFile figures, bool keepAside)
     {
         _storage = storage;
@@ -86,36 +90,46 @@ public sealed class PlayerStats
     }
 
     /// <summary>What a wallet's save means for the record: a stake, an entry or a restart fee is
-    /// coins staked; a table's payout is a game won, worth the coins it added.</summary>
+    /// coins staked and begins a game; a table's payout wins that game, worth every coin it paid
+    /// (a game the bonus wheel carries on past its payout may pay twice; it is still one win).</summary>
     public void Balance(BalanceCause cause, string scene, long coinsChange)
     {
         switch (cause)
         {
-            case BalanceCause.Stake or BalanceCause.EntryFee or BalanceCause.RestartFee when coinsChange < 0:
-                _figures.CoinsStaked += -coinsChange;
+            case BalanceCause.Stake or BalanceCause.EntryFee or BalanceCause.RestartFee:
+                _figures.CoinsStaked += Math.Max(0, -coinsChange);
+                _gameDecided = false;
+                _gameWinnings = 0;
                 Save();
                 break;
             case BalanceCause.Payout when TableOf(scene) is { } table:
                 long won = Math.Max(0, coinsChange);
-                table.Played++;
-                table.Won++;
+                if (!_gameDecided)
+                {
+                    _gameDecided = true;
+                    table.Played++;
+                    table.Won++;
+                    _figures.Streak++;
+                    _figures.BestStreak = Math.Max(_figures.BestStreak, _figures.Streak);
+                }
+
+                _gameWinnings += won;
                 _figures.CoinsWon += won;
-                _figures.BiggestWin = Math.Max(_figures.BiggestWin, won);
-                _figures.Streak++;
-                _figures.BestStreak = Math.Max(_figures.BestStreak, _figures.Streak);
+                _figures.BiggestWin = Math.Max(_figures.BiggestWin, _gameWinnings);
                 Save();
                 break;
         }
     }
 
-    /// <summary>A game on the scene's table ended without a win.</summary>
+    /// <summary>The game on the scene's table ended without a win.</summary>
     public void GameLost(string scene)
     {
-        if (TableOf(scene) is not { } table)
+        if (TableOf(scene) is not { } table || _gameDecided)
         {
             return;
         }
 
+        _gameDecided = true;
         table.Played++;
         _figures.Streak = 0;
         Save();

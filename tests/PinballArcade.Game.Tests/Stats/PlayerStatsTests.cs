@@ -129,12 +129,32 @@ public sealed class PlayerStatsTests
         var stats = PlayerStats.Load(h.Host.Storage, h.Host.Log);
 
         Assert.Equal(default, stats.Figures);
-        stats.GameLost(PinballGame.Table1);
-        stats.GameLost(PinballGame.Table1);
+        stats.BallPlayed();
+        stats.BallPlayed();
         Assert.True(h.Host.DrainWrites());
-        Assert.Equal(2, stats.Figures.Table1Played);
+        Assert.Equal(2, stats.Figures.BallsPlayed);
         Assert.Contains(h.Log, line => line.StartsWith(PlayerStats.FileName + " not saved: ", StringComparison.Ordinal));
         Assert.True(Directory.Exists(Path.Combine(h.DataDirectory, PlayerStats.FileName)));
+    }
+
+    [Fact]
+    public void A_game_paid_twice_is_one_win_worth_both_payouts_and_nothing_after_it_makes_it_a_loss()
+    {
+        using var h = MenuKit.Game(100, 0);
+        var stats = PlayerStats.Of(h.Host)!;
+        stats.Balance(BalanceCause.Stake, PinballGame.Table1, -10);
+        stats.Balance(BalanceCause.Payout, PinballGame.Table1, 40);
+        // The wheel's ball carried the game on and it paid again at its next end.
+        stats.Balance(BalanceCause.Payout, PinballGame.Table1, 20);
+        stats.GameLost(PinballGame.Table1);
+        stats.Balance(BalanceCause.RestartFee, PinballGame.Table1, -5);
+        stats.GameLost(PinballGame.Table1);
+        stats.GameLost(PinballGame.Table1);
+
+        var f = stats.Figures;
+        Assert.Equal((2L, 1L), (f.Table1Played, f.Table1Won));
+        Assert.Equal((60L, 60L, 15L), (f.BiggestWin, f.CoinsWon, f.CoinsStaked));
+        Assert.Equal((1L, 0L), (f.BestStreak, f.Streak));
     }
 
     [Fact]
