@@ -26,6 +26,7 @@ public sealed class PlayerStats
     private readonly Log _log;
     private readonly StatsFile _figures;
     private bool _keepAside;
+    private bool _writeFailing;
 
     // The game under way: whether it has been won or lost yet, and what it has paid so far.
     private bool _gameDecided;
@@ -168,9 +169,15 @@ public sealed class PlayerStats
             _log.Error($"the unreadable {FileName} was not kept: {outcome.KeepAsideError}");
         }
 
-        if (outcome.Error != null)
+        if (outcome.Error == null)
         {
-            // The record stays in memory; the next change writes it whole again.
+            _writeFailing = false;
+        }
+        else if (!_writeFailing)
+        {
+            // The record stays in memory and the next change writes it whole again; a disk that
+            // keeps refusing is said once, not at every ball.
+            _writeFailing = true;
             _log.Error($"{FileName} not saved: {outcome.Error}");
         }
     }

@@ -133,7 +133,7 @@ public sealed class PlayerStatsTests
         stats.BallPlayed();
         Assert.True(h.Host.DrainWrites());
         Assert.Equal(2, stats.Figures.BallsPlayed);
-        Assert.Contains(h.Log, line => line.StartsWith(PlayerStats.FileName + " not saved: ", StringComparison.Ordinal));
+        Assert.Single(h.Log, line => line.StartsWith(PlayerStats.FileName + " not saved: ", StringComparison.Ordinal));
         Assert.True(Directory.Exists(Path.Combine(h.DataDirectory, PlayerStats.FileName)));
     }
 
