@@ -23,7 +23,13 @@ internal static class WindowRunner
             return NoDisplay;
         }
 
-        var (log, file) = Program.CreateLog(options);
+        if (!Program.LockDataDirectory(options, out var dataLock, out string? lockProblem))
+        {
+            return DataDirectoryLock.ExitCode;
+        }
+
+        using var held = dataLock;
+        var (log, file) = Program.CreateLog(options, lockProblem);
         using (file)
         {
             var config = GameConfig.Load(options.AdsMode);
