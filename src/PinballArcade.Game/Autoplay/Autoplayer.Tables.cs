@@ -187,11 +187,12 @@ public sealed partial class Autoplayer
             return;
         }
 
+        // An option whose ad has not loaded yet cannot be taken; a person would decline.
         var button = _offerChoice switch
         {
             2 when s.TwoBalls is { Interactable: true } => s.TwoBalls,
-            0 => s.NoThanks,
-            _ => s.OneBall,
+            1 or 2 when s.OneBall is { Interactable: true } => s.OneBall,
+            _ => s.NoThanks,
         };
         if (Click(button, now))
         {
