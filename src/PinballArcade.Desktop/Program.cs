@@ -1,10 +1,6 @@
-using PinballArcade.Game;
 using PinballArcade.Game.Autoplay;
 using PinballArcade.Game.Menu;
 using PinballArcade.Game.Sounds;
-using PinballArcade.Platform.Core;
-using PinballArcade.Platform.Diagnostics;
-using PinballArcade.Platform.Services;
 
 namespace PinballArcade.Desktop;
 
@@ -13,10 +9,10 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        var options = CommandLine.Parse(args, Console.Error, out bool helpShown);
+        var options = CommandLine.Parse(args, Console.Out, Console.Error, out int exitCode);
         if (options == null)
         {
-            return helpShown ? 0 : CommandLine.UsageError;
+            return exitCode;
         }
 
         if (options.ExportSoundsDirectory != null)
@@ -29,12 +25,13 @@ internal static class Program
             return Simulate(options, games);
         }
 
-        return options.Headless ? RunHeadless(options) : WindowRunner.Run(options);
+        return GameRunner.Run(options);
     }
 
     /// <summary>Plays whole games headless with the player bot and prints the report; the timing
     /// lines, which differ from run to run, begin with "timing:". The player's own data directory
-    /// is never touched: the games run on wallets of their own.</summary>
+    /// is never touched: the games run on wallets of their own. Without --seed the games are those
+    /// of seed 0, so that two reports of the same command line can be compared.</summary>
     private static int Simulate(GameOptions options, int games)
     {
         var report = Simulator.Run(new SimulationSettings
@@ -42,58 +39,11 @@ internal static class Program
             Games = games,
             Table = options.Table ?? 1,
             Stake = options.Stake ?? ReglasApuesta.Minima,
-            Seed = options.Seed,
+            Seed = options.Seed ?? 0,
             AdsMode = options.AdsMode,
         });
         Console.Out.Write(report.Text);
         Console.Out.Write(report.TimingText);
-        return report.StoppedShort == null ? 0 : 1;
-    }
-
-    /// <summary>The log every run writes: the console and a file in the data directory.</summary>
-    internal static (Log Log, FileSink File) CreateLog(GameOptions options)
-    {
-        var file = new FileSink(Path.Combine(options.DataDirectory, "pinball.log"));
-        var log = new Log().AddSink(new TextWriterSink(Console.Out)).AddSink(file);
-        return (log, file);
-    }
-
-    /// <summary>Runs the game without a window at 60 frames per second of game time, as fast as
-    /// the machine allows, for the frames or seconds asked (5 s when neither is given).</summary>
-    private static int RunHeadless(GameOptions options)
-    {
-        var (log, file) = CreateLog(options);
-        using (file)
-        {
-            var config = GameConfig.Load(options.AdsMode);
-            var host = new HeadlessHost(new HostOptions
-            {
-                DataDirectory = options.DataDirectory,
-                Seed = options.Seed,
-                Log = log,
-                PackageIdentifier = config.PackageIdentifier,
-            });
-            options.ApplyTo(host.Screen);
-            PinballGame.Register(host, config);
-            if (options.Autoplay)
-            {
-                Autoplayer.Attach(host, options.Seed, options.AutoplayOptions());
-            }
-
-            host.LoadScene(options.Scene);
-            int frames = options.Frames ?? host.FramesFor(options.Seconds ?? 5.0);
-            for (int i = 0; i < frames && !host.QuitRequested; i++)
-            {
-                host.Step();
-            }
-            if (options.DumpFile != null && host.ActiveScene != null)
-            {
-                SceneDump.Write(host.ActiveScene, options.DumpFile);
-            }
-
-            host.Shutdown();
-        }
-
-        return 0;
+        return report.StoppedShort == null ? ExitCodes.Done : ExitCodes.Failed;
     }
 }
