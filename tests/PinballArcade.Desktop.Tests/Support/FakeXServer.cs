@@ -90,9 +90,9 @@ internal sealed class FakeXServer : IDisposable
                 }
             }
         }
-        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException)
         {
-            // Stopped.
+            // Stopped: the listener refuses to accept once stopped.
         }
     }
 }
