@@ -21,8 +21,8 @@ internal static class CommandLine
     private static readonly Option<double?> Seconds = new("--seconds") { Description = "Run this many seconds of game time, then exit.", HelpName = "S", CustomParser = Decimal };
     private static readonly Option<string?> Dump = new("--dump") { Description = "At the end, write a JSON snapshot of the scene to FILE.", HelpName = "FILE" };
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "At the end of the run, write a PNG of the window to FILE.", HelpName = "FILE" };
-    private static readonly Option<string?> Window = new("--window") { Description = $"Window size, {GameOptions.DefaultWindowWidth}x{GameOptions.DefaultWindowHeight} by default.", HelpName = "WxH" };
-    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen." };
+    private static readonly Option<string?> Window = new("--window") { Description = $"Window size for this run; by default the size the window had when last closed ({GameOptions.DefaultWindowWidth}x{GameOptions.DefaultWindowHeight} at first).", HelpName = "WxH" };
+    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen for this run." };
     private static readonly Option<bool> Hidden = new("--hidden") { Description = "Run the window hidden (tests)." };
     private static readonly Option<string> Ads = new("--ads") { Description = "The simulated ad network's mode.", HelpName = string.Join('|', AdsModes), DefaultValueFactory = _ => GameOptions.DefaultAdsMode };
     private static readonly Option<string?> SafeAreaOption = new("--safe-area") { Description = "A safe area in window pixels, origin bottom-left, as a notch would leave one.", HelpName = "X,Y,W,H" };
@@ -31,16 +31,21 @@ internal static class CommandLine
     private static readonly Option<int?> Simulate = new("--simulate") { Description = "Play N whole games headless with the player bot and print a report.", HelpName = "N", CustomParser = Whole };
     private static readonly Option<int?> Table = new("--table") { Description = "The table the bot plays: 1 or 2.", HelpName = "1|2", CustomParser = Whole };
     private static readonly Option<int?> Stake = new("--stake") { Description = $"Table 1: the stake (a multiple of {ReglasApuesta.Paso}). Table 2: the coin bag a win pays.", HelpName = "S", CustomParser = Whole };
+    private static readonly Option<int?> Jobs = new("--jobs") { Description = "With --simulate: the games are played by J processes at once (the machine's cores by default).", HelpName = "J", CustomParser = Whole };
+    private static readonly Option<int?> FirstGame = new("--first-game") { Description = "With --simulate: the index of the first game, to split one seeded run into parts.", HelpName = "K", CustomParser = Whole };
+    private static readonly Option<string?> ReportJson = new("--report-json") { Description = "With --simulate or --merge: also write the report to FILE as JSON.", HelpName = "FILE" };
+    private static readonly Option<string[]> Merge = new("--merge") { Description = "Combine JSON reports made with --report-json into one report.", HelpName = "FILE...", AllowMultipleArgumentsPerToken = true };
+    private static readonly Option<bool> Worker = new(SimulationJobs.WorkerFlag) { Hidden = true };
     private static readonly Option<bool> Version = new("--version") { Description = "Print the game's version and exit." };
 
     private static readonly Option[] All =
     [
         DataDir, SceneOption, Seed, Headless, Frames, Seconds, Dump, Screenshot, Window, Fullscreen, Hidden, Ads, SafeAreaOption, ExportSounds,
-        Autoplay, Simulate, Table, Stake, Version,
+        Autoplay, Simulate, Table, Stake, Jobs, FirstGame, ReportJson, Merge, Worker, Version,
     ];
 
     /// <summary>What a refusal says is accepted: every option with the form of its value.</summary>
-    internal static readonly string Accepted = "accepted: " + string.Join(", ", All.Select(o => o.HelpName == null ? o.Name : $"{o.Name} {o.HelpName}"));
+    internal static readonly string Accepted = "accepted: " + string.Join(", ", All.Where(o => !o.Hidden).Select(o => o.HelpName == null ? o.Name : $"{o.Name} {o.HelpName}"));
 
     /// <summary>The line --version prints: the game and its assembly's version.</summary>
     internal static string VersionLine
@@ -130,6 +135,26 @@ internal static class CommandLine
             return Refuse(error, $"--simulate takes a number of games of at least 1, --table 1 or 2, --stake a multiple of {ReglasApuesta.Paso} from {ReglasApuesta.Minima} to {ReglasApuesta.Maxima} on table 1 and a coin bag of at least 1 on table 2");
         }
 
+        int? jobs = result.GetValue(Jobs);
+        int? firstGame = result.GetValue(FirstGame);
+        string? reportJson = result.GetValue(ReportJson);
+        string[]? merge = result.GetResult(Merge) != null ? result.GetValue(Merge) ?? [] : null;
+        bool worker = result.GetValue(Worker);
+        if (jobs is < 1 || firstGame is < 0 || (simulate is { } n && firstGame is { } k && k > int.MaxValue - n))
+        {
+            return Refuse(error, "--jobs takes a number of processes of at least 1, --first-game a game index of at least 0");
+        }
+
+        if (merge is { Length: 0 } || (merge != null && simulate != null))
+        {
+            return Refuse(error, "--merge takes one or more report files, and no --simulate");
+        }
+
+        if (simulate == null && !worker && (jobs != null || firstGame != null || (reportJson != null && merge == null)))
+        {
+            return Refuse(error, "--jobs and --first-game go with --simulate, --report-json with --simulate or --merge");
+        }
+
         bool headless = result.GetValue(Headless);
         string? screenshot = result.GetValue(Screenshot);
         if (headless && screenshot != null)
@@ -168,6 +193,7 @@ internal static class CommandLine
             ScreenshotFile = screenshot,
             WindowWidth = width,
             WindowHeight = height,
+            WindowSizeGiven = result.GetValue(Window) != null,
             Fullscreen = result.GetValue(Fullscreen),
             Hidden = result.GetValue(Hidden),
             AdsMode = result.GetValue(Ads) ?? GameOptions.DefaultAdsMode,
@@ -177,6 +203,11 @@ internal static class CommandLine
             SimulateGames = simulate,
             Table = table,
             Stake = stake,
+            Jobs = jobs,
+            FirstGame = firstGame ?? 0,
+            ReportJsonFile = reportJson,
+            MergeFiles = merge,
+            SimulationWorker = worker,
         };
     }
 

@@ -40,6 +40,9 @@ internal sealed record GameOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>True when the command line gave the window's size (it then overrides the remembered one).</summary>
+    public bool WindowSizeGiven { get; init; }
+
     public bool Hidden { get; init; }
 
     public string AdsMode { get; init; } = DefaultAdsMode;
@@ -59,6 +62,21 @@ internal sealed record GameOptions
 
     /// <summary>Table 1: the bot's stake; table 2: the simulator's coin bag. Null for the defaults.</summary>
     public int? Stake { get; init; }
+
+    /// <summary>Processes that play the simulated games at once; null for the machine's cores.</summary>
+    public int? Jobs { get; init; }
+
+    /// <summary>The index of the first simulated game.</summary>
+    public int FirstGame { get; init; }
+
+    /// <summary>Where to write the simulation report as JSON too, if anywhere.</summary>
+    public string? ReportJsonFile { get; init; }
+
+    /// <summary>JSON reports to combine into one instead of running the game; null to run it.</summary>
+    public IReadOnlyList<string>? MergeFiles { get; init; }
+
+    /// <summary>This process is a simulation worker of another (see <see cref="SimulationJobs"/>).</summary>
+    public bool SimulationWorker { get; init; }
 
     /// <summary>Where to write the game's sounds as WAV files instead of running the game.</summary>
     public string? ExportSoundsDirectory { get; init; }

@@ -10,15 +10,13 @@ using PinballArcade.Platform.Services;
 namespace PinballArcade.Desktop;
 
 /// <summary>
-/// The one way a game runs, in the window or headless: it finds the data directory, opens the
-/// log, draws the seed, makes the host and its surface, registers the game, runs the frames,
+/// The one way a game runs, in the window or headless: it finds the data directory and holds it
+/// against a second game, opens the log, draws the seed, makes the host and its surface, registers the game, runs the frames,
 /// and at the end writes the screenshot and the dump, shuts the host down (settings flushed,
 /// saves written, sound stopped) and says how the run ended in its exit code.
 /// </summary>
 internal static class GameRunner
 {
-    public const string LogFileName = "pinball.log";
-
     public static int Run(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -36,7 +34,15 @@ internal static class GameRunner
             return ExitCodes.Usage;
         }
 
-        var (log, file) = CreateLog(dataDirectory);
+        // Before anything opens a file there: a second game on the directory touches nothing.
+        if (!DataDirectoryLock.TryAcquire(dataDirectory, out var dataLock, out var lockProblem))
+        {
+            Console.Error.WriteLine(lockProblem);
+            return DataDirectoryLock.ExitCode;
+        }
+
+        using var held = dataLock;
+        var (log, file) = CreateLog(dataDirectory, lockProblem);
         using (file)
         {
             int seed = options.Seed ?? Random.Shared.Next();
@@ -96,12 +102,42 @@ internal static class GameRunner
         }
     }
 
-    /// <summary>The log every run writes: the console and a file in the data directory.</summary>
-    internal static (Log Log, FileSink File) CreateLog(string dataDirectory)
+    /// <summary>The log every run writes: the console and a file in the data directory.
+    /// <paramref name="lockProblem"/>, when the directory could not be locked, is its first line.</summary>
+    internal static (Log Log, FileSink File) CreateLog(string dataDirectory, string? lockProblem = null)
     {
-        var file = new FileSink(Path.Combine(dataDirectory, LogFileName));
+        var file = new FileSink(Path.Combine(dataDirectory, FileSink.FileName));
         var log = new Log().AddSink(new TextWriterSink(Console.Out)).AddSink(file);
+        if (lockProblem != null)
+        {
+            log.Error(lockProblem);
+        }
+
         return (log, file);
+    }
+
+    /// <summary>
+    /// The window as the player left it last time, unless the command line says otherwise for
+    /// this run: <c>--window</c> gives the size (the window system then places it) and
+    /// <c>--fullscreen</c> the full screen; a run given either, or a hidden one, leaves what is
+    /// remembered as it was.
+    /// </summary>
+    internal static WindowSettings WindowSettingsFor(GameOptions options, SettingsStore store)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var kept = WindowPlacement.Remembered(store);
+        bool overridden = options.WindowSizeGiven || options.Fullscreen || options.Hidden;
+        bool useKept = !options.WindowSizeGiven;
+        return new WindowSettings
+        {
+            Width = useKept && kept.Width is { } w ? w : options.WindowWidth,
+            Height = useKept && kept.Height is { } h ? h : options.WindowHeight,
+            X = useKept ? kept.X : null,
+            Y = useKept ? kept.Y : null,
+            Fullscreen = options.Fullscreen || (useKept && kept.Fullscreen == true),
+            Hidden = options.Hidden,
+            Remember = !overridden,
+        };
     }
 
     private static IRunSurface? OpenSurface(Host host, GameOptions options, FileSink file)
@@ -111,13 +147,7 @@ internal static class GameRunner
             return new HeadlessSurface(headless);
         }
 
-        var window = GameWindow.Open(host, new WindowSettings
-        {
-            Width = options.WindowWidth,
-            Height = options.WindowHeight,
-            Fullscreen = options.Fullscreen,
-            Hidden = options.Hidden,
-        });
+        var window = GameWindow.Open(host, WindowSettingsFor(options, host.Settings));
         if (window != null)
         {
             window.DisplayLost = () =>
@@ -191,7 +221,7 @@ internal static class GameRunner
         }
 
         double seconds = options.Seconds ?? GameOptions.DefaultHeadlessSeconds;
-        return surface.Host.Time.UnscaledNow + surface.FrameSeconds >= seconds - 1e-6;
+        return surface.Host.Time.RealNow + surface.FrameSeconds >= seconds - 1e-6;
     }
 
     private static bool WriteDump(Host host, string? path)

@@ -22,6 +22,12 @@ public class CommandLineTests
     [InlineData("--window", "800x600", "--safe-area", "0,0,600,900")]
     [InlineData("--seconds", "1,5")]
     [InlineData("--frames", "2.5")]
+    [InlineData("--simulate", "5", "--jobs", "0")]
+    [InlineData("--simulate", "5", "--first-game", "-1")]
+    [InlineData("--jobs", "2")]
+    [InlineData("--report-json", "r.json")]
+    [InlineData("--merge")]
+    [InlineData("--merge", "a.json", "--simulate", "3")]
     public void A_command_line_that_cannot_be_used_gives_one_line_saying_what_is_accepted(params string[] args)
     {
         var error = new StringWriter();
