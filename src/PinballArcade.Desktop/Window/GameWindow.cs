@@ -265,11 +265,6 @@ internal sealed unsafe class GameWindow : IRunSurface
         }
 
         SyncScreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            Raylib.ToggleBorderlessWindowed();
-            SyncScreen();
-        }
 
         ApplyPacing();
         _placement?.Record();
@@ -285,6 +280,13 @@ internal sealed unsafe class GameWindow : IRunSurface
 
             _wasFocused = focused;
             _input.Read(_host.Input, _host.Screen.Height);
+        }
+
+        // From the window's reports when it reads them, so that a quick tap of F11 counts too.
+        if (ReadsInput ? _input.FullScreenPressed : Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            SyncScreen();
         }
         if (_host is DesktopHost desktop)
         {
