@@ -326,6 +326,7 @@ public static class Table2Scene
         table.Circle(frame, DisplayRadius, 0.5f);
         frame.Add(new Sprite { Shape = Shape.Circle(DisplayRadius), Color = new Color32(16, 10, 30), Finish = Finish.Hole, SortingOrder = 6, OutlineColor = Theme.Gold, OutlineThickness = 0.06f });
         var lamps = frame.CreateChild("Luces");
+        var halos = new GameObject[12];
         for (int i = 0; i < 12; i++)
         {
             float a = i * MathF.Tau / 12f;
@@ -334,6 +335,7 @@ public static class Table2Scene
             lamp.Add(new Sprite { Shape = Shape.Circle(0.035f), Color = i % 2 == 0 ? Theme.Gold : Theme.Accent, Finish = Finish.Stud, SortingOrder = 7 });
             var halo = lamp.CreateChild("Halo");
             halo.Add(new Sprite { Shape = Shape.Circle(0.13f), Color = (i % 2 == 0 ? Theme.Gold : Theme.Accent) with { A = 150 }, Finish = Finish.Glow, SortingOrder = 7 });
+            halos[i] = halo;
 
             // The ring of lamps fades round the table's colours, each lamp a step behind the last.
             lamp.Add(new ModificarColor { lerpTime = 1f, myColor = LampColours(i, 255) });
@@ -365,6 +367,7 @@ public static class Table2Scene
         titulo.LocalPosition = new Vector3(0f, DisplayRadius + 0.34f, 0f);
         titulo.Add(new TextWidget { Text = "TARGET", FontSize = 0.26f, Color = Theme.Gold, Bold = true, SortingOrder = 9 });
         historia.Cover = (tapa, texto);
+        historia.Lamps = halos;
         historia.Flash = destello;
 
         return animator;
