@@ -10,9 +10,9 @@ namespace PinballArcade.Desktop.Window;
 /// <summary>What the window is opened with.</summary>
 internal sealed record WindowSettings
 {
-    public int Width { get; init; } = 540;
+    public int Width { get; init; } = GameOptions.DefaultWindowWidth;
 
-    public int Height { get; init; } = 960;
+    public int Height { get; init; } = GameOptions.DefaultWindowHeight;
 
     public bool Fullscreen { get; init; }
 

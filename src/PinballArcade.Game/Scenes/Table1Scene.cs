@@ -5,7 +5,6 @@ using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Sounds;
 using PinballArcade.Game.Table1;
 using PinballArcade.Game.Wallet;
-using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Ui;
@@ -41,16 +40,12 @@ public static class Table1Scene
         var sounds = GameSounds.For(scene.Host);
         var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
         scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
-        scene.CreateObject("AudioSettings").AddComponent<AudioSettings>();
+        AudioKit.Settings(scene);
+        AudioKit.Music(scene, sounds);
 
-        var musica = scene.CreateObject("Music");
-        var fuenteMusica = musica.Add(new AudioSource { Loop = true });
-        musica.AddComponent<MusicAudioSource>();
-        musica.Add(new AudioFondoManager { clip = fuenteMusica, FondoAudioClip = sounds.Tracks });
-
-        var sonidoAgujero = TableKit.SoundTemplate(scene, "SonidoAgujero", sounds.HoleCatch);
-        var sonidoPalo = TableKit.SoundTemplate(scene, "SonidoPalo", sounds.PostBounce);
-        var sonidoApertura = TableKit.SoundTemplate(scene, "SonidoInicio", sounds.Opening);
+        var sonidoAgujero = AudioKit.SoundTemplate(scene, "SonidoAgujero", sounds.HoleCatch);
+        var sonidoPalo = AudioKit.SoundTemplate(scene, "SonidoPalo", sounds.PostBounce);
+        var sonidoApertura = AudioKit.SoundTemplate(scene, "SonidoInicio", sounds.Opening);
 
         // ---- the playfield ----
         var mesa = scene.CreateObject("Mesa");
@@ -149,8 +144,7 @@ public static class Table1Scene
         var recompensa = ads.AddComponent<AdmobReward>();
 
         var controlador = scene.CreateObject("ContardorDePuntosPinball");
-        controlador.Add(new AudioSource());
-        controlador.AddComponent<SFXAudioSource>();
+        AudioKit.EffectsSource(controlador);
         var c = controlador.Add(new ContardorDePuntosPinball
         {
             adsInterstitial = interstitial,
@@ -198,8 +192,7 @@ public static class Table1Scene
 
         var rueda = panel.CreateChild("Rueda");
         rueda.LocalPosition = new Vector3(0f, -0.2f, 0f);
-        var tick = rueda.Add(new AudioSource { Clip = sounds.Click });
-        rueda.AddComponent<SFXAudioSource>();
+        var tick = AudioKit.EffectsSource(rueda, sounds.Click);
         var wheel = new PickerWheel { Radius = 1.45f, SpinDuration = 4.5f, Turns = 4, TickSource = tick, SortingBase = 40 };
         foreach (var (label, amount, chance, color) in Mesa1.PiezasRuleta)
         {

@@ -6,7 +6,6 @@ using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Sounds;
 using PinballArcade.Game.Table2;
 using PinballArcade.Game.Wallet;
-using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Ui;
@@ -106,14 +105,9 @@ public static class Table2Scene
         var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
         scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
 
-        scene.CreateObject("Audio").AddComponent<AudioSettings>();
-        var music = scene.CreateObject("Musica");
-        var musicSource = music.Add(new AudioSource { Loop = true });
-        music.AddComponent<MusicAudioSource>();
-        music.Add(new AudioFondoManager { clip = musicSource, FondoAudioClip = sounds.Tracks });
-        var effects = scene.CreateObject("Efectos");
-        var effectsSource = effects.Add(new AudioSource());
-        effects.AddComponent<SFXAudioSource>();
+        AudioKit.Settings(scene);
+        AudioKit.Music(scene, sounds);
+        var effectsSource = AudioKit.EffectsSource(scene.CreateObject("Efectos"));
 
         var ads = scene.CreateObject("Publicidad");
         var config = scene.Host.GetService<GameConfig>();
@@ -141,7 +135,7 @@ public static class Table2Scene
             BuildPocket(table, confetti, i, returnPoint, historia);
         }
 
-        BuildPosts(table, TableKit.SoundTemplate(scene, "SonidoPoste", sounds.PostBounce));
+        BuildPosts(table, AudioKit.SoundTemplate(scene, "SonidoPoste", sounds.PostBounce));
 
         var ball = scene.CreateObject("Pelota");
         ball.Position = new Vector3(BallStart, 0f);
