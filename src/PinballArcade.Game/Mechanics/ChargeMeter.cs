@@ -9,26 +9,26 @@ public sealed class ChargeMeter : Component
 {
     public ImpulsarResorte? Plunger { get; set; }
 
-    private RectLayout? layout;
-    private float shown = -1f;
+    private RectLayout? _layout;
+    private float _shown = -1f;
 
-    protected override void OnStart() => layout = GetComponent<RectLayout>();
+    protected override void OnStart() => _layout = GetComponent<RectLayout>();
 
     protected override void OnUpdate()
     {
-        if (Plunger == null || layout == null || GameObject.Parent == null)
+        if (Plunger == null || _layout == null || GameObject.Parent == null)
         {
             return;
         }
 
         float fraction = Plunger.maxPower > 0f ? Math.Clamp(Plunger.power / Plunger.maxPower, 0f, 1f) : 0f;
-        if (fraction == shown)
+        if (fraction == _shown)
         {
             return;
         }
 
-        shown = fraction;
-        layout.AnchorMax = new Vector2(fraction, 1f);
-        layout.OffsetMax = new Vector2(fraction > 0f ? -10f : 10f, -10f);
+        _shown = fraction;
+        _layout.AnchorMax = new Vector2(fraction, 1f);
+        _layout.OffsetMax = new Vector2(fraction > 0f ? -10f : 10f, -10f);
     }
 }

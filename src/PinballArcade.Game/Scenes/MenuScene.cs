@@ -59,7 +59,7 @@ public static class MenuScene
             clip = click,
             web1 = config?.PrivacyPolicyAddress ?? string.Empty,
         });
-        var salir = scene.CreateObject("Salir").Add(new SalirDelJuego { clip = click });
+        var salir = scene.CreateObject("Salir").Add(new SalirDelJuego { Clip = click });
 
         // Top bar: quit on the left (Esc asks the same), sound on the right.
         var quit = SmallButton(ui, "BotonSalir", 120, 1845, "QUIT", salir.MostrarPanelSalir);

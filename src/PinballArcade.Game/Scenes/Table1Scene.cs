@@ -238,7 +238,7 @@ public static class Table1Scene
         var texto = carril.CreateChild("Texto");
         texto.LocalRotation = 90f;
         texto.Add(new TextWidget { Text = "BONUS", FontSize = 0.15f, Color = Theme.Text, Bold = true, SortingOrder = 3 });
-        carril.Add(new CarrilBono { luz = luz });
+        carril.Add(new CarrilBono { Luz = luz });
     }
 
     private static void BuildFrame(GameObject mesa)
@@ -305,7 +305,7 @@ public static class Table1Scene
         var molino = mesa.CreateChild(name);
         molino.LocalPosition = new Vector3(at, 0f);
         molino.Add(new Rigidbody { Mass = 1000f, UseGravity = false, AngularDamping = 0f });
-        molino.Add(new Molinete { velocidadGrados = grados });
+        molino.Add(new Molinete { VelocidadGrados = grados });
         for (int i = 0; i < 2; i++)
         {
             var aspa = molino.CreateChild("Aspa" + i);

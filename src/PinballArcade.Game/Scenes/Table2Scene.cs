@@ -305,8 +305,8 @@ public static class Table2Scene
         var exit = mesa.CreateChild("SalidaCarril");
         exit.LocalPosition = new Vector3(OnRail(GateDegrees + 15f, RightWall - TableKit.BallRadius - 0.02f), 0f);
         exit.Add(new BoxCollider { Size = new Vector2(0.2f, 0.2f), IsSensor = true, Category = Layers.Table });
-        exit.Add(new CompuertaCarril { compuerta = gate, cerrar = true });
-        zone.Add(new CompuertaCarril { compuerta = gate, cerrar = false });
+        exit.Add(new CompuertaCarril { Compuerta = gate, Cerrar = true });
+        zone.Add(new CompuertaCarril { Compuerta = gate, Cerrar = false });
 
         // A full charge in a little under a second: past a power of 25 the speed cap takes over,
         // so a longer stroke would only fill the meter without a stronger shot.
@@ -573,8 +573,8 @@ public static class Table2Scene
     /// <summary>The table's solid parts as they are built, so that the pins can keep clear of them.</summary>
     private sealed class Obstacles
     {
-        private readonly List<(Vector2 A, Vector2 B)> segments = [];
-        private readonly List<(Vector2 At, float Radius)> circles = [];
+        private readonly List<(Vector2 A, Vector2 B)> _segments = [];
+        private readonly List<(Vector2 At, float Radius)> _circles = [];
 
         public Obstacles(GameObject root) => Root = root;
 
@@ -586,7 +586,7 @@ public static class Table2Scene
             var wall = TableKit.Wall(Root, name, color, thickness, false, points);
             for (int i = 0; i + 1 < points.Length; i++)
             {
-                segments.Add((points[i], points[i + 1]));
+                _segments.Add((points[i], points[i + 1]));
             }
 
             return wall.GetComponent<EdgeCollider>()!;
@@ -599,20 +599,20 @@ public static class Table2Scene
             Remember(go.Position, radius);
         }
 
-        public void Remember(Vector3 at, float radius) => circles.Add((new Vector2(at.X, at.Y), radius));
+        public void Remember(Vector3 at, float radius) => _circles.Add((new Vector2(at.X, at.Y), radius));
 
         /// <summary>The least gap between a circle at <paramref name="at"/> and every part so far.</summary>
         public float Gap(Vector2 at, float radius)
         {
             float gap = float.MaxValue;
-            foreach (var (a, b) in segments)
+            foreach (var (a, b) in _segments)
             {
                 var ab = b - a;
                 float t = Math.Clamp(Vector2.Dot(at - a, ab) / ab.LengthSquared(), 0f, 1f);
                 gap = MathF.Min(gap, Vector2.Distance(at, a + (t * ab)) - radius);
             }
 
-            foreach (var (c, r) in circles)
+            foreach (var (c, r) in _circles)
             {
                 gap = MathF.Min(gap, Vector2.Distance(at, c) - r - radius);
             }

@@ -21,11 +21,11 @@ public sealed class PlayfieldCamera : Component
     /// <summary>The world rectangle shown in it.</summary>
     public RectF Mundo;
 
-    private Camera? camara;
+    private Camera? _camara;
 
     protected override void OnCreate()
     {
-        camara = GetComponent<Camera>();
+        _camara = GetComponent<Camera>();
         Ajustar();
     }
 
@@ -34,7 +34,7 @@ public sealed class PlayfieldCamera : Component
     /// <summary>Sets the camera's size and place from where the element lies now.</summary>
     public void Ajustar()
     {
-        if (camara is not { IsDestroyed: false } cam || Campo is not { IsDestroyed: false } campo || Mundo.Width <= 0f || Mundo.Height <= 0f)
+        if (_camara is not { IsDestroyed: false } cam || Campo is not { IsDestroyed: false } campo || Mundo.Width <= 0f || Mundo.Height <= 0f)
         {
             return;
         }
