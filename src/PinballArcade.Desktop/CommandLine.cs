@@ -8,7 +8,6 @@ using PinballArcade.Platform.Services;
 
 namespace PinballArcade.Desktop;
 
-/// <summary>The game's command line.</summary>
 internal static class CommandLine
 {
     private static readonly string[] AdsModes = [.. Enum.GetNames<AdsMode>().Select(n => n.ToLowerInvariant())];

@@ -39,7 +39,6 @@ internal sealed record WindowSettings
 /// </summary>
 internal sealed unsafe class GameWindow : IRunSurface
 {
-    /// <summary>The window's title.</summary>
     public const string Title = "Pinball Arcade";
 
     /// <summary>What is printed when there is no display to open the window on.</summary>

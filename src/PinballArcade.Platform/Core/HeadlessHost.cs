@@ -6,7 +6,6 @@ namespace PinballArcade.Platform.Core;
 /// </summary>
 public sealed class HeadlessHost : Host
 {
-    /// <summary>Creates a headless host.</summary>
     public HeadlessHost(HostOptions options)
         : base(options)
     {
