@@ -120,8 +120,8 @@ public static class MenuScene
 
     private static void Title(GameObject ui)
     {
-        SceneKit.Label(ui, "Titulo", At(540, 1690, 900, 170, Band.Top), "PINBALL", 160, Theme.Gold, bold: true);
-        SceneKit.Label(ui, "Subtitulo", At(540, 1570, 900, 90, Band.Top), "A R C A D E", 72, Theme.Accent, bold: true);
+        SceneKit.Label(ui, "Titulo", At(540, 1690, 900, 160, Band.Top), "PINBALL", 160, Theme.Gold, bold: true);
+        SceneKit.Label(ui, "Subtitulo", At(540, 1570, 900, 80, Band.Top), "A R C A D E", 72, Theme.Accent, bold: true);
         Ornament(ui, "Bola1", At(150, 1690, 70, 70, Band.Top), Shape.Circle(1f), new Color32(230, 230, 245));
         Ornament(ui, "Bola2", At(930, 1690, 70, 70, Band.Top), Shape.Circle(1f), new Color32(230, 230, 245));
         Ornament(ui, "Brillo1", At(138, 1702, 22, 22, Band.Top), Shape.Circle(1f), Color32.White);
@@ -134,11 +134,11 @@ public static class MenuScene
 
         Coin(card, "IconoMonedas", 0.1f, Theme.Gold, "$");
         SceneKit.Label(card, "EtiquetaMonedas", RectLayout.At(0.32f, 0.75f, 300, 50), "COINS", 36, Soft, bold: true);
-        menu.TextoCantidadMonedas = SceneKit.Label(card, "TextoCantidadMonedas", RectLayout.At(0.32f, 0.36f, 320, 100), "0", 84, Theme.Text, bold: true);
+        menu.TextoCantidadMonedas = SceneKit.Label(card, "TextoCantidadMonedas", RectLayout.At(0.32f, 0.36f, 320, 96), "0", 84, Theme.Text, bold: true);
 
         Coin(card, "IconoBolsa", 0.6f, Bag, "B");
         SceneKit.Label(card, "EtiquetaBolsa", RectLayout.At(0.82f, 0.75f, 300, 50), "COIN BAG", 36, Soft, bold: true);
-        menu.TextoCantidadBolsaMonedas = SceneKit.Label(card, "TextoCantidadBolsaMonedas", RectLayout.At(0.82f, 0.36f, 320, 100), "0", 84, Theme.Text, bold: true);
+        menu.TextoCantidadBolsaMonedas = SceneKit.Label(card, "TextoCantidadBolsaMonedas", RectLayout.At(0.82f, 0.36f, 320, 96), "0", 84, Theme.Text, bold: true);
     }
 
     private static void Coin(GameObject card, string name, float anchorX, Color32 color, string mark)
@@ -152,7 +152,7 @@ public static class MenuScene
     {
         var card = SceneKit.Panel(ui, "PanelApuesta", At(540, 1130, 980, 290, Band.Middle), Card, corner: 34f, edge: CardEdge);
         SceneKit.Label(card, "EtiquetaApuesta", RectLayout.At(0.5f, 0.85f, 800, 50), "TABLE 1 STAKE", 36, Soft, bold: true);
-        menu.Apuesta = SceneKit.Label(card, "Apuesta", RectLayout.At(0.5f, 0.6f, 700, 100), ReglasApuesta.Texto(ReglasApuesta.Minima), 88, Theme.Gold, bold: true);
+        menu.Apuesta = SceneKit.Label(card, "Apuesta", RectLayout.At(0.5f, 0.6f, 700, 95), ReglasApuesta.Texto(ReglasApuesta.Minima), 88, Theme.Gold, bold: true);
 
         StakeButton(card, "BotonRestar", 0.14f, "-5", menu.RestarApuesta);
         StakeButton(card, "BotonAumentar", 0.38f, "+5", menu.AumentarApuesta);

@@ -459,7 +459,7 @@ public static class Table2Scene
         TextWidget Box(string name, string caption, float x, float width, Color32 color)
         {
             var box = SceneKit.Panel(safe, name, RectLayout.Pixels(x, 1835f, width, 130f).In(Band.Top), Theme.Panel, corner: 24f, edge: color);
-            SceneKit.Label(box, "Titulo", new RectLayout { AnchorMin = new Vector2(0f, 0.58f), AnchorMax = Vector2.One }, caption, 34f, color, bold: true);
+            SceneKit.Label(box, "Titulo", new RectLayout { AnchorMin = new Vector2(0f, 0.62f), AnchorMax = new Vector2(1f, 0.96f) }, caption, 34f, color, bold: true);
             return SceneKit.Label(box, "Valor", new RectLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0.62f) }, "0", 54f, Theme.Text, bold: true);
         }
 
