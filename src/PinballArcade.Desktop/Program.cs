@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using PinballArcade.Game;
 using PinballArcade.Game.Autoplay;
 using PinballArcade.Game.Menu;
@@ -163,6 +164,16 @@ internal static class Program
             if (options.Autoplay)
             {
                 Autoplayer.Attach(host, options.Seed, options.AutoplayOptions());
+            }
+
+            // Ctrl+C and a terminate signal end the run as its last frame would, so the saves still
+            // on their way to the disk get there.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            void Stop(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                host.RequestQuit();
             }
 
             host.LoadScene(options.Scene);

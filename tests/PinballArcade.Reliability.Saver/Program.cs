@@ -4,8 +4,8 @@ using PinballArcade.Platform.Core;
 
 // Saves the wallet in a loop until it is killed, for the kill test. The wallet starts from the
 // save file in the directory given (coins n, coin bag 2n + 1) and every round saves n + 1; the
-// number goes to standard output only once its save has returned, so the parent knows the last
-// save that finished and can tell the old balances from the new.
+// number goes to standard output only once its save has reached the disk, so the parent knows the
+// last save that finished and can tell the old balances from the new.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: saver DATA_DIRECTORY");
@@ -25,6 +25,7 @@ while (true)
     wallet.Monedas = n;
     wallet.BolsaMonedas = (2 * n) + 1;
     wallet.GuardarDatos();
+    host.DrainWrites();
     output.WriteLine(n.ToString(CultureInfo.InvariantCulture));
     output.Flush();
 }

@@ -83,10 +83,12 @@ public static class MenuScene
         // after the quit button's, win while they are open.
         menu.PanelPlayMenos5 = PanelPlayMenos5(canvas, menu);
         menu.PanelChallenge = PanelChallenge(canvas, menu);
+        menu.PanelReglasTabla1 = PanelReglasTabla1(canvas, menu);
         menu.PanelREVIEW = PanelReview(canvas, menu);
         menu.PanelPANELSONIDO = PanelSonido(canvas, menu, audioSettings);
         menu.PanelPlay = PanelPlay(canvas);
         salir.PanelSalir = PanelSalir(canvas, salir);
+        RefusalHints.Menu(canvas, menu);
     }
 
     /// <summary>A place on the canvas given in canvas units; in a band, a place in the design
@@ -98,8 +100,10 @@ public static class MenuScene
     {
         // Kept inside the canvas: in a window wider than the picture nothing may spill past it.
         var back = SceneKit.Element(canvas, "Fondo", RectLayout.Fill());
-        Ornament(back, "Brillo", At(540, 1640, 1060, 640), Shape.Circle(1f), new Color32(255, 92, 141, 34));
-        Ornament(back, "Brillo2", At(540, 720, 1060, 1060), Shape.Circle(1f), new Color32(64, 170, 255, 22));
+        back.Add(new Sprite { Shape = Shape.Box(1f, 1f), Color = Theme.Backdrop, Shade = new Color32(8, 4, 18), Finish = Finish.Gradient, BlocksPointer = false });
+        // Two pools of coloured light behind the title and the buttons.
+        Ornament(back, "Brillo", At(540, 1640, 1060, 760), Shape.Circle(1f), Theme.Accent with { A = 80 }, Finish.Glow);
+        Ornament(back, "Brillo2", At(540, 720, 1060, 1300), Shape.Circle(1f), Theme.Cool with { A = 60 }, Finish.Glow);
         float[] stars =
         [
             70, 1560, 26, 1010, 1500, 20, 60, 560, 18, 1030, 430, 22,
@@ -108,24 +112,22 @@ public static class MenuScene
         for (int i = 0; i < stars.Length; i += 3)
         {
             float size = stars[i + 2] * 2f;
-            Ornament(back, "Estrella", At(stars[i], stars[i + 1], size, size), Shape.Star(1f), new Color32(255, 214, 64, 150));
+            Ornament(back, "Estrella", At(stars[i], stars[i + 1], size, size), Shape.Star(1f), Theme.Gold with { A = 150 });
         }
     }
 
-    private static void Ornament(GameObject parent, string name, RectLayout layout, Shape shape, Color32 color)
+    private static void Ornament(GameObject parent, string name, RectLayout layout, Shape shape, Color32 color, Finish finish = Finish.Flat)
     {
         var go = SceneKit.Element(parent, name, layout);
-        go.Add(new Sprite { Shape = shape, Color = color, BlocksPointer = false });
+        go.Add(new Sprite { Shape = shape, Color = color, Finish = finish, BlocksPointer = false });
     }
 
     private static void Title(GameObject ui)
     {
         SceneKit.Label(ui, "Titulo", At(540, 1690, 900, 160, Band.Top), "PINBALL", 160, Theme.Gold, bold: true);
         SceneKit.Label(ui, "Subtitulo", At(540, 1570, 900, 80, Band.Top), "A R C A D E", 72, Theme.Accent, bold: true);
-        Ornament(ui, "Bola1", At(150, 1690, 70, 70, Band.Top), Shape.Circle(1f), new Color32(230, 230, 245));
-        Ornament(ui, "Bola2", At(930, 1690, 70, 70, Band.Top), Shape.Circle(1f), new Color32(230, 230, 245));
-        Ornament(ui, "Brillo1", At(138, 1702, 22, 22, Band.Top), Shape.Circle(1f), Color32.White);
-        Ornament(ui, "Brillo2", At(918, 1702, 22, 22, Band.Top), Shape.Circle(1f), Color32.White);
+        Ornament(ui, "Bola1", At(150, 1690, 70, 70, Band.Top), Shape.Circle(1f), Theme.Steel, Finish.Sphere);
+        Ornament(ui, "Bola2", At(930, 1690, 70, 70, Band.Top), Shape.Circle(1f), Theme.Steel, Finish.Sphere);
     }
 
     private static void Balances(GameObject ui, CodigoBotonesInicio menu)
@@ -165,9 +167,9 @@ public static class MenuScene
 
     private static void Tables(GameObject ui, CodigoBotonesInicio menu)
     {
-        SceneKit.Button(ui, "BotonTabla1", At(470, 870, 760, 150, Band.Middle), "PLAY TABLE 1", () => menu.CambiarEscenaJuego(PinballGame.Table1), Theme.Button, fontSize: 64f);
+        SceneKit.Button(ui, "BotonTabla1", At(470, 870, 760, 150, Band.Middle), "PLAY TABLE 1", () => menu.CambiarEscenaJuego(PinballGame.Table1), Theme.Button, fontSize: 64f).FocusFirst = true;
         SceneKit.Label(ui, "InfoTabla1", At(470, 765, 760, 50, Band.Middle), "Pays your stake - light the bingo patterns", 32, Soft);
-        HelpButton(ui, "BotonAyudaTabla1", 870, menu.MostrarPanelPlayMenos5);
+        HelpButton(ui, "BotonAyudaTabla1", 870, menu.MostrarPanelReglasTabla1);
 
         SceneKit.Button(ui, "BotonTabla2", At(470, 650, 760, 150, Band.Middle), "PLAY TABLE 2", () => menu.CambiarEscenaJuego(PinballGame.Table2), Theme.Accent, fontSize: 64f, textColor: Theme.Text);
         SceneKit.Label(ui, "InfoTabla2", At(470, 545, 760, 50, Band.Middle), "20 coins - needs a coin bag", 32, Soft);
@@ -191,6 +193,7 @@ public static class MenuScene
         {
             textRecompensa = regalo.GameObject.Find("Text")!.GetComponent<TextWidget>(),
             textMonedas = menu.TextoCantidadMonedas,
+            boton = regalo,
         });
         regalo.Clicked.Add(controlador.DailyReward);
 
@@ -267,6 +270,32 @@ public static class MenuScene
             "- win on table 1: coins, and a coin bag",
             "- win on table 2: the whole bag in coins");
         var close = PanelButton(box, "BotonCerrar", 100, 420, "GOT IT", menu.OcultarPanelPlayMenos5);
+        SceneKit.Shortcut(close, Key.Escape);
+        return panel;
+    }
+
+    private static GameObject PanelReglasTabla1(GameObject canvas, CodigoBotonesInicio menu)
+    {
+        var (panel, box) = Modal(canvas, "PanelReglasTabla1", 1080);
+        Heading(box, "Table 1: bingo", 80);
+        Lines(
+            box,
+            190,
+            "Pay your stake and play six balls.",
+            "A ball in a hole lights one cell in",
+            "each of the hole's two rows; the pips",
+            "round the hole show which rows.",
+            "A row of four lit cells pays its x times",
+            "the stake in coins, and twice that in",
+            "your coin bag. Holes 12 to 15 also",
+            "light the medal row (x4).",
+            "Hold HOLD or Space; let go to launch.");
+        PanelButton(box, "BotonFaltanMonedas", 230, 560, "SHORT OF COINS?", () =>
+        {
+            menu.OcultarPanelReglasTabla1();
+            menu.MostrarPanelPlayMenos5();
+        }, Theme.Cool, Theme.Text);
+        var close = PanelButton(box, "BotonCerrar", 90, 420, "CLOSE", menu.OcultarPanelReglasTabla1, Theme.Panel, Theme.Gold);
         SceneKit.Shortcut(close, Key.Escape);
         return panel;
     }

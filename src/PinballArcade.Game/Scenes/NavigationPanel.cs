@@ -57,11 +57,12 @@ public static class NavigationPanel
         // Made after the menu button, so while the panel is open Esc closes it.
         var close = SceneKit.Button(box, "BotonCerrar", RectLayout.At(0.5f, 0.08f, 420, 100), "CLOSE", navegacion.OcultarPanelCERRAR, Theme.Panel, fontSize: 44f, textColor: Theme.Gold);
         SceneKit.Shortcut(close, Key.Escape);
+        RefusalHints.Navigation(box, navegacion);
     }
 
     private static void Option(GameObject box, string name, float anchorY, string caption, string note, Action onClick, Color32 color, Color32 textColor)
     {
         SceneKit.Button(box, name, RectLayout.At(0.5f, anchorY, 700, 130), caption, onClick, color, fontSize: 50f, textColor: textColor);
-        SceneKit.Label(box, name + "Nota", RectLayout.At(0.5f, anchorY - 0.085f, 700, 40), note, 32, new Color32(200, 185, 235));
+        SceneKit.Label(box, name + "Nota", RectLayout.At(0.5f, anchorY - 0.085f, 700, 40), note, 32, Theme.Soft);
     }
 }

@@ -8,24 +8,6 @@ using PinballArcade.Platform.Visuals;
 
 namespace PinballArcade.Game.Scenes;
 
-/// <summary>The game's colours.</summary>
-public static class Theme
-{
-    public static readonly Color32 Letterbox = new(63, 25, 70);
-    public static readonly Color32 Backdrop = new(24, 14, 44);
-    public static readonly Color32 Panel = new(44, 26, 78, 240);
-    public static readonly Color32 PanelEdge = new(255, 214, 64);
-    public static readonly Color32 Dim = new(0, 0, 0, 170);
-    public static readonly Color32 Text = new(255, 250, 235);
-    public static readonly Color32 Gold = new(255, 214, 64);
-    public static readonly Color32 Accent = new(255, 92, 141);
-    public static readonly Color32 Good = new(72, 199, 116);
-    public static readonly Color32 Cool = new(64, 170, 255);
-    public static readonly Color32 Warn = new(255, 140, 40);
-    public static readonly Color32 Button = new(255, 184, 28);
-    public static readonly Color32 ButtonText = new(50, 24, 8);
-}
-
 /// <summary>
 /// Small builders the scene layouts share: the camera and canvas every scene has, and interface
 /// elements (panels, labels, buttons, sliders) placed on the 1080 x 1920 reference canvas.
@@ -109,7 +91,8 @@ public static class SceneKit
         return go;
     }
 
-    /// <summary>A coloured panel; rounded when <paramref name="corner"/> is above zero.</summary>
+    /// <summary>A coloured panel; rounded when <paramref name="corner"/> is above zero, and then lit
+    /// from above (its colour across the middle, lighter at the top, darker at the bottom).</summary>
     public static GameObject Panel(GameObject parent, string name, RectLayout layout, Color32 color, float corner = 28f, Color32? edge = null)
     {
         var go = Element(parent, name, layout);
@@ -117,9 +100,18 @@ public static class SceneKit
         {
             Shape = corner > 0 ? Shape.RoundedBox(1, 1, corner) : Shape.Box(1, 1),
             Color = color,
+            Finish = corner > 0 ? Finish.Gradient : Finish.Flat,
             OutlineColor = edge ?? Color32.Clear,
             OutlineThickness = edge.HasValue ? 5f : 0f,
         });
+        return go;
+    }
+
+    /// <summary>A panel lifted off what is behind it: opaque, lit from above, with a soft shadow.</summary>
+    public static GameObject RaisedPanel(GameObject parent, string name, RectLayout layout, Color32 color, float corner = 36f, Color32? edge = null)
+    {
+        var go = Panel(parent, name, layout, color, corner, edge);
+        go.GetComponent<Sprite>()!.DropShadow = true;
         return go;
     }
 
@@ -133,7 +125,7 @@ public static class SceneKit
     /// <summary>A rounded button with a caption as its child "Text".</summary>
     public static Button Button(GameObject parent, string name, RectLayout layout, string caption, Action? onClick = null, Color32? color = null, float fontSize = 44f, Color32? textColor = null)
     {
-        var go = Panel(parent, name, layout, color ?? Theme.Button, corner: 26f);
+        var go = RaisedPanel(parent, name, layout, color ?? Theme.Button, corner: 26f);
         var button = go.Add(new Button());
         Label(go, "Text", RectLayout.Fill(), caption, fontSize, textColor ?? Theme.ButtonText, bold: true);
         if (onClick != null)
@@ -174,7 +166,7 @@ public static class SceneKit
             layout.In(Band.Overlay);
         }
 
-        var box = Panel(panel, "Box", layout, Theme.Panel, corner: 36f, edge: Theme.PanelEdge);
+        var box = RaisedPanel(panel, "Box", layout, Theme.Panel, corner: 36f, edge: Theme.PanelEdge);
         if (startHidden)
         {
             panel.SetActive(false);

@@ -14,14 +14,18 @@ public static class TableKit
 {
     public const float BallRadius = 0.16f;
 
+    /// <summary>The share of the hold button's height its hint takes at the bottom.</summary>
+    private const float HintShare = 0.3f;
+
     /// <summary>Fills <paramref name="ball"/> (a template or a scene object) with what a ball is:
     /// tag "pelota", a bullet rigid body of mass 1, its collider, <paramref name="speedGovernor"/>,
-    /// child 0 the ball-to-ball collider, child 1 its shine, child 2 its trail.</summary>
+    /// child 0 the ball-to-ball collider, child 1 its shine (the renderer lights the steel, so the
+    /// shine is only a place holder now), child 2 its trail.</summary>
     public static GameObject Ball(GameObject ball, Component speedGovernor, Color32 color, float restitution = 0.45f, float friction = 0.05f)
     {
         ArgumentNullException.ThrowIfNull(ball);
         ball.Tag = ImpulsarResorte.TagPelota;
-        ball.Add(new Sprite { Shape = Shape.Circle(BallRadius), Color = color, SortingOrder = 20, OutlineColor = new ColorF(0f, 0f, 0f, 0.35f), OutlineThickness = 0.015f });
+        ball.Add(new Sprite { Shape = Shape.Circle(BallRadius), Color = color, Finish = Finish.Sphere, SortingOrder = 20, OutlineColor = new ColorF(0f, 0f, 0f, 0.3f), OutlineThickness = 0.01f });
         ball.Add(new Rigidbody { IsBullet = true, Mass = 1f, LinearDamping = 0.05f, AngularDamping = 0.5f });
         ball.Add(new CircleCollider
         {
@@ -43,9 +47,7 @@ public static class TableKit
             CollidesWith = Layers.BallBody,
         });
 
-        var shine = ball.CreateChild("Shine");
-        shine.LocalPosition = new Vector3(-0.05f, 0.05f, 0f);
-        shine.Add(new Sprite { Shape = Shape.Circle(0.05f), Color = new ColorF(1f, 1f, 1f, 0.85f), SortingOrder = 21 });
+        ball.CreateChild("Shine");
 
         var trail = ball.CreateChild("Trail");
         trail.Add(new Trail { Color = new ColorF(color.R / 255f, color.G / 255f, color.B / 255f, 0.55f), Width = BallRadius * 1.6f, Length = 18, SortingOrder = 19 });
@@ -60,8 +62,8 @@ public static class TableKit
         var post = parent.CreateChild(name);
         post.LocalPosition = new Vector3(at, 0f);
         var glow = post.CreateChild("Luz");
-        glow.Add(new Sprite { Shape = Shape.Circle(radius * 2.1f), Color = new ColorF(light.R / 255f, light.G / 255f, light.B / 255f, 0.55f), SortingOrder = 4 });
-        post.Add(new Sprite { Shape = Shape.Circle(radius), Color = color, SortingOrder = 5, OutlineColor = light, OutlineThickness = radius * 0.25f });
+        glow.Add(new Sprite { Shape = Shape.Circle(radius * 3.4f), Color = new ColorF(light.R / 255f, light.G / 255f, light.B / 255f, 0.8f), Finish = Finish.Glow, SortingOrder = 4 });
+        post.Add(new Sprite { Shape = Shape.Circle(radius), Color = color, Finish = Finish.Stud, SortingOrder = 5, OutlineColor = light, OutlineThickness = radius * 0.25f });
         post.Add(new CircleCollider { Radius = radius, Restitution = restitution, Friction = 0.05f, Category = Layers.Table });
         post.AddComponent<AnimacionRebotePalo>();
         if (bounceSound != null)
@@ -99,13 +101,24 @@ public static class TableKit
         return zone;
     }
 
-    /// <summary>The plunger's hold button: pressed and held with the mouse or Space; shows the
+    /// <summary>The plunger's hold button: pressed and held with the mouse, Space or the gamepad's A or right trigger; shows the
     /// charge of <paramref name="plunger"/> as a filling bar.</summary>
     public static Button HoldButton(GameObject canvas, RectLayout layout, ImpulsarResorte plunger, string caption = "HOLD")
     {
         var button = SceneKit.Button(canvas, "HoldButton", layout, caption, color: Theme.Accent, fontSize: 54f, textColor: Theme.Text);
         button.GameObject.AddComponent<Joybutton>();
         SceneKit.Shortcut(button, Key.Space, ShortcutMode.Hold);
+        SceneKit.Shortcut(button, Key.PadRightTrigger, ShortcutMode.Hold);
+        // The caption keeps the upper part, the hint the strip under it, so neither covers the
+        // other and the hint stays readable in the smallest window.
+        button.GameObject.Find("Text")!.GetComponent<RectLayout>()!.AnchorMin = new Vector2(0f, HintShare);
+        SceneKit.Label(button.GameObject, "Pista", new RectLayout
+        {
+            AnchorMin = Vector2.Zero,
+            AnchorMax = new Vector2(1f, HintShare),
+            OffsetMin = new Vector2(4f, 4f),
+            OffsetMax = new Vector2(-4f, 0f),
+        }, "let go to launch", 31f, Theme.Text with { A = 210 }, bold: true);
         var meter = SceneKit.Panel(button.GameObject, "Charge", new RectLayout
         {
             AnchorMin = new Vector2(0f, 0f),

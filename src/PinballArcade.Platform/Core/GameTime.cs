@@ -9,8 +9,12 @@ public sealed class GameTime
     /// <summary>Game seconds since the host started (stands still while the clock is paused).</summary>
     public double Now { get; private set; }
 
-    /// <summary>Real seconds since the host started, paused or not.</summary>
+    /// <summary>Seconds the game has run, with or without a full-screen ad over it; it stands still
+    /// only while the player has paused the game. Ads' countdowns and sound lengths run on it.</summary>
     public double UnscaledNow { get; private set; }
+
+    /// <summary>Real seconds since the host started, paused or not.</summary>
+    public double RealNow { get; private set; }
 
     /// <summary>The duration of the current frame in game seconds.</summary>
     public float DeltaTime { get; private set; }
@@ -24,8 +28,16 @@ public sealed class GameTime
     internal void Advance(float realSeconds)
     {
         Frame++;
+        RealNow += realSeconds;
         UnscaledNow += realSeconds;
         DeltaTime = Paused ? 0f : realSeconds;
         Now += DeltaTime;
+    }
+
+    /// <summary>A frame of the pause: only real time passes.</summary>
+    internal void Idle(float realSeconds)
+    {
+        RealNow += realSeconds;
+        DeltaTime = 0f;
     }
 }
