@@ -46,15 +46,35 @@ public sealed class AudioSettings : Component
 
     public void LoadSavedSettings()
     {
-        musicVolume = Scene.Settings.GetFloat(musicVolumeDataName, musicDefaultVolume);
-        sfxVolume = Scene.Settings.GetFloat(sfxVolumeDataName, sfxDefaultVolume);
+        musicVolume = Stored(musicVolumeDataName, musicDefaultVolume);
+        sfxVolume = Stored(sfxVolumeDataName, sfxDefaultVolume);
+    }
+
+    // A stored volume is used exactly as stored, whatever its size; only a value that is no number
+    // at all (NaN, an infinity: a hand-edited file) falls back to the default.
+    private float Stored(string clave, float porDefecto)
+    {
+        float valor = Scene.Settings.GetFloat(clave, porDefecto);
+        return float.IsFinite(valor) ? valor : porDefecto;
     }
 
     public void ChangeMusicVolume(float newVolume)
     {
         musicVolume = newVolume;
         Scene.Settings.SetFloat(musicVolumeDataName, musicVolume);
-        SetVolumeToAudioSources(musicAudioSources, musicVolume);
+        for (int i = 0; i < musicAudioSources.Count; i++)
+        {
+            var source = musicAudioSources[i];
+            source.Volume = MusicVolumeOf(source);
+        }
+    }
+
+    /// <summary>The volume a music source plays at: the player's music volume times the level of
+    /// the track on it, so that the slider is heard over every track and 0 is silence.</summary>
+    public float MusicVolumeOf(AudioSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        return musicVolume * AudioFondoManager.NivelDe(source);
     }
 
     public void ChangSFXVolume(float newVolume)
@@ -127,7 +147,7 @@ public abstract class VolumeMarker : Component
 /// <summary>Registers the audio source on its object as music.</summary>
 public sealed class MusicAudioSource : VolumeMarker
 {
-    protected override float Volume(AudioSettings settings) => settings.musicVolume;
+    protected override float Volume(AudioSettings settings) => settings.MusicVolumeOf(audioSource!);
 
     protected override void Join(AudioSettings settings, AudioSource source) => settings.AddMeToMusicAudioSources(source);
 
@@ -161,19 +181,33 @@ public sealed class UIElementInitializer : Component
         if (type == UIElementType.MUSIC_Slider)
         {
             slider = GetComponent<Slider>();
-            if (slider != null)
-            {
-                slider.Value = settings.musicVolume;
-            }
+            Mostrar(slider, settings.musicVolume);
         }
 
         if (type == UIElementType.SFX_Slider)
         {
             slider = GetComponent<Slider>();
-            if (slider != null)
-            {
-                slider.Value = settings.sfxVolume;
-            }
+            Mostrar(slider, settings.sfxVolume);
+        }
+    }
+
+    // A volume within the slider's range is set as a move of the player's would set it (the
+    // listeners write the same value back); one outside is only shown at the nearest end, so the
+    // slider never writes its clamp over the stored value before the player moves it.
+    private static void Mostrar(Slider? slider, float volumen)
+    {
+        if (slider == null)
+        {
+            return;
+        }
+
+        if (volumen >= slider.MinValue && volumen <= slider.MaxValue)
+        {
+            slider.Value = volumen;
+        }
+        else
+        {
+            slider.SetValueWithoutNotify(volumen);
         }
     }
 }

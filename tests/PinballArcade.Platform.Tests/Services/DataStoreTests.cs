@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Services;
 
 namespace PinballArcade.Platform.Tests.Services;
@@ -136,6 +137,23 @@ public sealed class DataStoreTests : IDisposable
         Assert.False(outcome.Superseded);
         Assert.Equal(FileReadStatus.Unreadable, store.Read("wallet", 100).Status);
         Assert.Equal("old", Encoding.ASCII.GetString(store.Read("settings.json", 100).Bytes));
+    }
+
+    [Fact]
+    public void A_host_that_shuts_down_has_every_write_on_disk_by_the_time_it_returns()
+    {
+        // Two files in turn, so that none of the writes takes another's place and the queue is long.
+        var host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
+        for (int i = 1; i <= 60; i++)
+        {
+            host.Storage.Write("first", Bytes(i));
+            host.Storage.Write("second", Bytes(i));
+        }
+
+        host.Settings.SetInt("k", 9);
+        host.Shutdown();
+        Assert.Equal((60, 60), (OnDisk("first"), OnDisk("second")));
+        Assert.Equal(9, new SettingsStore(new DataStore(_dir), new Log()).GetInt("k"));
     }
 
     [Fact]
