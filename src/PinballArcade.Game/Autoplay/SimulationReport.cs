@@ -75,6 +75,10 @@ public sealed class SimulationReport
 
     public long BagWon => (long)Counts["coin bag paid"];
 
+    /// <summary>Payouts the wallets received over the games (a double or a lost payout shows here
+    /// against the games won).</summary>
+    public long Payouts => (long)Counts["payouts"];
+
     public long Balls => (long)Counts["balls"];
 
     public long TargetsHit => (long)Counts["targets hit"];
@@ -158,6 +162,7 @@ public sealed class SimulationReport
         t.Add("coins staked", game.Staked);
         t.Add("coins paid", game.Payout);
         t.Add("coin bag paid", game.BagWon);
+        t.Add("payouts", game.Payouts);
         t.Add("balls", game.Holes.Count);
         if (game.Staked > 0)
         {
@@ -294,6 +299,8 @@ public sealed class SimulationReport
             b.AppendLine(c, $"return to the player: {ReturnToPlayer:0.0000} coins paid back per coin staked, 95% confidence interval {ReturnToPlayer - ReturnMargin:0.0000} to {ReturnToPlayer + ReturnMargin:0.0000}");
             string bag = Table == 1 ? string.Create(c, $", paid into the coin bag {BagWon} ({Ratio(BagWon, Staked):0.0000} per coin staked)") : string.Empty;
             b.AppendLine(c, $"coins staked {Staked}, paid back {Payout}{bag}");
+            string bagPaid = Table == 1 ? string.Create(c, $" and {BagWon} into the coin bag") : string.Empty;
+            b.AppendLine(c, $"payouts: {Payouts} in {Won} games won, {Payout} coins{bagPaid}, as the wallet received them");
             if (Table == 1)
             {
                 int taken = OffersTakenOne + OffersTakenTwo;

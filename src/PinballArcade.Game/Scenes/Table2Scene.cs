@@ -141,7 +141,7 @@ public static class Table2Scene
             BuildPocket(table, confetti, i, returnPoint, historia);
         }
 
-        BuildPosts(table);
+        BuildPosts(table, TableKit.SoundTemplate(scene, "SonidoPoste", sounds.PostBounce));
 
         var ball = scene.CreateObject("Pelota");
         ball.Position = new Vector3(BallStart, 0f);
@@ -319,13 +319,14 @@ public static class Table2Scene
         return zone.Add(new ImpulsarResorte { Resorte = knob, maxPower = 28f });
     }
 
-    private static Animator BuildDisplay(Obstacles table, Story.DrawStory historia, out GameObject?[] numbers)
+    private static Animator BuildDisplay(Obstacles table, Story.DrawStory historia, out GameObject[] numbers)
     {
         var frame = table.Root.CreateChild("Pantalla");
         frame.LocalPosition = new Vector3(DisplayCentre, 0f);
         table.Circle(frame, DisplayRadius, 0.5f);
         frame.Add(new Sprite { Shape = Shape.Circle(DisplayRadius), Color = new Color32(16, 10, 30), Finish = Finish.Hole, SortingOrder = 6, OutlineColor = Theme.Gold, OutlineThickness = 0.06f });
         var lamps = frame.CreateChild("Luces");
+        var halos = new GameObject[12];
         for (int i = 0; i < 12; i++)
         {
             float a = i * MathF.Tau / 12f;
@@ -334,12 +335,17 @@ public static class Table2Scene
             lamp.Add(new Sprite { Shape = Shape.Circle(0.035f), Color = i % 2 == 0 ? Theme.Gold : Theme.Accent, Finish = Finish.Stud, SortingOrder = 7 });
             var halo = lamp.CreateChild("Halo");
             halo.Add(new Sprite { Shape = Shape.Circle(0.13f), Color = (i % 2 == 0 ? Theme.Gold : Theme.Accent) with { A = 150 }, Finish = Finish.Glow, SortingOrder = 7 });
+            halos[i] = halo;
+
+            // The ring of lamps fades round the table's colours, each lamp a step behind the last.
+            lamp.Add(new ModificarColor { lerpTime = 1f, myColor = LampColours(i, 255) });
+            halo.Add(new ModificarColor { lerpTime = 1f, myColor = LampColours(i, 150) });
         }
 
         var spinner = frame.CreateChild("Numero");
         var animator = spinner.Add(new Animator());
         animator.AddMotion(new AnimatorMotion { Parameter = CodigoContadorPuntosPinball2.ParametroRotarNumero, Kind = MotionKind.Spin, Speed = 1.5f });
-        numbers = new GameObject?[10];
+        numbers = new GameObject[10];
         for (int i = 0; i < numbers.Length; i++)
         {
             var picture = spinner.CreateChild("Numero" + (i + 1).ToString(CultureInfo.InvariantCulture));
@@ -361,19 +367,20 @@ public static class Table2Scene
         titulo.LocalPosition = new Vector3(0f, DisplayRadius + 0.34f, 0f);
         titulo.Add(new TextWidget { Text = "TARGET", FontSize = 0.26f, Color = Theme.Gold, Bold = true, SortingOrder = 9 });
         historia.Cover = (tapa, texto);
+        historia.Lamps = halos;
         historia.Flash = destello;
 
         return animator;
     }
 
-    private static void BuildPosts(Obstacles table)
+    private static void BuildPosts(Obstacles table, GameObject bounceSound)
     {
         var posts = table.Root.CreateChild("Postes");
         int n = 0;
         void Post(Vector2 at, float radius, Color32 light)
         {
             n++;
-            var post = TableKit.Post(posts, "Poste" + n.ToString(CultureInfo.InvariantCulture), at, radius, PostColor, light, restitution: PinBounce);
+            var post = TableKit.Post(posts, "Poste" + n.ToString(CultureInfo.InvariantCulture), at, radius, PostColor, light, bounceSound, PinBounce);
             table.Remember(post.Position, radius);
         }
 
@@ -395,10 +402,10 @@ public static class Table2Scene
         }
     }
 
-    private static GameObject?[] BuildSlotParticles(GameObject mesa)
+    private static GameObject[] BuildSlotParticles(GameObject mesa)
     {
         var group = mesa.CreateChild("Particulas");
-        var particles = new GameObject?[SlotCount];
+        var particles = new GameObject[SlotCount];
         for (int i = 0; i < SlotCount; i++)
         {
             var p = group.CreateChild("Particula" + i.ToString(CultureInfo.InvariantCulture));
@@ -513,7 +520,7 @@ public static class Table2Scene
         TextWidget Box(string name, string caption, float x, float width, Color32 color)
         {
             var box = SceneKit.RaisedPanel(safe, name, RectLayout.Pixels(x, 1835f, width, 130f).In(Band.Top), Theme.Panel, corner: 24f, edge: color);
-            SceneKit.Label(box, "Titulo", new RectLayout { AnchorMin = new Vector2(0f, 0.58f), AnchorMax = Vector2.One }, caption, 34f, color, bold: true);
+            SceneKit.Label(box, "Titulo", new RectLayout { AnchorMin = new Vector2(0f, 0.62f), AnchorMax = new Vector2(1f, 0.96f) }, caption, 34f, color, bold: true);
             return SceneKit.Label(box, "Valor", new RectLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0.62f) }, "0", 54f, Theme.Text, bold: true);
         }
 
@@ -559,6 +566,18 @@ public static class Table2Scene
     }
 
     private static Color32 WithAlpha(Color32 c, byte alpha) => new(c.R, c.G, c.B, alpha);
+
+    private static ColorF[] LampColours(int lamp, byte alpha)
+    {
+        Color32[] cycle = [Theme.Gold, Theme.Accent, Theme.Cool, Theme.Good];
+        var colours = new ColorF[cycle.Length];
+        for (int k = 0; k < cycle.Length; k++)
+        {
+            colours[k] = cycle[(k + lamp) % cycle.Length] with { A = alpha };
+        }
+
+        return colours;
+    }
 
     /// <summary>The table's solid parts as they are built, so that the pins can keep clear of them.</summary>
     private sealed class Obstacles

@@ -1,5 +1,7 @@
 using System.Numerics;
+using PinballArcade.Game.Audio;
 using PinballArcade.Game.Mechanics;
+using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Input;
 using PinballArcade.Platform.Physics;
@@ -13,6 +15,9 @@ namespace PinballArcade.Game.Scenes;
 public static class TableKit
 {
     public const float BallRadius = 0.16f;
+
+    /// <summary>The share of the hold button's height its hint takes at the bottom.</summary>
+    private const float HintShare = 0.3f;
 
     /// <summary>Fills <paramref name="ball"/> (a template or a scene object) with what a ball is:
     /// tag "pelota", a bullet rigid body of mass 1, its collider, <paramref name="speedGovernor"/>,
@@ -71,6 +76,18 @@ public static class TableKit
         return post;
     }
 
+    /// <summary>A sound object to spawn: it plays its clip as it starts and is gone once the clip has played.</summary>
+    public static GameObject SoundTemplate(Scene scene, string name, AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(clip);
+        var t = scene.CreateTemplate(name);
+        t.Add(new AudioSource { Clip = clip, PlayOnStart = true });
+        t.Add(new TiempoVIdaSonido { tiempoDeVida = clip.Length + 0.1f });
+        t.AddComponent<SFXAudioSource>();
+        return t;
+    }
+
     /// <summary>A wall along a line of points, drawn as a line of the given thickness.</summary>
     public static GameObject Wall(GameObject parent, string name, Color32 color, float thickness, bool loop, params Vector2[] points)
     {
@@ -106,7 +123,16 @@ public static class TableKit
         button.GameObject.AddComponent<Joybutton>();
         SceneKit.Shortcut(button, Key.Space, ShortcutMode.Hold);
         SceneKit.Shortcut(button, Key.PadRightTrigger, ShortcutMode.Hold);
-        SceneKit.Label(button.GameObject, "Pista", RectLayout.At(0.5f, 0.17f, 300f, 30f), "let go to launch", 26f, Theme.Text with { A = 210 }, bold: true);
+        // The caption keeps the upper part, the hint the strip under it, so neither covers the
+        // other and the hint stays readable in the smallest window.
+        button.GameObject.Find("Text")!.GetComponent<RectLayout>()!.AnchorMin = new Vector2(0f, HintShare);
+        SceneKit.Label(button.GameObject, "Pista", new RectLayout
+        {
+            AnchorMin = Vector2.Zero,
+            AnchorMax = new Vector2(1f, HintShare),
+            OffsetMin = new Vector2(4f, 4f),
+            OffsetMax = new Vector2(-4f, 0f),
+        }, "let go to launch", 31f, Theme.Text with { A = 210 }, bold: true);
         var meter = SceneKit.Panel(button.GameObject, "Charge", new RectLayout
         {
             AnchorMin = new Vector2(0f, 0f),

@@ -40,7 +40,7 @@ public sealed class CardStory : Component
 
     /// <summary>The holes of a pattern row (8 is the medal row).</summary>
     public static ReadOnlySpan<int> HolesOf(int row) =>
-        row < 8 ? ContardorDePuntosPinball.AgujerosDelPatron(row) : ContardorDePuntosPinball.AgujerosMedalla;
+        row < Carton.Patrones ? Carton.AgujerosDe(row) : Carton.AgujerosMedalla;
 
     /// <summary>The rows (0 to 8) a hole feeds: its two patterns and, for some, the medal row.</summary>
     public static int RowsOf(int hole, Span<int> rows)
@@ -100,7 +100,8 @@ public sealed class CardStory : Component
         float pulse = 1f + (0.22f * MathF.Sin((float)Scene.Time.Now * 9f));
         for (int hole = 1; hole <= 20; hole++)
         {
-            int state = c.agujero[hole - 1] ? 1 : WouldComplete(c, hole) ? 2 : 0;
+            // Once the balls are gone no hole is worth aiming at.
+            int state = c.agujero[hole - 1] ? 1 : c.cantidadpelotas > 0 && WouldComplete(c, hole) ? 2 : 0;
             if (state != _holeShown[hole - 1])
             {
                 _holeShown[hole - 1] = state;
