@@ -112,7 +112,9 @@ public sealed partial class Autoplayer
             return;
         }
 
-        if (won || lost || GameNow - _progressAt > Options.StuckSeconds)
+        // A game won while the bonus wheel still turns is paid already, but the wheel's balls may
+        // carry it on: it is over once the wheel has had its say.
+        if ((won && !c.RuletaPendiente) || lost || GameNow - _progressAt > Options.StuckSeconds)
         {
             _gameOver = true;
             for (int i = 0; i < c.agujero.Length; i++)
