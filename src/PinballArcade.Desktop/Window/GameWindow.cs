@@ -80,6 +80,9 @@ internal sealed unsafe class GameWindow : IRunSurface
         SyncScreen();
     }
 
+    /// <summary>The compiling of the game's code that starts once the first frame is drawn (benchmarks wait for it).</summary>
+    internal CodeWarmup? Warmup { get; private set; }
+
     /// <summary>The host the window shows.</summary>
     public Host Host => _host;
 
@@ -333,6 +336,10 @@ internal sealed unsafe class GameWindow : IRunSurface
             _drawn = true;
             var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             _host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started"));
+
+            // The first screen is up: while the player reads it, make the next one quick to open.
+            _renderer.Fonts.Prefetch();
+            Warmup = CodeWarmup.Start(typeof(Host).Assembly, typeof(PinballArcade.Game.PinballGame).Assembly, typeof(GameWindow).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
         }
 
         return true;
