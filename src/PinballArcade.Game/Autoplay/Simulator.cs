@@ -48,8 +48,9 @@ public sealed record SimulationSettings
 /// <remarks>Frames are the game's own 1/60 s; the clock of the daily gift is fixed.</remarks>
 public static class Simulator
 {
-    // Games' worth of coins in the fresh wallet: far more than one game can spend.
-    private const int WalletGames = 1000;
+    // Games' worth of coins in the fresh wallet: far more than one game can spend, and far enough
+    // below table 1's cap of coins that at any stake a win is paid in full, not cut at the cap.
+    private const int WalletGames = 100;
 
     /// <summary>Runs the games and returns the report; <paramref name="log"/>, when given, also hears the game's log lines.</summary>
     public static SimulationReport Run(SimulationSettings settings, ILogSink? log = null)
@@ -66,7 +67,7 @@ public static class Simulator
         }
 
         var report = new SimulationReport(settings.Table, settings.Stake, settings.Seed, settings.AdsMode, settings.FirstGame);
-        var config = GameConfig.Load(settings.AdsMode);
+        var config = GameConfig.Load(settings.AdsMode, keepsStats: false);
         var clock = Stopwatch.StartNew();
         try
         {
