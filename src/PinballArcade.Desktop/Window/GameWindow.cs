@@ -262,7 +262,7 @@ internal sealed unsafe class GameWindow : IDisposable
         }
         else
         {
-            _host.RunFrame(1f / (_pacing?.FramesPerSecond ?? FramePacer.FallbackRate));
+            _host.RunFrame(1.0 / (_pacing?.FramesPerSecond ?? FramePacer.FallbackRate));
         }
 
         _audio?.Update();
