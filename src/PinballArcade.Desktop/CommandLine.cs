@@ -1,5 +1,6 @@
 using System.CommandLine;
 using PinballArcade.Game;
+using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Services;
 
 namespace PinballArcade.Desktop;
@@ -10,10 +11,13 @@ internal static class CommandLine
     /// <summary>The exit code of a command line that cannot be used.</summary>
     public const int UsageError = 2;
 
+    /// <summary>The longest hold the bot is asked for: longer than any charge bar fills.</summary>
+    private const double MaxHoldSeconds = 60;
+
     private const string Accepted =
         "accepted: --data-dir DIR, --scene inicio|Pinball1|Pinball2, --seed N, --headless, --frames N, --seconds S, --dump FILE, " +
         "--screenshot FILE, --window WxH, --fullscreen, --hidden, --ads fill|fail|offline|slow, --safe-area X,Y,W,H, --export-sounds DIR, " +
-        "--autoplay, --simulate N, --table 1|2, --stake S";
+        "--autoplay, --simulate N, --table 1|2, --stake S, --hold SECONDS, --frame-rate HZ";
 
     private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Where the save file, the settings and the log live.", HelpName = "DIR" };
     private static readonly Option<string> SceneOption = new("--scene") { Description = "The scene to open.", HelpName = "NAME", DefaultValueFactory = _ => PinballGame.FirstScene };
@@ -32,6 +36,8 @@ internal static class CommandLine
     private static readonly Option<int?> Simulate = new("--simulate") { Description = "Play N whole games headless with the player bot and print a report.", HelpName = "N" };
     private static readonly Option<int?> Table = new("--table") { Description = "The table the bot plays: 1 or 2.", HelpName = "1|2" };
     private static readonly Option<int?> Stake = new("--stake") { Description = "Table 1: the stake (a multiple of 5). Table 2: the coin bag a win pays.", HelpName = "S" };
+    private static readonly Option<double?> Hold = new("--hold") { Description = "With --autoplay or --simulate: the bot holds the plunger this long on every launch.", HelpName = "SECONDS" };
+    private static readonly Option<int?> FrameRate = new("--frame-rate") { Description = "Headless runs: the display rate to stand for, 60 by default; the game itself always runs 60 ticks a second.", HelpName = "HZ" };
     private static readonly Option<string> Ads = new("--ads") { Description = "The simulated ad network's mode.", HelpName = "MODE", DefaultValueFactory = _ => "fill" };
 
     /// <summary>Parses the arguments; on a usage error writes one line to <paramref name="error"/>
@@ -45,7 +51,7 @@ internal static class CommandLine
         var root = new RootCommand("Pinball Arcade: a coin pinball arcade with two tables.")
         {
             DataDir, SceneOption, Seed, Headless, Frames, Seconds, Dump, Screenshot, Window, Fullscreen, Hidden, Ads, SafeAreaOption, ExportSounds,
-            Autoplay, Simulate, Table, Stake,
+            Autoplay, Simulate, Table, Stake, Hold, FrameRate,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -98,6 +104,21 @@ internal static class CommandLine
             return null;
         }
 
+        bool headless = result.GetValue(Headless) || simulate != null;
+        int? frameRate = result.GetValue(FrameRate);
+        if (frameRate is { } hz && (!headless || hz < HeadlessHost.MinFrameRate || hz > HeadlessHost.MaxFrameRate))
+        {
+            error.WriteLine($"--frame-rate takes a rate of {HeadlessHost.MinFrameRate} to {HeadlessHost.MaxFrameRate} frames a second, with --headless or --simulate ({Accepted})");
+            return null;
+        }
+
+        double? hold = result.GetValue(Hold);
+        if (hold is { } h && (!(result.GetValue(Autoplay) || simulate != null) || !double.IsFinite(h) || h < 0 || h > MaxHoldSeconds))
+        {
+            error.WriteLine($"--hold takes seconds from 0 to {MaxHoldSeconds}, with --autoplay or --simulate ({Accepted})");
+            return null;
+        }
+
         return new GameOptions
         {
             DataDirectory = Path.GetFullPath(result.GetValue(DataDir) ?? GameOptions.DefaultDataDirectory()),
@@ -119,6 +140,8 @@ internal static class CommandLine
             SimulateGames = simulate,
             Table = table,
             Stake = stake,
+            FrameRate = frameRate ?? GameTime.TicksPerSecond,
+            HoldSeconds = hold,
         };
     }
 

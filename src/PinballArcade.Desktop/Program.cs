@@ -44,6 +44,8 @@ internal static class Program
             Stake = options.Stake ?? ReglasApuesta.Minima,
             Seed = options.Seed,
             AdsMode = options.AdsMode,
+            FrameRate = options.FrameRate,
+            HoldSeconds = options.HoldSeconds,
         });
         Console.Out.Write(report.Text);
         Console.Out.Write(report.TimingText);
@@ -58,8 +60,8 @@ internal static class Program
         return (log, file);
     }
 
-    /// <summary>Runs the game without a window at 60 frames per second of game time, as fast as
-    /// the machine allows, for the frames or seconds asked (5 s when neither is given).</summary>
+    /// <summary>Runs the game without a window, as fast as the machine allows, for the frames (of a
+    /// display of the rate asked) or seconds asked (5 s when neither is given).</summary>
     private static int RunHeadless(GameOptions options)
     {
         var (log, file) = CreateLog(options);
@@ -73,6 +75,7 @@ internal static class Program
                 Log = log,
                 PackageIdentifier = config.PackageIdentifier,
             });
+            host.FrameRate = options.FrameRate;
             options.ApplyTo(host.Screen);
             PinballGame.Register(host, config);
             if (options.Autoplay)

@@ -35,6 +35,12 @@ public sealed class SimulationReport
 
     public string AdsMode { get; }
 
+    /// <summary>The bot's fixed hold on every launch, or null for its own mixed holds.</summary>
+    public double? HoldSeconds { get; init; }
+
+    /// <summary>The display rate the run stood for (the games do not depend on it).</summary>
+    public int FrameRate { get; init; } = 60;
+
     public int Games { get; private set; }
 
     public int Won { get; private set; }
@@ -162,7 +168,8 @@ public sealed class SimulationReport
             var c = CultureInfo.InvariantCulture;
             var b = new StringBuilder();
             string stakeWord = Table == 1 ? "stake" : "coin bag";
-            b.AppendLine(c, $"simulated {Games} games on table {Table}, {stakeWord} {Stake}, seed {Seed}, ads {AdsMode}");
+            string hold = HoldSeconds is { } h ? string.Create(c, $", plunger held {h:0.###} s") : string.Empty;
+            b.AppendLine(c, $"simulated {Games} games on table {Table}, {stakeWord} {Stake}, seed {Seed}, ads {AdsMode}{hold}");
             if (StoppedShort != null)
             {
                 b.AppendLine(c, $"stopped short: {StoppedShort}");
@@ -215,7 +222,7 @@ public sealed class SimulationReport
         {
             var c = CultureInfo.InvariantCulture;
             var b = new StringBuilder();
-            b.AppendLine(c, $"timing: {Games} games in {WallSeconds:0.000} s of wall time, {Ratio(Games, WallSeconds):0.0} games per second, {Frames} frames ({Ratio(WallSeconds * 1e6, Frames):0.00} us a frame)");
+            b.AppendLine(c, $"timing: {Games} games in {WallSeconds:0.000} s of wall time, {Ratio(Games, WallSeconds):0.0} games per second, {Frames} frames ({Ratio(WallSeconds * 1e6, Frames):0.00} us a frame), shown at {FrameRate} a second");
             b.AppendLine(c, $"timing: {PlayedSeconds:0} s of play simulated ({PlayedSeconds / 3600:0.0} h), {Ratio(PlayedSeconds, WallSeconds):0} times faster than real time");
             return b.ToString();
         }

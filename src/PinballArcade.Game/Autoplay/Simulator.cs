@@ -25,6 +25,13 @@ public sealed record SimulationSettings
     /// <summary>The ad network's mode.</summary>
     public string AdsMode { get; init; } = "fill";
 
+    /// <summary>The display rate the run stands for, in frames a second; the game's ticks, and so
+    /// the report, are the same at any rate.</summary>
+    public int FrameRate { get; init; } = GameTime.TicksPerSecond;
+
+    /// <summary>Seconds the bot holds the plunger on every launch; null for its own seeded holds.</summary>
+    public double? HoldSeconds { get; init; }
+
     /// <summary>Where the save file and settings go; a temporary folder, removed afterwards, when null.</summary>
     public string? DataDirectory { get; init; }
 
@@ -38,8 +45,9 @@ public sealed record SimulationSettings
 /// would; the simulator only hands it a fresh wallet whenever the last one cannot pay for the next
 /// game (coins for the stake, and on table 2 a coin bag), as a new player would bring.
 /// </summary>
-/// <remarks>Frames are the game's own 1/60 s; the clock of the daily gift is fixed, so a seed
-/// plays the same games every time.</remarks>
+/// <remarks>The game runs its own ticks of 1/60 s, grouped into frames of the display rate asked
+/// for; the clock of the daily gift is fixed, so a seed plays the same games every time and at
+/// every display rate.</remarks>
 public static class Simulator
 {
     // Games' worth of coins in a fresh wallet: enough that the bot seldom needs another.
@@ -64,19 +72,22 @@ public static class Simulator
             gameLog.AddSink(log);
         }
 
-        var report = new SimulationReport(settings.Table, settings.Stake, settings.Seed, settings.AdsMode);
+        var report = new SimulationReport(settings.Table, settings.Stake, settings.Seed, settings.AdsMode) { HoldSeconds = settings.HoldSeconds, FrameRate = settings.FrameRate };
         var host = new HeadlessHost(new HostOptions
         {
             DataDirectory = directory,
             Seed = settings.Seed,
             Log = gameLog,
             WallClock = new ManualWallClock(new DateTime(2025, 6, 1, 12, 0, 0)),
-        });
+        })
+        {
+            FrameRate = settings.FrameRate,
+        };
         try
         {
             PinballGame.Register(host, GameConfig.Load(settings.AdsMode));
             NewWallet(directory, settings);
-            var bot = Autoplayer.Attach(host, unchecked((settings.Seed * 7919) + 104_729), AutoplayOptions.Simulation(settings.Table, settings.Stake));
+            var bot = Autoplayer.Attach(host, unchecked((settings.Seed * 7919) + 104_729), AutoplayOptions.Simulation(settings.Table, settings.Stake) with { HoldSeconds = settings.HoldSeconds });
             double lastEnd = 0;
             bot.GameFinished += game =>
             {
