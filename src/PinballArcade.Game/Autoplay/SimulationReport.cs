@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using PinballArcade.Game.Scenes;
+using PinballArcade.Game.Table1;
 
 namespace PinballArcade.Game.Autoplay;
 
@@ -13,8 +14,12 @@ namespace PinballArcade.Game.Autoplay;
 public sealed class SimulationReport
 {
     private const double Z95 = 1.959964;
+    private const int PatternCount = 8;
     private readonly long[] _holes = new long[21];
     private readonly long[] _places = new long[Table2Scene.SlotCount + Table2Scene.Pockets.Count];
+
+    // Table 1: games in which each pattern was complete at the end (the medal row last).
+    private readonly int[] _patterns = new int[PatternCount + 1];
     private double _returnSum;
     private double _returnSquares;
     private int _returnGames;
@@ -91,6 +96,10 @@ public sealed class SimulationReport
     /// <summary>Balls that ended in hole <paramref name="number"/> (1 to 20 on table 1, 1 to 5 on table 2).</summary>
     public long HoleCount(int number) => _holes[number];
 
+    /// <summary>Table 1: games that ended with pattern <paramref name="pattern"/> (0 to 7) complete,
+    /// or with the medal row complete for 8.</summary>
+    public int PatternGames(int pattern) => _patterns[pattern];
+
     /// <summary>The mean coins paid back per coin staked over the games.</summary>
     public double ReturnToPlayer => _returnGames == 0 ? 0 : _returnSum / _returnGames;
 
@@ -143,6 +152,11 @@ public sealed class SimulationReport
             }
         }
 
+        if (game.Table == 1)
+        {
+            CountPatterns(game.Holes);
+        }
+
         for (int i = 0; i < game.Places.Count; i++)
         {
             if (game.Places[i] >= 0 && game.Places[i] < _places.Length)
@@ -158,6 +172,25 @@ public sealed class SimulationReport
         WheelBalls += game.WheelBalls;
         GameSeconds += game.GameSeconds;
         LongestGameSeconds = Math.Max(LongestGameSeconds, game.GameSeconds);
+    }
+
+    /// <summary>Counts the patterns the caught holes completed, as the card lights them.</summary>
+    private void CountPatterns(IReadOnlyList<int> holes)
+    {
+        for (int p = 0; p <= PatternCount; p++)
+        {
+            var members = p < PatternCount ? ContardorDePuntosPinball.AgujerosDelPatron(p) : ContardorDePuntosPinball.AgujerosMedalla;
+            int lit = 0;
+            for (int i = 0; i < holes.Count; i++)
+            {
+                lit += members.Contains(holes[i]) ? 1 : 0;
+            }
+
+            if (lit > ContardorDePuntosPinball.Completo)
+            {
+                _patterns[p]++;
+            }
+        }
     }
 
     /// <summary>The report: the same for the same games.</summary>
@@ -189,6 +222,15 @@ public sealed class SimulationReport
                 {
                     b.AppendLine(c, $"  hole {n,2}: {_holes[n],7}  {Share(_holes[n], Balls),7}  {Bar(_holes[n], Balls)}");
                 }
+
+                b.AppendLine(c, $"patterns completed, share of games:");
+                for (int p = 0; p <= PatternCount; p++)
+                {
+                    string name = p < PatternCount
+                        ? string.Create(c, $"pattern {p + 1} (x{ContardorDePuntosPinball.MultiplicadorPatron[p]})")
+                        : string.Create(c, $"medal row (x{ContardorDePuntosPinball.MultiplicadorMedallas})");
+                    b.AppendLine(c, $"  {name,-17}: {_patterns[p],7}  {Share(_patterns[p], Games),7}");
+                }
             }
             else
             {
@@ -207,6 +249,16 @@ public sealed class SimulationReport
                         : string.Create(c, $"pocket {i - Table2Scene.SlotCount + 1} (number {Table2Scene.Pockets[i - Table2Scene.SlotCount].Number})");
                     b.AppendLine(c, $"  {place,-22}: {_places[i],7}  {Share(_places[i], Balls),7}");
                 }
+
+                long slots = 0;
+                long pockets = 0;
+                for (int i = 0; i < _places.Length; i++)
+                {
+                    slots += i < Table2Scene.SlotCount ? _places[i] : 0;
+                    pockets += i < Table2Scene.SlotCount ? 0 : _places[i];
+                }
+
+                b.AppendLine(c, $"slots together: {slots} ({Share(slots, Balls)}); pockets together: {pockets} ({Share(pockets, Balls)})");
             }
 
             b.AppendLine(c, $"game length: mean {Ratio(GameSeconds, Games):0.0} s of game time, longest {LongestGameSeconds:0.0} s; stuck games: {Stuck}");

@@ -13,6 +13,12 @@ public sealed class ImpulsarResorte : Component
 {
     public const string TagPelota = "pelota";
 
+    /// <summary>Power gained per second of holding.</summary>
+    public const float PotenciaPorSegundo = 30f;
+
+    /// <summary>The launch force per unit of power.</summary>
+    public const float FuerzaPorPotencia = 30f;
+
     public float power;
     public float maxPower = 90f;
     public List<Rigidbody> ballList = [];
@@ -75,7 +81,7 @@ public sealed class ImpulsarResorte : Component
         bool pressed = joybuttonImpulso is { Pressed: true };
         if (pressed && power <= maxPower)
         {
-            power += 30f * Scene.Time.DeltaTime;
+            power += PotenciaPorSegundo * Scene.Time.DeltaTime;
             estadoUpboton = true;
             if (Resorte != null)
             {
@@ -88,11 +94,23 @@ public sealed class ImpulsarResorte : Component
         {
             for (int i = 0; i < ballList.Count; i++)
             {
-                ballList[i].AddForce(new Vector2(0f, power * 30f));
+                ballList[i].AddForce(new Vector2(0f, power * FuerzaPorPotencia));
                 estadoUpboton = false;
                 StartSequence(Tiempoesperaresorte());
             }
         }
+    }
+
+    /// <summary>
+    /// The <c>maxPower</c> at which the charge is full exactly where the shot stops growing: the
+    /// launch speed (force x step / mass) reaches <paramref name="speedLimit"/>, the ball's speed
+    /// cap, at that power and no harder shot exists. The build-up tests before it adds, so the
+    /// value sits half a tick's gain below that power: the last tick of holding lands on it.
+    /// </summary>
+    public static float CargaCompleta(float speedLimit, float ballMass)
+    {
+        float limit = speedLimit * ballMass / (FuerzaPorPotencia * GameTime.FixedStep);
+        return limit - (PotenciaPorSegundo * GameTime.FixedStep / 2f);
     }
 
     private IEnumerator<Wait> Tiempoesperaresorte()

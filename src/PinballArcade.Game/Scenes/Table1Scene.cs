@@ -260,23 +260,29 @@ public static class Table1Scene
         carril.LocalPosition = new Vector3(x, (Mesa1.PisoCarril + Mesa1.ParedCarrilAlto) / 2f, 0f);
         carril.Add(new Sprite { Shape = Shape.Box(Mesa1.Derecha - Mesa1.ParedCarril - 0.04f, Mesa1.ParedCarrilAlto - Mesa1.PisoCarril), Color = new Color32(12, 30, 62), SortingOrder = 1 });
 
-        // The spring: a plate on a coil, drawn below the lane floor; the plunger sinks it.
-        var resorte = mesa.CreateChild("Resorte");
-        resorte.LocalPosition = new Vector3(x, Mesa1.PisoCarril, 0f);
-        resorte.Add(new Sprite { Shape = Shape.RoundedBox(0.40f, 0.07f, 0.02f), Color = new Color32(255, 214, 64), SortingOrder = 8 });
-        var espiral = resorte.CreateChild("Espiral");
-        var zigzag = new List<Vector2>();
-        for (int i = 0; i <= 8; i++)
+        // The spring: a plate on a coil, drawn below the lane floor. The plunger sinks the plate
+        // with the power (its travel is in the units of its holder, scaled to fit the room under
+        // the lane) and the coil's turns bunch up beneath it; the ball waits on the lane floor.
+        var soporte = mesa.CreateChild("SoporteResorte");
+        soporte.LocalPosition = new Vector3(x, Mesa1.PisoCarril, 0f);
+        soporte.LocalScale = new Vector3(1f, Mesa1.EscalaResorte, 1f);
+        var resorte = soporte.CreateChild("Resorte");
+        resorte.Add(new Sprite { Shape = Shape.RoundedBox(0.40f, 0.07f / Mesa1.EscalaResorte, 0.02f), Color = new Color32(255, 214, 64), SortingOrder = 8 });
+        var espiral = soporte.CreateChild("Espiral");
+        espiral.LocalPosition = new Vector3(0f, (Mesa1.Piso + 0.03f - Mesa1.PisoCarril) / Mesa1.EscalaResorte, 0f);
+        for (int i = 0; i < 6; i++)
         {
-            zigzag.Add(new Vector2(i % 2 == 0 ? -0.14f : 0.14f, -0.04f - (i * 0.05f)));
+            var vuelta = espiral.CreateChild("Vuelta" + i);
+            vuelta.LocalRotation = i % 2 == 0 ? 8f : -8f;
+            vuelta.Add(new Sprite { Shape = Shape.RoundedBox(0.30f, 0.03f / Mesa1.EscalaResorte, 0.012f), Color = Riel, SortingOrder = 7 });
         }
 
-        espiral.Add(new Sprite { Shape = Shape.Polyline(0.035f, [.. zigzag]), Color = Riel, SortingOrder = 7 });
+        espiral.Add(new EspiralResorte { plato = resorte, holguraPlato = 0.05f / Mesa1.EscalaResorte });
 
         var sensor = mesa.CreateChild("ImpulsarResorte");
         sensor.LocalPosition = new Vector3(x, Mesa1.PisoCarril + 0.20f, 0f);
         sensor.Add(new BoxCollider { Size = new Vector2(0.40f, 0.40f), IsSensor = true, Category = Layers.Table });
-        return sensor.Add(new ImpulsarResorte { Resorte = resorte });
+        return sensor.Add(new ImpulsarResorte { Resorte = resorte, maxPower = TableKit.FullCharge });
     }
 
     private static void BuildWindmill(GameObject mesa, string name, Vector2 at, float grados)

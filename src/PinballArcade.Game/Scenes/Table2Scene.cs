@@ -53,6 +53,11 @@ public static class Table2Scene
     private static readonly float[] LeftKickers = [-0.7f];
     private static readonly float[] RightKickers = [1.1f, 0.1f, -0.9f];
     private const float HookEndDegrees = 261.5f;
+
+    // How much one launch differs from the next as the ball leaves the lane: units per second
+    // of speed either way, and degrees per second of spin.
+    private const float LaunchNudge = 0.1f;
+    private const float LaunchSpin = 90f;
     private const float HookRadius = 0.62f;
 
     // No pins in front of the hook: a ball thrown out of it flies across the table before it
@@ -275,11 +280,10 @@ public static class Table2Scene
         exit.LocalPosition = new Vector3(OnRail(GateDegrees + 15f, RightWall - TableKit.BallRadius - 0.02f), 0f);
         exit.Add(new BoxCollider { Size = new Vector2(0.2f, 0.2f), IsSensor = true, Category = Layers.Table });
         exit.Add(new CompuertaCarril { compuerta = gate, cerrar = true });
+        exit.Add(new DesvioNatural { desvioMaximo = LaunchNudge, giroMaximo = LaunchSpin });
         zone.Add(new CompuertaCarril { compuerta = gate, cerrar = false });
 
-        // A full charge in a little under a second: past a power of 25 the speed cap takes over,
-        // so a longer stroke would only fill the meter without a stronger shot.
-        return zone.Add(new ImpulsarResorte { Resorte = knob, maxPower = 28f });
+        return zone.Add(new ImpulsarResorte { Resorte = knob, maxPower = TableKit.FullCharge });
     }
 
     private static Animator BuildDisplay(Obstacles table, out GameObject?[] numbers)

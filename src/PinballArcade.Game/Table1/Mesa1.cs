@@ -29,6 +29,10 @@ public static class Mesa1
     /// <summary>The floor of the lane: the top of the spring at rest.</summary>
     public const float PisoCarril = -2.55f;
 
+    /// <summary>The scale of the spring's holder: the plunger sinks the spring 0.4 of its units at
+    /// a full charge, which this brings to the room between the lane floor and the frame.</summary>
+    public const float EscalaResorte = 0.8f;
+
     /// <summary>The middle of the playfield, left of the lane.</summary>
     public const float CentroCampo = (Izquierda + ParedCarril) / 2f;
 
