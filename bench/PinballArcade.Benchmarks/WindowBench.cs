@@ -149,7 +149,7 @@ internal static partial class WindowBench
     private static partial int SetEnv(string name, string value, int overwrite);
 
     /// <summary>An Xvfb started for the run when no display is set.</summary>
-    private sealed class OwnDisplay : IDisposable
+    internal sealed class OwnDisplay : IDisposable
     {
         private readonly Process _xvfb;
 

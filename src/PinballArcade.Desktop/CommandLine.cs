@@ -17,7 +17,7 @@ internal static class CommandLine
     private const string Accepted =
         "accepted: --data-dir DIR, --scene inicio|Pinball1|Pinball2, --seed N, --headless, --frames N, --seconds S, --dump FILE, " +
         "--screenshot FILE, --window WxH, --fullscreen, --hidden, --ads fill|fail|offline|slow, --safe-area X,Y,W,H, --export-sounds DIR, " +
-        "--autoplay, --simulate N, --table 1|2, --stake S, --hold SECONDS, --frame-rate HZ";
+        "--autoplay, --simulate N, --table 1|2, --stake S, --hold SECONDS, --frame-rate HZ, --jobs J, --first-game K, --report-json FILE, --merge FILE...";
 
     private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Where the save file, the settings and the log live.", HelpName = "DIR" };
     private static readonly Option<string> SceneOption = new("--scene") { Description = "The scene to open.", HelpName = "NAME", DefaultValueFactory = _ => PinballGame.FirstScene };
@@ -38,6 +38,11 @@ internal static class CommandLine
     private static readonly Option<int?> Stake = new("--stake") { Description = "Table 1: the stake (a multiple of 5). Table 2: the coin bag a win pays.", HelpName = "S" };
     private static readonly Option<double?> Hold = new("--hold") { Description = "With --autoplay or --simulate: the bot holds the plunger this long on every launch.", HelpName = "SECONDS" };
     private static readonly Option<int?> FrameRate = new("--frame-rate") { Description = "Headless runs: the display rate to stand for, 60 by default; the game itself always runs 60 ticks a second.", HelpName = "HZ" };
+    private static readonly Option<int?> Jobs = new("--jobs") { Description = "With --simulate: the games are played by J processes at once (the machine's cores by default).", HelpName = "J" };
+    private static readonly Option<int?> FirstGame = new("--first-game") { Description = "With --simulate: the index of the first game, to split one seeded run into parts.", HelpName = "K" };
+    private static readonly Option<string?> ReportJson = new("--report-json") { Description = "With --simulate or --merge: also write the report to FILE as JSON.", HelpName = "FILE" };
+    private static readonly Option<string[]> Merge = new("--merge") { Description = "Combine JSON reports made with --report-json into one report.", HelpName = "FILE", AllowMultipleArgumentsPerToken = true };
+    private static readonly Option<bool> Worker = new(SimulationJobs.WorkerFlag) { Hidden = true };
     private static readonly Option<string> Ads = new("--ads") { Description = "The simulated ad network's mode.", HelpName = "MODE", DefaultValueFactory = _ => "fill" };
 
     /// <summary>Parses the arguments; on a usage error writes one line to <paramref name="error"/>
@@ -51,7 +56,7 @@ internal static class CommandLine
         var root = new RootCommand("Pinball Arcade: a coin pinball arcade with two tables.")
         {
             DataDir, SceneOption, Seed, Headless, Frames, Seconds, Dump, Screenshot, Window, Fullscreen, Hidden, Ads, SafeAreaOption, ExportSounds,
-            Autoplay, Simulate, Table, Stake, Hold, FrameRate,
+            Autoplay, Simulate, Table, Stake, Hold, FrameRate, Jobs, FirstGame, ReportJson, Merge, Worker,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -104,7 +109,30 @@ internal static class CommandLine
             return null;
         }
 
-        bool headless = result.GetValue(Headless) || simulate != null;
+        int? jobs = result.GetValue(Jobs);
+        int? firstGame = result.GetValue(FirstGame);
+        string? reportJson = result.GetValue(ReportJson);
+        string[]? merge = result.GetResult(Merge) != null ? result.GetValue(Merge) ?? [] : null;
+        bool worker = result.GetValue(Worker);
+        if (jobs is < 1 || firstGame is < 0 || (simulate is { } n && firstGame is { } k && k > int.MaxValue - n))
+        {
+            error.WriteLine($"--jobs takes a number of processes of at least 1, --first-game a game index of at least 0 ({Accepted})");
+            return null;
+        }
+
+        if (merge is { Length: 0 } || (merge != null && simulate != null))
+        {
+            error.WriteLine($"--merge takes one or more report files, and no --simulate ({Accepted})");
+            return null;
+        }
+
+        if (simulate == null && !worker && (jobs != null || firstGame != null || (reportJson != null && merge == null)))
+        {
+            error.WriteLine($"--jobs and --first-game go with --simulate, --report-json with --simulate or --merge ({Accepted})");
+            return null;
+        }
+
+        bool headless = result.GetValue(Headless) || simulate != null || worker;
         int? frameRate = result.GetValue(FrameRate);
         if (frameRate is { } hz && (!headless || hz < HeadlessHost.MinFrameRate || hz > HeadlessHost.MaxFrameRate))
         {
@@ -113,7 +141,7 @@ internal static class CommandLine
         }
 
         double? hold = result.GetValue(Hold);
-        if (hold is { } h && (!(result.GetValue(Autoplay) || simulate != null) || !double.IsFinite(h) || h < 0 || h > MaxHoldSeconds))
+        if (hold is { } h && (!(result.GetValue(Autoplay) || simulate != null || worker) || !double.IsFinite(h) || h < 0 || h > MaxHoldSeconds))
         {
             error.WriteLine($"--hold takes seconds from 0 to {MaxHoldSeconds}, with --autoplay or --simulate ({Accepted})");
             return null;
@@ -142,6 +170,11 @@ internal static class CommandLine
             Stake = stake,
             FrameRate = frameRate ?? GameTime.TicksPerSecond,
             HoldSeconds = hold,
+            Jobs = jobs,
+            FirstGame = firstGame ?? 0,
+            ReportJsonFile = reportJson,
+            MergeFiles = merge,
+            SimulationWorker = worker,
         };
     }
 

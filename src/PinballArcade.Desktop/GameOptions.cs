@@ -54,6 +54,21 @@ internal sealed record GameOptions
     /// <summary>Seconds the bot holds the plunger on every launch; null for its own seeded choice.</summary>
     public double? HoldSeconds { get; init; }
 
+    /// <summary>Processes that play the simulated games at once; null for the machine's cores.</summary>
+    public int? Jobs { get; init; }
+
+    /// <summary>The index of the first simulated game.</summary>
+    public int FirstGame { get; init; }
+
+    /// <summary>Where to write the simulation report as JSON too, if anywhere.</summary>
+    public string? ReportJsonFile { get; init; }
+
+    /// <summary>JSON reports to combine into one instead of running the game; null to run it.</summary>
+    public IReadOnlyList<string>? MergeFiles { get; init; }
+
+    /// <summary>This process is a simulation worker of another (see <see cref="SimulationJobs"/>).</summary>
+    public bool SimulationWorker { get; init; }
+
     /// <summary>The bot's options for a person-like run, held to the table, stake and hold asked for.</summary>
     public AutoplayOptions AutoplayOptions() => new()
     {

@@ -24,6 +24,16 @@ internal static class Program
             return SoundExport.Run(new GameSounds(), options.ExportSoundsDirectory, Console.Out, Console.Error);
         }
 
+        if (options.SimulationWorker)
+        {
+            return SimulationJobs.Serve(SimulationSettingsOf(options, 0), Console.In, Console.Out);
+        }
+
+        if (options.MergeFiles is { } files)
+        {
+            return MergeReports(options, files);
+        }
+
         if (options.SimulateGames is { } games)
         {
             return Simulate(options, games);
@@ -34,23 +44,95 @@ internal static class Program
 
     /// <summary>Plays whole games headless with the player bot and prints the report; the timing
     /// lines, which differ from run to run, begin with "timing:". The player's own data directory
-    /// is never touched: the games run on wallets of their own.</summary>
+    /// is never touched: the games run on wallets of their own. With more than one job the games
+    /// are spread over worker processes; the report is the same.</summary>
     private static int Simulate(GameOptions options, int games)
     {
-        var report = Simulator.Run(new SimulationSettings
+        var settings = SimulationSettingsOf(options, games);
+        int jobs = Math.Min(options.Jobs ?? Environment.ProcessorCount, games);
+        var report = jobs <= 1 ? Simulator.Run(settings) : SimulationJobs.Run(settings, jobs, Console.Error);
+        if (report == null)
         {
-            Games = games,
-            Table = options.Table ?? 1,
-            Stake = options.Stake ?? ReglasApuesta.Minima,
-            Seed = options.Seed,
-            AdsMode = options.AdsMode,
-            FrameRate = options.FrameRate,
-            HoldSeconds = options.HoldSeconds,
-        });
+            return 1;
+        }
+
+        return Print(report, options.ReportJsonFile) && report.StoppedShort == null ? 0 : 1;
+    }
+
+    /// <summary>Combines reports written with --report-json into one and prints it.</summary>
+    private static int MergeReports(GameOptions options, IReadOnlyList<string> files)
+    {
+        SimulationReport? merged = null;
+        foreach (var file in files)
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"could not read the report {file}: {ex.Message}");
+                return 1;
+            }
+
+            var report = SimulationReportJson.Read(text, out string? error);
+            if (report == null)
+            {
+                Console.Error.WriteLine($"{file}: {error}");
+                return 1;
+            }
+
+            if (merged == null)
+            {
+                merged = report;
+            }
+            else if (merged.Merge(report) is { } refused)
+            {
+                Console.Error.WriteLine($"{file}: {refused}");
+                return 1;
+            }
+        }
+
+        return Print(merged!, options.ReportJsonFile) && merged!.StoppedShort == null ? 0 : 1;
+    }
+
+    /// <summary>Prints the report and writes its JSON where asked; false when the JSON could not be written.</summary>
+    private static bool Print(SimulationReport report, string? jsonFile)
+    {
         Console.Out.Write(report.Text);
         Console.Out.Write(report.TimingText);
-        return report.StoppedShort == null ? 0 : 1;
+        if (jsonFile == null)
+        {
+            return true;
+        }
+
+        try
+        {
+            var full = Path.GetFullPath(jsonFile);
+            var temporary = full + ".tmp";
+            File.WriteAllText(temporary, SimulationReportJson.Write(report) + Environment.NewLine);
+            File.Move(temporary, full, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"could not write the report {jsonFile}: {ex.Message}");
+            return false;
+        }
     }
+
+    private static SimulationSettings SimulationSettingsOf(GameOptions options, int games) => new()
+    {
+        Games = games,
+        FirstGame = options.FirstGame,
+        Table = options.Table ?? 1,
+        Stake = options.Stake ?? ReglasApuesta.Minima,
+        Seed = options.Seed,
+        AdsMode = options.AdsMode,
+        FrameRate = options.FrameRate,
+        HoldSeconds = options.HoldSeconds,
+    };
 
     /// <summary>The log every run writes: the console and a file in the data directory.</summary>
     internal static (Log Log, FileSink File) CreateLog(GameOptions options)

@@ -20,6 +20,12 @@ public class CommandLineTests
     [InlineData("--frame-rate", "144")]
     [InlineData("--headless", "--frame-rate", "7")]
     [InlineData("--simulate", "10", "--frame-rate", "1001")]
+    [InlineData("--simulate", "5", "--jobs", "0")]
+    [InlineData("--simulate", "5", "--first-game", "-1")]
+    [InlineData("--jobs", "2")]
+    [InlineData("--report-json", "r.json")]
+    [InlineData("--merge")]
+    [InlineData("--merge", "a.json", "--simulate", "3")]
     public void A_command_line_that_cannot_be_used_gives_one_line_saying_what_is_accepted(params string[] args)
     {
         var error = new StringWriter();

@@ -77,7 +77,7 @@ public sealed class AdmobReward : Component
         long shown = ParsePoints(TxtPoints?.Text);
         if (juegoVariables != null)
         {
-            juegoVariables.Monedas = (int)Math.Clamp((long)juegoVariables.Monedas + MonedasAumentar, int.MinValue, TopeMonedas);
+            juegoVariables.SumarMonedas(MonedasAumentar, TopeMonedas);
         }
 
         long sum = shown + MonedasAumentar;

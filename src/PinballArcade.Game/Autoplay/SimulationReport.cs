@@ -5,117 +5,157 @@ using PinballArcade.Game.Table1;
 
 namespace PinballArcade.Game.Autoplay;
 
+/// <summary>The games of one seed that a report covers: game indices <see cref="First"/> up to,
+/// not including, <see cref="First"/> + <see cref="Games"/>.</summary>
+public readonly record struct SimulationPart(int Seed, int First, int Games)
+{
+    /// <summary>The index after the last game.</summary>
+    public int End => First + Games;
+}
+
+/// <summary>A game that did not come to its end, and why.</summary>
+public readonly record struct StoppedGame(int Seed, int Index, string Why);
+
 /// <summary>
 /// What a run of simulated games came to: wins, the return to the player with its 95% confidence
-/// interval, the offer of more balls, the bonus wheel, where the balls went. <see cref="Text"/>
-/// depends only on the games played, so two runs from the same seed print the same;
-/// <see cref="TimingText"/> holds the figures that change from run to run.
+/// interval, the offer of more balls, the bonus wheel, where the balls went. Every figure is a
+/// whole-number total or maximum of a <see cref="Tally"/>, so reports of separate runs merge into
+/// exactly the report of one run over all their games, whatever order they come in.
+/// <see cref="Text"/> depends only on the games played; <see cref="TimingText"/> holds the figures
+/// that change from run to run.
 /// </summary>
 public sealed class SimulationReport
 {
     private const double Z95 = 1.959964;
+
+    // Table 1's eight patterns; the medal row is counted after them.
     private const int PatternCount = 8;
-    private readonly long[] _holes = new long[21];
-    private readonly long[] _places = new long[Table2Scene.SlotCount + Table2Scene.Pockets.Count];
 
-    // Table 1: games in which each pattern was complete at the end (the medal row last).
-    private readonly int[] _patterns = new int[PatternCount + 1];
-    private double _returnSum;
-    private double _returnSquares;
-    private int _returnGames;
+    // The fixed-point unit of the return per game: a billionth of a coin per coin staked.
+    private const long ReturnUnit = 1_000_000_000;
 
-    public SimulationReport(int table, int stake, int seed, string adsMode)
+    private readonly List<SimulationPart> _parts = [];
+    private readonly List<StoppedGame> _stoppedShort = [];
+
+    /// <summary>An empty report for games of one table, stake and ad mode.</summary>
+    public SimulationReport(int table, int stake, string adsMode)
     {
         Table = table;
         Stake = stake;
-        Seed = seed;
         AdsMode = adsMode;
+    }
+
+    /// <summary>An empty report for the games <paramref name="first"/> onwards of one seed.</summary>
+    public SimulationReport(int table, int stake, int seed, string adsMode, int first = 0)
+        : this(table, stake, adsMode)
+    {
+        _parts.Add(new SimulationPart(seed, first, 0));
     }
 
     public int Table { get; }
 
     public int Stake { get; }
 
-    public int Seed { get; }
-
     public string AdsMode { get; }
 
-    /// <summary>The bot's fixed hold on every launch, or null for its own mixed holds.</summary>
+    /// <summary>The bot's fixed hold on every launch, or null for its own mixed holds; reports of
+    /// other holds do not merge.</summary>
     public double? HoldSeconds { get; init; }
 
-    /// <summary>The display rate the run stood for (the games do not depend on it).</summary>
-    public int FrameRate { get; init; } = 60;
+    /// <summary>The seed of the games, or of the first part's games when several seeds were merged.</summary>
+    public int Seed => _parts.Count > 0 ? _parts[0].Seed : 0;
 
-    public int Games { get; private set; }
+    /// <summary>The games covered, by seed and index, in order and with neighbouring ranges joined.</summary>
+    public IReadOnlyList<SimulationPart> Parts => _parts;
 
-    public int Won { get; private set; }
+    /// <summary>Every figure of the report.</summary>
+    public Tally Counts { get; } = new();
 
-    public int Stuck { get; private set; }
+    public int Games => (int)Counts["games"];
 
-    public long Staked { get; private set; }
+    public int Won => (int)Counts["games won"];
 
-    public long Payout { get; private set; }
+    public int Stuck => (int)Counts["games stuck"];
 
-    public long BagWon { get; private set; }
+    public long Staked => (long)Counts["coins staked"];
 
-    public long Balls { get; private set; }
+    public long Payout => (long)Counts["coins paid"];
 
-    public long TargetsHit { get; private set; }
+    public long BagWon => (long)Counts["coin bag paid"];
 
-    public int Offers { get; private set; }
+    public long Balls => (long)Counts["balls"];
 
-    public int OffersTakenOne { get; private set; }
+    public long TargetsHit => (long)Counts["targets hit"];
 
-    public int OffersTakenTwo { get; private set; }
+    public int Offers => (int)Counts["offers"];
 
-    public int Wheels { get; private set; }
+    public int OffersTakenOne => (int)Counts["offers taken, one ball"];
 
-    public long WheelBalls { get; private set; }
+    public int OffersTakenTwo => (int)Counts["offers taken, two balls"];
 
-    public double GameSeconds { get; private set; }
+    public int Wheels => (int)Counts["wheels"];
 
-    public double LongestGameSeconds { get; private set; }
+    public long WheelBalls => (long)Counts["wheel balls"];
 
-    /// <summary>Seconds of play a person would have spent (game time and ads).</summary>
-    public double PlayedSeconds { get; set; }
+    public double GameSeconds => Tally.FromMicros(Counts["game time us"]);
 
-    /// <summary>Frames the host ran.</summary>
-    public long Frames { get; set; }
+    public double LongestGameSeconds => Tally.FromMicros(Counts.Max("longest game us"));
 
-    /// <summary>Wall-clock seconds the run took.</summary>
-    public double WallSeconds { get; set; }
+    /// <summary>Seconds of play a person would have spent (game time, menus and ads).</summary>
+    public double PlayedSeconds => Tally.FromMicros(Counts["played time us"]);
+
+    /// <summary>Frames the hosts ran.</summary>
+    public long Frames => (long)Counts["frames"];
 
     /// <summary>Error lines in the log, and those of them that were the ad placements' failures.</summary>
-    public int ErrorLines { get; set; }
+    public int ErrorLines => (int)Counts["error lines"];
 
-    public int AdErrorLines { get; set; }
+    public int AdErrorLines => (int)Counts["ad error lines"];
 
-    /// <summary>Why the run stopped short of its games, if it did.</summary>
-    public string? StoppedShort { get; set; }
+    /// <summary>Wall-clock seconds the run took (for a merged report, those of its parts added up).</summary>
+    public double WallSeconds { get; set; }
+
+    /// <summary>How many processes played the games at once (1 unless they were spread out).</summary>
+    public int Workers { get; set; } = 1;
+
+    /// <summary>The games that stopped short of their end, if any did, in game order.</summary>
+    public IReadOnlyList<StoppedGame> StoppedShortGames => _stoppedShort;
+
+    /// <summary>Why the first game that stopped short did, or null when every game ended.</summary>
+    public string? StoppedShort => _stoppedShort.Count > 0 ? _stoppedShort[0].Why : null;
 
     /// <summary>Balls that ended in hole <paramref name="number"/> (1 to 20 on table 1, 1 to 5 on table 2).</summary>
-    public long HoleCount(int number) => _holes[number];
+    public long HoleCount(int number) => (long)Counts[HoleName(number)];
 
     /// <summary>Table 1: games that ended with pattern <paramref name="pattern"/> (0 to 7) complete,
     /// or with the medal row complete for 8.</summary>
-    public int PatternGames(int pattern) => _patterns[pattern];
+    public int PatternGames(int pattern) => (int)Counts[PatternName(pattern)];
 
     /// <summary>The mean coins paid back per coin staked over the games.</summary>
-    public double ReturnToPlayer => _returnGames == 0 ? 0 : _returnSum / _returnGames;
+    public double ReturnToPlayer
+    {
+        get
+        {
+            var n = Counts["games with a stake"];
+            return n == 0 ? 0 : (double)Counts["return sum"] / (double)n / ReturnUnit;
+        }
+    }
 
     /// <summary>Half the width of the 95% confidence interval of <see cref="ReturnToPlayer"/>.</summary>
     public double ReturnMargin
     {
         get
         {
-            if (_returnGames < 2)
+            double n = (double)Counts["games with a stake"];
+            if (n < 2)
             {
                 return 0;
             }
 
             double mean = ReturnToPlayer;
-            double variance = Math.Max(0, (_returnSquares - (_returnGames * mean * mean)) / (_returnGames - 1));
-            return Z95 * Math.Sqrt(variance / _returnGames);
+            double squares = (double)Counts["return squares"] / ReturnUnit / ReturnUnit;
+            double variance = Math.Max(0, (squares - (n * mean * mean)) / (n - 1));
+            return Z95 * Math.Sqrt(variance / n);
         }
     }
 
@@ -123,19 +163,20 @@ public sealed class SimulationReport
     public void Add(GameRecord game)
     {
         ArgumentNullException.ThrowIfNull(game);
-        Games++;
-        Won += game.Won ? 1 : 0;
-        Stuck += game.Stuck ? 1 : 0;
-        Staked += game.Staked;
-        Payout += game.Payout;
-        BagWon += game.BagWon;
-        Balls += game.Holes.Count;
+        var t = Counts;
+        t.Add("games", 1);
+        t.Add("games won", game.Won ? 1 : 0);
+        t.Add("games stuck", game.Stuck ? 1 : 0);
+        t.Add("coins staked", game.Staked);
+        t.Add("coins paid", game.Payout);
+        t.Add("coin bag paid", game.BagWon);
+        t.Add("balls", game.Holes.Count);
         if (game.Staked > 0)
         {
-            double r = game.Payout / (double)game.Staked;
-            _returnSum += r;
-            _returnSquares += r * r;
-            _returnGames++;
+            var r = (Int128)game.Payout * ReturnUnit / game.Staked;
+            t.Add("return sum", r);
+            t.Add("return squares", r * r);
+            t.Add("games with a stake", 1);
         }
 
         for (int i = 0; i < game.Holes.Count; i++)
@@ -143,12 +184,12 @@ public sealed class SimulationReport
             int n = game.Holes[i];
             if (n is >= 1 and <= 20)
             {
-                _holes[n]++;
+                t.Add(HoleName(n), 1);
             }
 
             if (i < game.Targets.Count && game.Targets[i] == n)
             {
-                TargetsHit++;
+                t.Add("targets hit", 1);
             }
         }
 
@@ -159,19 +200,19 @@ public sealed class SimulationReport
 
         for (int i = 0; i < game.Places.Count; i++)
         {
-            if (game.Places[i] >= 0 && game.Places[i] < _places.Length)
+            if (game.Places[i] >= 0 && game.Places[i] < PlaceCount)
             {
-                _places[game.Places[i]]++;
+                t.Add(PlaceName(game.Places[i]), 1);
             }
         }
 
-        Offers += game.OfferShown ? 1 : 0;
-        OffersTakenOne += game.OfferTaken == 1 ? 1 : 0;
-        OffersTakenTwo += game.OfferTaken == 2 ? 1 : 0;
-        Wheels += game.WheelShown ? 1 : 0;
-        WheelBalls += game.WheelBalls;
-        GameSeconds += game.GameSeconds;
-        LongestGameSeconds = Math.Max(LongestGameSeconds, game.GameSeconds);
+        t.Add("offers", game.OfferShown ? 1 : 0);
+        t.Add("offers taken, one ball", game.OfferTaken == 1 ? 1 : 0);
+        t.Add("offers taken, two balls", game.OfferTaken == 2 ? 1 : 0);
+        t.Add("wheels", game.WheelShown ? 1 : 0);
+        t.Add("wheel balls", game.WheelBalls);
+        t.Add("game time us", Tally.Micros(game.GameSeconds));
+        t.Keep("longest game us", Tally.Micros(game.GameSeconds));
     }
 
     /// <summary>Counts the patterns the caught holes completed, as the card lights them.</summary>
@@ -186,9 +227,89 @@ public sealed class SimulationReport
                 lit += members.Contains(holes[i]) ? 1 : 0;
             }
 
-            if (lit > ContardorDePuntosPinball.Completo)
+            Counts.Add(PatternName(p), lit > ContardorDePuntosPinball.Completo ? 1 : 0);
+        }
+    }
+
+    /// <summary>Counts what the host ran for the games: frames, seconds of play and error lines.</summary>
+    public void AddRun(long frames, double playedSeconds, int errorLines, int adErrorLines)
+    {
+        Counts.Add("frames", frames);
+        Counts.Add("played time us", Tally.Micros(playedSeconds));
+        Counts.Add("error lines", errorLines);
+        Counts.Add("ad error lines", adErrorLines);
+    }
+
+    /// <summary>Widens the report's range of its seed's games by <paramref name="games"/>.</summary>
+    public void Cover(int games)
+    {
+        if (_parts.Count != 1)
+        {
+            throw new InvalidOperationException("only a report of one seed's range is widened");
+        }
+
+        _parts[0] = _parts[0] with { Games = _parts[0].Games + games };
+    }
+
+    /// <summary>Notes a game that stopped short of its end, and why.</summary>
+    public void AddStoppedShort(StoppedGame game)
+    {
+        ArgumentNullException.ThrowIfNull(game.Why);
+        _stoppedShort.Add(game);
+        _stoppedShort.Sort(static (a, b) => a.Seed != b.Seed ? a.Seed.CompareTo(b.Seed) : a.Index.CompareTo(b.Index));
+    }
+
+    /// <summary>Adds the games of <paramref name="other"/>, a report of the same table, stake and ad
+    /// mode over other games; null when they can be merged, otherwise why not.</summary>
+    public string? Merge(SimulationReport other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (other.HoldSeconds != HoldSeconds)
+        {
+            return "reports of other plunger holds do not merge";
+        }
+
+        if (other.Table != Table || other.Stake != Stake || other.AdsMode != AdsMode)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"a report of table {other.Table}, stake {other.Stake}, ads {other.AdsMode} does not merge with one of table {Table}, stake {Stake}, ads {AdsMode}");
+        }
+
+        foreach (var part in other._parts)
+        {
+            foreach (var mine in _parts)
             {
-                _patterns[p]++;
+                if (part.Seed == mine.Seed && part.First < mine.End && mine.First < part.End && part.Games > 0 && mine.Games > 0)
+                {
+                    return string.Create(CultureInfo.InvariantCulture, $"the reports both hold games {Math.Max(part.First, mine.First)} to {Math.Min(part.End, mine.End) - 1} of seed {part.Seed}");
+                }
+            }
+        }
+
+        _parts.AddRange(other._parts);
+        JoinParts();
+        Counts.Merge(other.Counts);
+        foreach (var game in other._stoppedShort)
+        {
+            AddStoppedShort(game);
+        }
+
+        WallSeconds += other.WallSeconds;
+        return null;
+    }
+
+    /// <summary>Sorts the parts and joins ranges that meet, so that the same games read the same however they were split.</summary>
+    private void JoinParts()
+    {
+        _parts.RemoveAll(static p => p.Games == 0);
+        _parts.Sort(static (a, b) => a.Seed != b.Seed ? a.Seed.CompareTo(b.Seed) : a.First.CompareTo(b.First));
+        for (int i = _parts.Count - 1; i > 0; i--)
+        {
+            var a = _parts[i - 1];
+            var b = _parts[i];
+            if (a.Seed == b.Seed && a.End == b.First)
+            {
+                _parts[i - 1] = a with { Games = a.Games + b.Games };
+                _parts.RemoveAt(i);
             }
         }
     }
@@ -201,11 +322,11 @@ public sealed class SimulationReport
             var c = CultureInfo.InvariantCulture;
             var b = new StringBuilder();
             string stakeWord = Table == 1 ? "stake" : "coin bag";
-            string hold = HoldSeconds is { } h ? string.Create(c, $", plunger held {h:0.###} s") : string.Empty;
-            b.AppendLine(c, $"simulated {Games} games on table {Table}, {stakeWord} {Stake}, seed {Seed}, ads {AdsMode}{hold}");
-            if (StoppedShort != null)
+            string hold = HoldSeconds is { } held ? string.Create(c, $", plunger held {held:0.###} s") : string.Empty;
+            b.AppendLine(c, $"simulated {Games} games on table {Table}, {stakeWord} {Stake}, {DescribeParts()}, ads {AdsMode}{hold}");
+            foreach (var game in _stoppedShort)
             {
-                b.AppendLine(c, $"stopped short: {StoppedShort}");
+                b.AppendLine(c, $"stopped short: {game.Why}");
             }
 
             b.AppendLine(c, $"games won: {Won} ({Share(Won, Games)})");
@@ -220,7 +341,8 @@ public sealed class SimulationReport
                 b.AppendLine(c, $"holes hit: {Balls} balls caught, {Ratio(Balls, Games):0.00} a game");
                 for (int n = 1; n <= 20; n++)
                 {
-                    b.AppendLine(c, $"  hole {n,2}: {_holes[n],7}  {Share(_holes[n], Balls),7}  {Bar(_holes[n], Balls)}");
+                    long hits = HoleCount(n);
+                    b.AppendLine(c, $"  hole {n,2}: {hits,7}  {Share(hits, Balls),7}  {Bar(hits, Balls)}");
                 }
 
                 b.AppendLine(c, $"patterns completed, share of games:");
@@ -229,7 +351,8 @@ public sealed class SimulationReport
                     string name = p < PatternCount
                         ? string.Create(c, $"pattern {p + 1} (x{ContardorDePuntosPinball.MultiplicadorPatron[p]})")
                         : string.Create(c, $"medal row (x{ContardorDePuntosPinball.MultiplicadorMedallas})");
-                    b.AppendLine(c, $"  {name,-17}: {_patterns[p],7}  {Share(_patterns[p], Games),7}");
+                    int games = PatternGames(p);
+                    b.AppendLine(c, $"  {name,-17}: {games,7}  {Share(games, Games),7}");
                 }
             }
             else
@@ -238,24 +361,27 @@ public sealed class SimulationReport
                 b.AppendLine(c, $"holes hit by number:");
                 for (int n = 1; n <= 5; n++)
                 {
-                    b.AppendLine(c, $"  number {n}: {_holes[n],7}  {Share(_holes[n], Balls),7}  {Bar(_holes[n], Balls)}");
+                    long hits = HoleCount(n);
+                    b.AppendLine(c, $"  number {n}: {hits,7}  {Share(hits, Balls),7}  {Bar(hits, Balls)}");
                 }
 
                 b.AppendLine(c, $"holes hit by place:");
-                for (int i = 0; i < _places.Length; i++)
+                for (int i = 0; i < PlaceCount; i++)
                 {
+                    long hits = (long)Counts[PlaceName(i)];
                     string place = i < Table2Scene.SlotCount
                         ? string.Create(c, $"slot {i + 1,2} (number {Table2Scene.SlotNumbers[i]})")
                         : string.Create(c, $"pocket {i - Table2Scene.SlotCount + 1} (number {Table2Scene.Pockets[i - Table2Scene.SlotCount].Number})");
-                    b.AppendLine(c, $"  {place,-22}: {_places[i],7}  {Share(_places[i], Balls),7}");
+                    b.AppendLine(c, $"  {place,-22}: {hits,7}  {Share(hits, Balls),7}");
                 }
 
                 long slots = 0;
                 long pockets = 0;
-                for (int i = 0; i < _places.Length; i++)
+                for (int i = 0; i < PlaceCount; i++)
                 {
-                    slots += i < Table2Scene.SlotCount ? _places[i] : 0;
-                    pockets += i < Table2Scene.SlotCount ? 0 : _places[i];
+                    long hits = (long)Counts[PlaceName(i)];
+                    slots += i < Table2Scene.SlotCount ? hits : 0;
+                    pockets += i < Table2Scene.SlotCount ? 0 : hits;
                 }
 
                 b.AppendLine(c, $"slots together: {slots} ({Share(slots, Balls)}); pockets together: {pockets} ({Share(pockets, Balls)})");
@@ -274,11 +400,39 @@ public sealed class SimulationReport
         {
             var c = CultureInfo.InvariantCulture;
             var b = new StringBuilder();
-            b.AppendLine(c, $"timing: {Games} games in {WallSeconds:0.000} s of wall time, {Ratio(Games, WallSeconds):0.0} games per second, {Frames} frames ({Ratio(WallSeconds * 1e6, Frames):0.00} us a frame), shown at {FrameRate} a second");
+            string workers = Workers > 1 ? string.Create(c, $" on {Workers} processes at once") : string.Empty;
+            b.AppendLine(c, $"timing: {Games} games in {WallSeconds:0.000} s of wall time{workers}, {Ratio(Games, WallSeconds):0.0} games per second, {Frames} frames ({Ratio(WallSeconds * 1e6 * Workers, Frames):0.00} us a frame in each process)");
             b.AppendLine(c, $"timing: {PlayedSeconds:0} s of play simulated ({PlayedSeconds / 3600:0.0} h), {Ratio(PlayedSeconds, WallSeconds):0} times faster than real time");
             return b.ToString();
         }
     }
+
+    private string DescribeParts()
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (_parts.Count == 1 && _parts[0].First == 0)
+        {
+            return string.Create(c, $"seed {_parts[0].Seed}");
+        }
+
+        var b = new StringBuilder();
+        for (int i = 0; i < _parts.Count; i++)
+        {
+            var p = _parts[i];
+            b.Append(i == 0 ? string.Empty : i == _parts.Count - 1 ? " and " : ", ");
+            b.Append(c, $"seed {p.Seed} games {p.First} to {p.End - 1}");
+        }
+
+        return _parts.Count == 0 ? "no seed" : b.ToString();
+    }
+
+    private static int PlaceCount => Table2Scene.SlotCount + Table2Scene.Pockets.Count;
+
+    private static string HoleName(int number) => "hole " + number.ToString(CultureInfo.InvariantCulture);
+
+    private static string PatternName(int pattern) => "pattern " + pattern.ToString(CultureInfo.InvariantCulture);
+
+    private static string PlaceName(int place) => "place " + place.ToString(CultureInfo.InvariantCulture);
 
     private static double Ratio(double a, double b) => b == 0 ? 0 : a / b;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using PinballArcade.Game.Menu;
 using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Core;
@@ -12,6 +13,10 @@ public sealed record SimulationSettings
     /// <summary>Whole games to play.</summary>
     public int Games { get; init; } = 100;
 
+    /// <summary>The index of the first game: a run of games 0 to 9 and one of 10 to 19 together
+    /// play exactly the games of a run of 0 to 19.</summary>
+    public int FirstGame { get; init; }
+
     /// <summary>The table, 1 or 2.</summary>
     public int Table { get; init; } = 1;
 
@@ -19,7 +24,7 @@ public sealed record SimulationSettings
     /// which is what a win pays (the entry fee is the table's 20 coins).</summary>
     public int Stake { get; init; } = 5;
 
-    /// <summary>The seed of the game's random source; the bot's own is made from it.</summary>
+    /// <summary>The seed of the run; every game's own seeds are made from it and the game's index.</summary>
     public int Seed { get; init; } = 1;
 
     /// <summary>The ad network's mode.</summary>
@@ -35,22 +40,22 @@ public sealed record SimulationSettings
     /// <summary>Where the save file and settings go; a temporary folder, removed afterwards, when null.</summary>
     public string? DataDirectory { get; init; }
 
-    /// <summary>The longest stretch of play without a finished game before the run gives up.</summary>
+    /// <summary>The longest a game may take, in seconds of play, before it is given up as stopped short.</summary>
     public double MaxSecondsPerGame { get; init; } = 1800;
 }
 
 /// <summary>
 /// Plays whole games headless, with real physics and the player bot at the controls, and counts
-/// what they came to. The bot enters the table from the menu and plays every game as a person
-/// would; the simulator only hands it a fresh wallet whenever the last one cannot pay for the next
-/// game (coins for the stake, and on table 2 a coin bag), as a new player would bring.
+/// what they came to. Every game is played on a host of its own, seeded from the run's seed and the
+/// game's index, with a fresh wallet: the bot enters the table from the menu and plays one game as
+/// a person would. So game i is the same game whichever process plays it, and alongside which
+/// others, and runs split over many processes add up to the run played in one.
 /// </summary>
 /// <remarks>The game runs its own ticks of 1/60 s, grouped into frames of the display rate asked
-/// for; the clock of the daily gift is fixed, so a seed plays the same games every time and at
-/// every display rate.</remarks>
+/// for; the clock of the daily gift is fixed, so a seed plays the same games at every rate.</remarks>
 public static class Simulator
 {
-    // Games' worth of coins in a fresh wallet: enough that the bot seldom needs another.
+    // Games' worth of coins in the fresh wallet: far more than one game can spend.
     private const int WalletGames = 1000;
 
     /// <summary>Runs the games and returns the report; <paramref name="log"/>, when given, also hears the game's log lines.</summary>
@@ -62,66 +67,27 @@ public static class Simulator
             throw new ArgumentOutOfRangeException(nameof(settings), settings.Table, "the table is 1 or 2");
         }
 
+        if (settings.Games < 0 || settings.FirstGame < 0 || settings.FirstGame > int.MaxValue - settings.Games)
+        {
+            throw new ArgumentOutOfRangeException(nameof(settings), "the games run from a first index of at least 0");
+        }
+
         bool ownDirectory = settings.DataDirectory == null;
         string directory = settings.DataDirectory ?? Path.Combine(Path.GetTempPath(), "pinball-simulation", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(directory);
-        var errors = new ErrorCounter();
-        var gameLog = new Log().AddSink(errors);
-        if (log != null)
-        {
-            gameLog.AddSink(log);
-        }
-
-        var report = new SimulationReport(settings.Table, settings.Stake, settings.Seed, settings.AdsMode) { HoldSeconds = settings.HoldSeconds, FrameRate = settings.FrameRate };
-        var host = new HeadlessHost(new HostOptions
-        {
-            DataDirectory = directory,
-            Seed = settings.Seed,
-            Log = gameLog,
-            WallClock = new ManualWallClock(new DateTime(2025, 6, 1, 12, 0, 0)),
-        })
-        {
-            FrameRate = settings.FrameRate,
-        };
+        var report = new SimulationReport(settings.Table, settings.Stake, settings.Seed, settings.AdsMode, settings.FirstGame) { HoldSeconds = settings.HoldSeconds };
+        var config = GameConfig.Load(settings.AdsMode);
+        var clock = Stopwatch.StartNew();
         try
         {
-            PinballGame.Register(host, GameConfig.Load(settings.AdsMode));
-            NewWallet(directory, settings);
-            var bot = Autoplayer.Attach(host, unchecked((settings.Seed * 7919) + 104_729), AutoplayOptions.Simulation(settings.Table, settings.Stake) with { HoldSeconds = settings.HoldSeconds });
-            double lastEnd = 0;
-            bot.GameFinished += game =>
+            for (int i = 0; i < settings.Games; i++)
             {
-                report.Add(game);
-                lastEnd = host.Time.UnscaledNow;
-                if (!CanPayNext(host, settings))
-                {
-                    // Read by the menu the bot now goes back to.
-                    NewWallet(directory, settings);
-                }
-            };
-
-            var clock = Stopwatch.StartNew();
-            host.LoadScene(PinballGame.Menu);
-            while (report.Games < settings.Games)
-            {
-                host.Step();
-                if (host.Time.UnscaledNow - lastEnd > settings.MaxSecondsPerGame)
-                {
-                    report.StoppedShort = $"no game ended in {settings.MaxSecondsPerGame} s of play";
-                    break;
-                }
+                PlayGame(settings, settings.FirstGame + i, directory, config, report, log);
             }
-
-            report.WallSeconds = clock.Elapsed.TotalSeconds;
-            report.Frames = host.Time.Frame;
-            report.PlayedSeconds = host.Time.UnscaledNow;
-            bot.Detach();
         }
         finally
         {
-            host.Shutdown();
-            report.ErrorLines = errors.Errors;
-            report.AdErrorLines = errors.AdErrors;
+            report.WallSeconds = clock.Elapsed.TotalSeconds;
             if (ownDirectory)
             {
                 TryDelete(directory);
@@ -131,22 +97,74 @@ public static class Simulator
         return report;
     }
 
-    /// <summary>True when the wallet of the running scene pays for one more game.</summary>
-    private static bool CanPayNext(Host host, SimulationSettings settings)
+    /// <summary>The seed of the game's random source in game <paramref name="index"/> of a run seeded <paramref name="seed"/>.</summary>
+    public static int GameSeed(int seed, int index) => Mix(seed, index, 0x5EED);
+
+    /// <summary>The seed of the bot's own random source in that game.</summary>
+    public static int BotSeed(int seed, int index) => Mix(seed, index, 0xB07);
+
+    /// <summary>Plays game <paramref name="index"/> on a host of its own and counts it into <paramref name="report"/>.</summary>
+    private static void PlayGame(SimulationSettings settings, int index, string directory, GameConfig config, SimulationReport report, ILogSink? log)
     {
-        var wallet = host.ActiveScene?.FindComponent<JuegoVariables>();
-        if (wallet == null)
+        FreshData(directory, settings);
+        var errors = new ErrorCounter();
+        var gameLog = new Log().AddSink(errors);
+        if (log != null)
         {
-            return false;
+            gameLog.AddSink(log);
         }
 
-        return settings.Table == 1
-            ? wallet.Monedas >= Math.Max(settings.Stake, ReglasApuesta.Minima)
-            : wallet.Monedas >= CodigoBotonesInicio.EntradaPinball2 && wallet.BolsaMonedas >= 1;
+        var host = new HeadlessHost(new HostOptions
+        {
+            DataDirectory = directory,
+            Seed = GameSeed(settings.Seed, index),
+            Log = gameLog,
+            WallClock = new ManualWallClock(new DateTime(2025, 6, 1, 12, 0, 0)),
+        })
+        {
+            FrameRate = settings.FrameRate,
+        };
+        GameRecord? record = null;
+        try
+        {
+            PinballGame.Register(host, config);
+            var bot = Autoplayer.Attach(host, BotSeed(settings.Seed, index), AutoplayOptions.Simulation(settings.Table, settings.Stake) with { HoldSeconds = settings.HoldSeconds });
+            bot.GameFinished += game => record ??= game;
+            host.LoadScene(PinballGame.Menu);
+            while (record == null && host.Time.UnscaledNow < settings.MaxSecondsPerGame)
+            {
+                host.Step();
+            }
+
+            bot.Detach();
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+
+        report.Cover(1);
+        if (record != null)
+        {
+            report.Add(record);
+        }
+        else
+        {
+            report.AddStoppedShort(new StoppedGame(settings.Seed, index, string.Create(CultureInfo.InvariantCulture, $"game {index} of seed {settings.Seed} did not end in {settings.MaxSecondsPerGame} s of play")));
+        }
+
+        report.AddRun(host.Time.Frame, host.Time.UnscaledNow, errors.Errors, errors.AdErrors);
     }
 
-    private static void NewWallet(string directory, SimulationSettings settings)
+    /// <summary>Leaves in the data directory only a wallet that pays for many games, so that every
+    /// game starts from the same settings and balances.</summary>
+    private static void FreshData(string directory, SimulationSettings settings)
     {
+        foreach (var file in Directory.EnumerateFiles(directory))
+        {
+            File.Delete(file);
+        }
+
         long perGame = settings.Table == 1 ? Math.Max(settings.Stake, ReglasApuesta.Minima) : CodigoBotonesInicio.EntradaPinball2;
         int coins = (int)Math.Min(perGame * WalletGames, Table1.ContardorDePuntosPinball.TopeMonedas);
         int bag = settings.Table == 2 ? Math.Max(1, settings.Stake) : 0;
@@ -155,6 +173,18 @@ public static class Simulator
         {
             throw new IOException("the simulator could not write a wallet: " + error);
         }
+    }
+
+    // SplitMix64's finaliser over the run's seed, the game's index and what the seed is for: nearby
+    // seeds and indices give unrelated streams.
+    private static int Mix(int seed, int index, int purpose)
+    {
+        ulong z = ((ulong)(uint)seed << 32) ^ (uint)index ^ ((ulong)(uint)purpose << 48);
+        z += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        z ^= z >> 31;
+        return (int)(z & int.MaxValue);
     }
 
     private static void TryDelete(string directory)

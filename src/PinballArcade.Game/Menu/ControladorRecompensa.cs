@@ -72,7 +72,7 @@ public sealed class ControladorRecompensa : Component
         }
 
         reward = temporizador.GetRandomReward();
-        juegoVariables.Monedas += reward;
+        juegoVariables.SumarMonedas(reward);
 
         // The coins are saved before the next moment is stored: an interruption in between
         // leaves the gift granted and still available, never taken and lost.

@@ -38,8 +38,7 @@ public static class Table1Scene
         ArgumentNullException.ThrowIfNull(scene);
         var sounds = GameSounds.For(scene.Host);
         var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
-        var wallet = scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
-        _ = wallet;
+        scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
         scene.CreateObject("AudioSettings").AddComponent<AudioSettings>();
 
         var musica = scene.CreateObject("Music");

@@ -8,23 +8,6 @@ using PinballArcade.Platform.Visuals;
 
 namespace PinballArcade.Game.Scenes;
 
-/// <summary>Collision categories of the tables.</summary>
-public static class Layers
-{
-    /// <summary>Walls, posts, holes and the other parts of a table.</summary>
-    public const int Table = 1;
-
-    /// <summary>A ball's main collider: it meets the table but not other balls.</summary>
-    public const int Ball = 2;
-
-    /// <summary>A ball's second collider (its child 0): it meets only other balls, so a ball held
-    /// in a hole stops blocking the others once that collider becomes a sensor.</summary>
-    public const int BallBody = 4;
-
-    /// <summary>Moving parts of a table that only the balls meet (a windmill among the pins).</summary>
-    public const int Windmill = 8;
-}
-
 /// <summary>Builders for the parts both tables share: the ball, posts, walls, the plunger lane and
 /// its hold button. World units: the view is 10 high and 5.625 wide, centred on the origin.</summary>
 public static class TableKit
@@ -139,34 +122,5 @@ public static class TableKit
         meter.GetComponent<Sprite>()!.BlocksPointer = false;
         meter.Add(new ChargeMeter { Plunger = plunger });
         return button;
-    }
-}
-
-/// <summary>Shows a plunger's charge by stretching its bar across the parent button.</summary>
-public sealed class ChargeMeter : Component
-{
-    public ImpulsarResorte? Plunger { get; set; }
-
-    private RectLayout? layout;
-    private float shown = -1f;
-
-    protected override void OnStart() => layout = GetComponent<RectLayout>();
-
-    protected override void OnUpdate()
-    {
-        if (Plunger == null || layout == null || GameObject.Parent == null)
-        {
-            return;
-        }
-
-        float fraction = Plunger.maxPower > 0f ? Math.Clamp(Plunger.power / Plunger.maxPower, 0f, 1f) : 0f;
-        if (fraction == shown)
-        {
-            return;
-        }
-
-        shown = fraction;
-        layout.AnchorMax = new Vector2(fraction, 1f);
-        layout.OffsetMax = new Vector2(fraction > 0f ? -10f : 10f, -10f);
     }
 }

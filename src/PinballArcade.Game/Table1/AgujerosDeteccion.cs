@@ -46,16 +46,10 @@ public sealed class AgujerosDeteccion : Component
             return;
         }
 
-        // A ball that reaches two neighbouring holes in the same step is the first one's: the
-        // second must not count it again, or the game would be a ball short and never end.
+        // A ball that reaches two holes in the same step (two neighbours, or a board hole and the
+        // bin below) is the first one's: the second must not count it again, or the game would be
+        // a ball short and never end.
         if (pelota.GetComponent<VelocidadPelota>() is { EstadoDentroAgujero: true })
-        {
-            return;
-        }
-
-        // A ball over a board hole and the bin below touches both in one step; the first one
-        // holds it, and the second must not count it again.
-        if (pelota.GetComponent<VelocidadPelota>() is { EstadoDentroAgujero: true } && pelota.GetComponent<Rigidbody>() is { Constraints: not MotionConstraints.None })
         {
             return;
         }

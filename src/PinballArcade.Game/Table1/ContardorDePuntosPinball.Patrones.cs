@@ -125,9 +125,6 @@ public sealed partial class ContardorDePuntosPinball
         animador?.SetInteger(ParametroGiroPatron, 0);
     }
 
-    /// <summary>Starts the spin of one icon; for the scene's own use.</summary>
-    public void GirarPatron(int tipo, int ubi) => StartSequence(TiempoGiroPatron(tipo, ubi));
-
     private Animator? AnimadorDeIcono(int tipo, int ubi) => tipo switch
     {
         0 => iconosPrenderScore[ubi].GetComponent<Animator>(),

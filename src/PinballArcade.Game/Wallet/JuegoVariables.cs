@@ -64,6 +64,26 @@ public sealed class JuegoVariables : Component
         Scene.Host.GetService<WalletLedger>()?.Opened(Scene.Name, Monedas, BolsaMonedas, error == null);
     }
 
+    /// <summary>Adds a gain to the coins (see <see cref="ReglasSaldo.Sumar"/>): computed in 64 bits,
+    /// never past <paramref name="tope"/>, and a gain below zero adds nothing. The caller saves.</summary>
+    public void SumarMonedas(long ganancia, int tope = ReglasSaldo.Maximo) => Monedas = ReglasSaldo.Sumar(Monedas, ganancia, tope);
+
+    /// <summary>Adds a gain to the coin bag, as <see cref="SumarMonedas"/> does to the coins.</summary>
+    public void SumarBolsa(long ganancia, int tope = ReglasSaldo.Maximo) => BolsaMonedas = ReglasSaldo.Sumar(BolsaMonedas, ganancia, tope);
+
+    /// <summary>Takes <paramref name="precio"/> coins when the coins cover it and returns true;
+    /// otherwise changes nothing and returns false. The caller saves.</summary>
+    public bool PagarMonedas(long precio)
+    {
+        if (!ReglasSaldo.Cubre(Monedas, precio))
+        {
+            return false;
+        }
+
+        Monedas -= (int)precio;
+        return true;
+    }
+
     public void GuardarDatos() => GuardarDatos(BalanceCause.Unspecified);
 
     /// <summary>Saves the balances after a change of the given cause, and tells the host's ledger

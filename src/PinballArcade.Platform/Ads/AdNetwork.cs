@@ -186,7 +186,7 @@ public sealed class AdNetwork : IHostSystem
 
             _pending[i] = default;
             delivered = true;
-            _host.GuardedHandler(p.Callback!);
+            _host.Try(p.Callback!, static callback => callback(), "handler");
         }
 
         if (delivered)

@@ -230,10 +230,13 @@ public sealed class AudioSource : Component
     }
 
     /// <inheritdoc/>
+    internal override void Attach() => Scene.AudioSourceList.Add(this);
+
     internal override void Detach()
     {
         _playing = false;
         Scene.Host.Audio.Release(this);
+        Scene.AudioSourceList.Remove(this);
     }
 
     internal override void ResetAfterClone()

@@ -128,15 +128,22 @@ public abstract class Component
     {
     }
 
-    /// <summary>Platform components set up their engine state here, before any <see cref="OnCreate"/>.</summary>
+    /// <summary>Platform components set up their engine state here, before any <see cref="OnCreate"/>:
+    /// a body or fixture in the physics world, or a place in the scene's list of their kind
+    /// (cameras, canvases, world visuals, audio sources, shortcuts). The scene itself knows no kinds.</summary>
     internal virtual void Attach()
     {
     }
 
-    /// <summary>Platform components release their engine state here, after <see cref="OnDestroyed"/>.</summary>
+    /// <summary>Platform components release their engine state here, after <see cref="OnDestroyed"/>,
+    /// and leave the scene's list they joined in <see cref="Attach"/>.</summary>
     internal virtual void Detach()
     {
     }
+
+    /// <summary>True for the parts of an interface (a canvas, a laid-out element), which the input
+    /// module walks: the scene tells it when one comes, goes, shows or hides.</summary>
+    internal virtual bool IsInterfacePart => false;
 
     /// <summary>The pass in which <see cref="Attach"/> runs: bodies before colliders before the rest.</summary>
     internal virtual int AttachPass => 2;

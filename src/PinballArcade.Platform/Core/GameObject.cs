@@ -125,7 +125,7 @@ public sealed class GameObject
         {
             for (int i = 0; i < _components.Count; i++)
             {
-                if (_components[i] is Ui.RectLayout or Ui.Canvas)
+                if (_components[i].IsInterfacePart)
                 {
                     return true;
                 }

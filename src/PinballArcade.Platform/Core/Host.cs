@@ -1,6 +1,5 @@
 using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Input;
-using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Services;
 using PinballArcade.Platform.Ui;
 
@@ -154,9 +153,6 @@ public abstract class Host
     /// <summary>Asks the game to close at the end of the frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>The scene change waiting for the end of the frame, if any.</summary>
-    public string? PendingScene => _pendingScene;
-
     /// <summary>Loads a scene at once (start-up and tests); inside a frame use <see cref="RequestScene"/>.</summary>
     public Scene LoadScene(string name)
     {
@@ -241,7 +237,7 @@ public abstract class Host
 
             if (!Time.Paused)
             {
-                GuardedStep(scene.Physics);
+                Try(scene.Physics, static world => world.Step(), "physics");
             }
 
             if (ActiveScene == scene)
@@ -268,219 +264,32 @@ public abstract class Host
         Audio.StopAll();
     }
 
-    private void GuardedStep(PhysicsWorld world)
+    /// <summary>
+    /// The one error policy for the game's code the engine calls (component callbacks, sensor and
+    /// contact handlers, timed sequences, widget handlers, the physics step): what it throws is
+    /// logged as an error naming <paramref name="origin"/> (a component, or a word for what ran)
+    /// and the frame goes on, so one faulty part cannot end the game and lose the balances; with
+    /// <see cref="RethrowComponentErrors"/> it escapes instead. False when the call threw.
+    /// </summary>
+    internal bool Try<T>(T state, Action<T> call, object origin)
     {
-        if (RethrowComponentErrors)
-        {
-            world.Step();
-            return;
-        }
-
         try
         {
-            world.Step();
+            call(state);
+            return true;
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (Exception ex) when (Catches(ex))
         {
-            ReportError("physics", ex);
-        }
-    }
-
-    internal void Guarded(Component c, Action<Component> call)
-    {
-        if (RethrowComponentErrors)
-        {
-            call(c);
-            return;
-        }
-
-        try
-        {
-            call(c);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            ReportError(c.GetType().Name, ex);
-        }
-    }
-
-    internal void Guard(Component c, DispatchKind kind, Collider other)
-    {
-        if (RethrowComponentErrors)
-        {
-            PhysicsWorld.Invoke(c, kind, other);
-            return;
-        }
-
-        try
-        {
-            PhysicsWorld.Invoke(c, kind, other);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            ReportError(c.GetType().Name, ex);
-        }
-    }
-
-    internal bool GuardedMoveNext(IEnumerator<Wait> routine)
-    {
-        if (RethrowComponentErrors)
-        {
-            return routine.MoveNext();
-        }
-
-        try
-        {
-            return routine.MoveNext();
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            ReportError("sequence", ex);
+            Report(origin, ex);
             return false;
         }
     }
 
-    /// <summary>Runs a widget handler under the host's error policy.</summary>
-    internal void GuardedHandler(Action handler)
-    {
-        if (RethrowComponentErrors)
-        {
-            handler();
-            return;
-        }
+    /// <summary>Whether <see cref="Try{T}"/> would catch <paramref name="ex"/>; for a loop that guards a
+    /// whole run with one handler and then calls <see cref="Report"/>.</summary>
+    internal bool Catches(Exception ex) => !RethrowComponentErrors && ex is not OutOfMemoryException;
 
-        try
-        {
-            handler();
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            ReportError("handler", ex);
-        }
-    }
-
-    /// <summary>Runs a widget handler with an argument under the host's error policy.</summary>
-    internal void GuardedHandler<T>(Action<T> handler, T argument)
-    {
-        if (RethrowComponentErrors)
-        {
-            handler(argument);
-            return;
-        }
-
-        try
-        {
-            handler(argument);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            ReportError("handler", ex);
-        }
-    }
-
-    /// <summary>Logs what a component threw, as <see cref="Guarded"/> does.</summary>
-    internal void ReportComponentError(Component c, Exception ex) => ReportError(c.GetType().Name, ex);
-
-    private void ReportError(string where, Exception ex) =>
-        Log.Error($"internal error in {where}: {ex.GetType().Name}: {ex.Message}");
-}
-
-/// <summary>What a host is made with.</summary>
-public sealed class HostOptions
-{
-    /// <summary>The application data directory (save file, settings, log).</summary>
-    public required string DataDirectory { get; init; }
-
-    /// <summary>The seed of the host's random source.</summary>
-    public int Seed { get; init; }
-
-    /// <summary>The application's package identifier.</summary>
-    public string PackageIdentifier { get; init; } = "com.pinballarcade.game";
-
-    /// <summary>The log; a new one without sinks when null.</summary>
-    public Log? Log { get; init; }
-
-    /// <summary>The wall clock; the system's when null.</summary>
-    public IWallClock? WallClock { get; init; }
-
-    /// <summary>The audio backend; the silent one when null.</summary>
-    public IAudioBackend? Audio { get; init; }
-
-    /// <summary>What opens addresses; one that only logs when null.</summary>
-    public IAddressOpener? AddressOpener { get; init; }
-
-    /// <summary>Let component exceptions escape instead of logging them.</summary>
-    public bool RethrowComponentErrors { get; init; }
-
-    /// <summary>The screen width in pixels.</summary>
-    public int ScreenWidth { get; init; } = 1080;
-
-    /// <summary>The screen height in pixels.</summary>
-    public int ScreenHeight { get; init; } = 1920;
-}
-
-/// <summary>Something the host runs at the start of every frame.</summary>
-public interface IHostSystem
-{
-    /// <summary>Runs once per frame on the main thread.</summary>
-    void OnFrame(Host host);
-}
-
-/// <summary>
-/// Something drawn over the scene in screen pixels (origin bottom-left), such as the ad banner:
-/// a list of simple items, back to front. The desktop renderer draws every visible layer of
-/// <see cref="Host.ScreenLayers"/> after the scene, in list order, and the modal overlay last.
-/// </summary>
-public interface IScreenLayer
-{
-    /// <summary>True while the layer is drawn.</summary>
-    bool Visible { get; }
-
-    /// <summary>The items to draw, refreshed for the given screen; the list may be reused between frames.</summary>
-    IReadOnlyList<ScreenItem> Items(Screen screen);
-}
-
-/// <summary>A full-screen layer over the game that takes all input, and stops the game clock, while open.</summary>
-public interface IModalOverlay : IScreenLayer
-{
-    /// <summary>True while the overlay covers the game.</summary>
-    bool IsOpen { get; }
-
-    /// <summary>Handles this frame's input.</summary>
-    void HandleInput(InputState input, Screen screen);
-}
-
-/// <summary>What a screen item is.</summary>
-public enum ScreenItemKind
-{
-    /// <summary>A filled rectangle.</summary>
-    Fill,
-
-    /// <summary>A filled rectangle with rounded corners.</summary>
-    RoundedFill,
-
-    /// <summary>A text centred in the rectangle.</summary>
-    Text,
-}
-
-/// <summary>One item of a screen layer, in screen pixels with the origin at the bottom-left corner.</summary>
-public readonly record struct ScreenItem(ScreenItemKind Kind, RectF Rect, Visuals.ColorF Color, string? Text = null, float FontSize = 0f);
-
-/// <summary>Scene layouts by name. A layout builds the scene's objects and components; the
-/// engine then creates and starts them.</summary>
-public sealed class SceneRegistry
-{
-    private readonly Dictionary<string, Action<Scene>> _layouts = new(StringComparer.Ordinal);
-
-    /// <summary>The names of the registered scenes.</summary>
-    public IEnumerable<string> Names => _layouts.Keys;
-
-    /// <summary>Registers a layout under a name (exact, case-sensitive).</summary>
-    public void Register(string name, Action<Scene> layout) => _layouts[name] = layout;
-
-    /// <summary>True when a scene of that exact name is registered.</summary>
-    public bool Contains(string name) => _layouts.ContainsKey(name);
-
-    internal Action<Scene> Get(string name) =>
-        _layouts.TryGetValue(name, out var layout) ? layout : throw new ArgumentException($"unknown scene \"{name}\"", nameof(name));
+    /// <summary>Logs what the game's code threw, as <see cref="Try{T}"/> does.</summary>
+    internal void Report(object origin, Exception ex) =>
+        Log.Error($"internal error in {origin as string ?? origin.GetType().Name}: {ex.GetType().Name}: {ex.Message}");
 }

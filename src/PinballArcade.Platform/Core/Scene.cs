@@ -86,23 +86,35 @@ public sealed class Scene
     public FramePacing Pacing => Host.Pacing;
 
     /// <summary>Cameras in the scene.</summary>
-    public List<Camera> Cameras { get; } = [];
+    public IReadOnlyList<Camera> Cameras => CameraList;
 
     /// <summary>Interface canvases in the scene.</summary>
-    public List<Canvas> Canvases { get; } = [];
+    public IReadOnlyList<Canvas> Canvases => CanvasList;
 
     /// <summary>World-space visuals (sprites, texts, trails, particles) in creation order; the
     /// renderer sorts them by <see cref="Visual.SortingOrder"/> when <see cref="WorldVisualsChanged"/> is set.</summary>
-    public List<Visual> WorldVisuals { get; } = [];
+    public IReadOnlyList<Visual> WorldVisuals => WorldVisualList;
 
     /// <summary>Set when world visuals were added or reordered since the renderer last sorted them.</summary>
     public bool WorldVisualsChanged { get; set; }
 
     /// <summary>Audio sources in the scene.</summary>
-    public List<AudioSource> AudioSources { get; } = [];
+    public IReadOnlyList<AudioSource> AudioSources => AudioSourceList;
 
     /// <summary>Keyboard shortcuts in the scene.</summary>
-    public List<KeyShortcut> Shortcuts { get; } = [];
+    public IReadOnlyList<KeyShortcut> Shortcuts => ShortcutList;
+
+    // The components of each kind join these in their Attach and leave in their Detach; the
+    // scene only holds them for the renderer and the input module.
+    internal List<Camera> CameraList { get; } = [];
+
+    internal List<Canvas> CanvasList { get; } = [];
+
+    internal List<Visual> WorldVisualList { get; } = [];
+
+    internal List<AudioSource> AudioSourceList { get; } = [];
+
+    internal List<KeyShortcut> ShortcutList { get; } = [];
 
     /// <summary>Root objects in hierarchy order.</summary>
     public IReadOnlyList<GameObject> Roots => _roots;
@@ -314,7 +326,7 @@ public sealed class Scene
             {
                 if (c.AttachPass == pass && !c.IsDestroyed)
                 {
-                    Host.Guarded(c, static x => x.Attach());
+                    Host.Try(c, static x => x.Attach(), c);
                 }
             }
         }
@@ -327,8 +339,8 @@ public sealed class Scene
             }
 
             c.Created = true;
-            Register(c);
-            Host.Guarded(c, static x => x.RunCreate());
+            AddToFrameLists(c);
+            Host.Try(c, static x => x.RunCreate(), c);
         }
 
         foreach (var c in components)
@@ -352,7 +364,7 @@ public sealed class Scene
             }
 
             c.Started = true;
-            Host.Guarded(c, static x => x.RunStart());
+            Host.Try(c, static x => x.RunStart(), c);
         }
 
         _toStart.Clear();
@@ -435,9 +447,9 @@ public sealed class Scene
                     }
                 }
             }
-            catch (Exception ex) when (!Host.RethrowComponentErrors && ex is not OutOfMemoryException)
+            catch (Exception ex) when (Host.Catches(ex))
             {
-                Host.ReportComponentError(list[i], ex);
+                Host.Report(list[i], ex);
                 i++;
             }
         }
@@ -498,7 +510,7 @@ public sealed class Scene
             var c = components[i];
             if (c.Created && !c.DestroyedFlag)
             {
-                Host.Guarded(c, static x => x.RunDestroyed());
+                Host.Try(c, static x => x.RunDestroyed(), c);
             }
         }
 
@@ -507,18 +519,14 @@ public sealed class Scene
             var c = components[i];
             if (!c.DestroyedFlag)
             {
-                Host.Guarded(c, static x => x.Detach());
+                Host.Try(c, static x => x.Detach(), c);
                 c.DestroyedFlag = true;
-                Unregister(c);
+                RemoveFromFrameLists(c);
             }
         }
 
         go.IsDestroyed = true;
         go.IsDestroyPending = false;
-        if (go.IsInterface)
-        {
-            HierarchyVersion++;
-        }
 
         if (go.Parent != null && !go.Parent.IsDestroyed)
         {
@@ -532,7 +540,7 @@ public sealed class Scene
         _objects.Remove(go);
     }
 
-    private void Register(Component c)
+    private void AddToFrameLists(Component c)
     {
         var info = Host.Types.Of(c.GetType());
         c.PhysicsCallbacks = info.PhysicsCallbacks;
@@ -542,38 +550,13 @@ public sealed class Scene
             c.InUpdateList = true;
         }
 
-        if (c is RectLayout or Canvas)
-        {
-            HierarchyVersion++;
-        }
-
         if (info.HasLateUpdate)
         {
             _lateUpdaters.Add(c);
         }
-
-        switch (c)
-        {
-            case Camera camera:
-                Cameras.Add(camera);
-                break;
-            case Canvas canvas:
-                Canvases.Add(canvas);
-                break;
-            case Visual visual when visual.GameObject.GetComponent<RectLayout>() == null:
-                WorldVisuals.Add(visual);
-                WorldVisualsChanged = true;
-                break;
-            case AudioSource source:
-                AudioSources.Add(source);
-                break;
-            case KeyShortcut shortcut:
-                Shortcuts.Add(shortcut);
-                break;
-        }
     }
 
-    private void Unregister(Component c)
+    private void RemoveFromFrameLists(Component c)
     {
         var info = Host.Types.Of(c.GetType());
         if (c.InUpdateList)
@@ -586,25 +569,6 @@ public sealed class Scene
         if (info.HasLateUpdate)
         {
             _lateUpdaters.Remove(c);
-        }
-
-        switch (c)
-        {
-            case Camera camera:
-                Cameras.Remove(camera);
-                break;
-            case Canvas canvas:
-                Canvases.Remove(canvas);
-                break;
-            case Visual visual:
-                WorldVisuals.Remove(visual);
-                break;
-            case AudioSource source:
-                AudioSources.Remove(source);
-                break;
-            case KeyShortcut shortcut:
-                Shortcuts.Remove(shortcut);
-                break;
         }
     }
 

@@ -144,4 +144,8 @@ public sealed class KeyShortcut : Component
     internal Button? Target => IsAttached ? GameObject.GetComponent<Button>() : null;
 
     internal bool HoldingTarget { get; set; }
+
+    internal override void Attach() => Scene.ShortcutList.Add(this);
+
+    internal override void Detach() => Scene.ShortcutList.Remove(this);
 }

@@ -44,9 +44,6 @@ public sealed class PhysicsWorld
     /// <summary>The number of physics steps run so far.</summary>
     public long StepCount { get; private set; }
 
-    /// <summary>The number of bodies in the world.</summary>
-    public int BodyCount => World.BodyList.Count;
-
     internal int NextColliderId() => _nextColliderId++;
 
     /// <summary>Runs one fixed step and then delivers its sensor and contact events.</summary>
@@ -178,7 +175,7 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            go.Scene?.Host.Guard(c, kind, other);
+            go.Scene?.Host.Try((c, kind, other), static s => Invoke(s.c, s.kind, s.other), c);
         }
     }
 

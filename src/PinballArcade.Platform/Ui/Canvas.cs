@@ -31,6 +31,20 @@ public sealed class Canvas : Component
     /// <summary>The camera the canvas draws into.</summary>
     public Camera? TargetCamera => Camera is { IsDestroyed: false } c ? c : Scene.MainCamera;
 
+    internal override bool IsInterfacePart => true;
+
+    internal override void Attach()
+    {
+        Scene.CanvasList.Add(this);
+        Scene.HierarchyVersion++;
+    }
+
+    internal override void Detach()
+    {
+        Scene.CanvasList.Remove(this);
+        Scene.HierarchyVersion++;
+    }
+
     /// <summary>Where the canvas lies on the screen, in pixels.</summary>
     public RectF ScreenRect(Screen screen)
     {
@@ -116,8 +130,14 @@ public sealed class RectLayout : Component
     /// <summary>The upper-right corner's offset from its anchor.</summary>
     public Vector2 OffsetMax { get; set; }
 
+    internal override bool IsInterfacePart => true;
+
     /// <summary>An element that fills its parent.</summary>
     public static RectLayout Fill() => new();
+
+    internal override void Attach() => Scene.HierarchyVersion++;
+
+    internal override void Detach() => Scene.HierarchyVersion++;
 
     /// <summary>An element of a fixed size centred at a point given as fractions of the parent.</summary>
     public static RectLayout At(float anchorX, float anchorY, float width, float height) => new()

@@ -59,8 +59,10 @@ internal sealed class UiInput
         }
 
         _dragged = null;
-        foreach (var shortcut in scene.Shortcuts)
+        var shortcuts = scene.Shortcuts;
+        for (int i = 0; i < shortcuts.Count; i++)
         {
+            var shortcut = shortcuts[i];
             if (shortcut.HoldingTarget)
             {
                 shortcut.HoldingTarget = false;

@@ -34,7 +34,7 @@ public sealed class WidgetEvent
     {
         for (int i = 0; i < _handlers.Count; i++)
         {
-            host.GuardedHandler(_handlers[i]);
+            host.Try(_handlers[i], static handler => handler(), "handler");
         }
     }
 
@@ -117,7 +117,7 @@ public sealed class Button : Component
         {
             if (list[i] is IPointerPressHandler handler && list[i].Created)
             {
-                Scene.Host.GuardedHandler(handler.OnPointerPress);
+                Scene.Host.Try(handler, static h => h.OnPointerPress(), "handler");
             }
         }
     }
@@ -131,7 +131,7 @@ public sealed class Button : Component
         {
             if (list[i] is IPointerPressHandler handler && list[i].Created)
             {
-                Scene.Host.GuardedHandler(handler.OnPointerRelease);
+                Scene.Host.Try(handler, static h => h.OnPointerRelease(), "handler");
             }
         }
 
@@ -213,7 +213,7 @@ public sealed class Slider : Component
             {
                 if (IsAttached && GameObject.Scene != null)
                 {
-                    Scene.Host.GuardedHandler(_listeners[i], v);
+                    Scene.Host.Try((Listener: _listeners[i], Value: v), static s => s.Listener(s.Value), "handler");
                 }
                 else
                 {

@@ -29,6 +29,19 @@ public abstract class Visual : Component
 
     /// <summary>True when the visual belongs to an interface canvas.</summary>
     public bool IsInterface => IsAttached && GameObject.GetComponent<RectLayout>() != null;
+
+    // An interface visual is drawn with its canvas, in hierarchy order; the others join the
+    // scene's world list, which the cameras draw by sorting order.
+    internal override void Attach()
+    {
+        if (!IsInterface)
+        {
+            Scene.WorldVisualList.Add(this);
+            Scene.WorldVisualsChanged = true;
+        }
+    }
+
+    internal override void Detach() => Scene.WorldVisualList.Remove(this);
 }
 
 /// <summary>A shape in a colour.</summary>

@@ -23,7 +23,6 @@ public sealed class FrameRateTests
         {
             var report = Simulator.Run(new SimulationSettings { Games = 4, Table = table, Stake = stake, Seed = 5, FrameRate = rate });
             Assert.Null(report.StoppedShort);
-            Assert.Contains($"shown at {rate} a second", report.TimingText, StringComparison.Ordinal);
             reports.Add(report.Text);
         }
 

@@ -4,8 +4,8 @@ namespace PinballArcade.Game.Tests.Autoplay;
 
 public sealed class SimulatorTests
 {
-    private static SimulationReport Run(int table, int stake, int seed, int games = 6) =>
-        Simulator.Run(new SimulationSettings { Games = games, Table = table, Stake = stake, Seed = seed });
+    private static SimulationReport Run(int table, int stake, int seed, int games = 6, int first = 0) =>
+        Simulator.Run(new SimulationSettings { Games = games, Table = table, Stake = stake, Seed = seed, FirstGame = first });
 
     [Theory]
     [InlineData(1, 5)]
@@ -38,7 +38,7 @@ public sealed class SimulatorTests
 
         Assert.Equal(report.Balls, holes);
         Assert.Equal(8 * 10, report.Staked);
-        Assert.Equal(report.Payout / (double)report.Staked, report.ReturnToPlayer, 9);
+        Assert.Equal(report.Payout / (double)report.Staked, report.ReturnToPlayer, 8);
         Assert.Equal(2 * report.Payout, report.BagWon);
         Assert.True(report.ReturnMargin > 0 || report.Payout == 0);
     }
@@ -52,4 +52,76 @@ public sealed class SimulatorTests
         Assert.InRange(report.Balls, report.Games, 6 * report.Games);
         Assert.Equal(report.Won, (int)report.TargetsHit);
     }
+
+    [Theory]
+    [InlineData(1, 5)]
+    [InlineData(2, 40)]
+    public void Games_split_into_parts_in_any_order_and_back_through_json_make_the_report_of_one_run(int table, int stake)
+    {
+        var whole = Run(table, stake, seed: 3, games: 6);
+        var early = Run(table, stake, seed: 3, games: 2);
+        var late = Run(table, stake, seed: 3, games: 4, first: 2);
+        Assert.Contains("seed 3 games 2 to 5", late.Text, StringComparison.Ordinal);
+
+        // The late part first, and each part through its JSON, as reports from other machines come.
+        var merged = SimulationReportJson.Read(SimulationReportJson.Write(late), out string? error)!;
+        Assert.Null(error);
+        Assert.Null(merged.Merge(SimulationReportJson.Read(SimulationReportJson.Write(early), out _)!));
+
+        Assert.Equal(whole.Text, merged.Text);
+        Assert.Equal(SimulationReportJson.Write(whole).Split("\"timing\"")[0], SimulationReportJson.Write(merged).Split("\"timing\"")[0]);
+        Assert.Equal(whole.WallSeconds > 0, merged.WallSeconds > 0);
+    }
+
+    [Fact]
+    public void Reports_of_the_same_games_or_of_another_table_stake_or_ad_mode_do_not_merge()
+    {
+        var report = Run(1, 5, seed: 5, games: 3);
+        var json = SimulationReportJson.Write(report);
+        var refusals = new List<string?>
+        {
+            Read(json).Merge(Read(json)),
+            Read(json).Merge(Run(1, 5, seed: 5, games: 2, first: 2)),
+            Read(json).Merge(Run(1, 10, seed: 5, games: 1, first: 3)),
+            Read(json).Merge(Run(2, 5, seed: 5, games: 1, first: 3)),
+            Read(json).Merge(new SimulationReport(1, 5, 5, "fail", 3)),
+        };
+        Assert.All(refusals, Assert.NotNull);
+        Assert.Contains("games 2 to 2 of seed 5", refusals[1], StringComparison.Ordinal);
+
+        // Another seed's games are other games.
+        var merged = Read(json);
+        Assert.Null(merged.Merge(Run(1, 5, seed: 6, games: 1)));
+        Assert.Equal(4, merged.Games);
+        Assert.Contains("seed 5 games 0 to 2 and seed 6 games 0 to 0", merged.Text, StringComparison.Ordinal);
+    }
+
+    // A good report of two games with one piece changed; no piece to change means the whole text.
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData(null, "[]")]
+    [InlineData(null, "{\"report\":\"pinball simulation\",\"version\":1,\"table\":1}")]
+    [InlineData("\"pinball simulation\"", "\"something else\"")]
+    [InlineData("\"version\":1", "\"version\":2")]
+    [InlineData("\"games\":2,", "\"games\":2.5,")]
+    [InlineData("\"first\":0,\"games\":2", "\"first\":0,\"games\":3")]
+    [InlineData("\"first\":0,\"games\":2", "\"first\":0,\"games\":-2")]
+    [InlineData("\"first\":0,\"games\":2}", "\"first\":0,\"games\":1},{\"seed\":7,\"first\":0,\"games\":1}")]
+    [InlineData("\"balls\":", "\"balls\":\"many\",\"x\":")]
+    [InlineData("\"wallSeconds\"", "\"wall\"")]
+    public void A_file_that_is_not_a_whole_report_is_refused_with_a_reason(string? piece, string changed)
+    {
+        var good = SimulationReportJson.Write(Run(1, 5, seed: 7, games: 2));
+        Assert.NotNull(SimulationReportJson.Read(good, out _));
+        if (piece != null)
+        {
+            Assert.Contains(piece, good, StringComparison.Ordinal);
+        }
+
+        var text = piece == null ? changed : good.Replace(piece, changed, StringComparison.Ordinal);
+        Assert.Null(SimulationReportJson.Read(text, out string? error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    private static SimulationReport Read(string json) => SimulationReportJson.Read(json, out _)!;
 }

@@ -71,6 +71,20 @@ public sealed class DailyGiftTests
         Assert.Equal(Morning.AddDays(2), Stored(h));
     }
 
+    [Theory]
+    [InlineData(2_147_483_640, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(-25, -15)]
+    public void The_gift_never_wraps_the_coins_round_and_raises_a_negative_balance_from_where_it_stands(int coins, int expected)
+    {
+        using var h = MenuKit.Game(coins, 9, new ManualWallClock(Morning));
+        h.Load(PinballGame.Menu);
+        h.Step();
+        MenuKit.Click(h, GiftButton);
+        Assert.Equal(expected, h.Find<JuegoVariables>().Monedas);
+        Assert.Equal((expected, 9), MenuKit.Saved(h));
+    }
+
     [Fact]
     public void The_stored_moment_is_the_binary_form_of_local_time_as_it_has_always_been_kept()
     {

@@ -63,6 +63,39 @@ public sealed class WalletTests : IDisposable
         Assert.Equal((monedas, bolsa), (data!.Monedas, data.BolsaMonedas));
     }
 
+    [Theory]
+    [InlineData(200, 10L, ReglasSaldo.Maximo, 210)]
+    [InlineData(2_147_483_640, 10L, ReglasSaldo.Maximo, int.MaxValue)]
+    [InlineData(2_147_000_000, 1_000_000L, ReglasSaldo.Maximo, int.MaxValue)]
+    [InlineData(int.MaxValue, long.MaxValue, ReglasSaldo.Maximo, int.MaxValue)]
+    [InlineData(200, -50L, ReglasSaldo.Maximo, 200)]
+    [InlineData(200, long.MinValue, ReglasSaldo.Maximo, 200)]
+    [InlineData(-400, 100L, ReglasSaldo.Maximo, -300)]
+    [InlineData(int.MinValue, 10L, ReglasSaldo.Maximo, int.MinValue + 10)]
+    [InlineData(999_999_990, 20L, 1_000_000_000, 1_000_000_000)]
+    [InlineData(1_500_000_000, 50L, 1_000_000_000, 1_000_000_000)]
+    [InlineData(7, 5L, -3, 0)]
+    public void A_gain_adds_in_64_bits_stops_at_the_cap_and_never_costs(int saldo, long ganancia, int tope, int esperado)
+    {
+        Assert.Equal(esperado, ReglasSaldo.Sumar(saldo, ganancia, tope));
+    }
+
+    [Theory]
+    [InlineData(100, 100L, true, 0)]
+    [InlineData(100, 0L, true, 100)]
+    [InlineData(99, 100L, false, 99)]
+    [InlineData(100, -5L, false, 100)]
+    [InlineData(100, 1L + int.MaxValue, false, 100)]
+    [InlineData(-20, 5L, false, -20)]
+    public void A_price_is_paid_only_out_of_coins_that_cover_it(int monedas, long precio, bool pagado, int quedan)
+    {
+        using var h = NewHarness();
+        var wallet = LoadWallet(h);
+        wallet.Monedas = monedas;
+        Assert.Equal(pagado, wallet.PagarMonedas(precio));
+        Assert.Equal(quedan, wallet.Monedas);
+    }
+
     [Fact]
     public void A_first_start_writes_the_defaults_and_the_next_start_loads_them_whatever_the_scene_set()
     {

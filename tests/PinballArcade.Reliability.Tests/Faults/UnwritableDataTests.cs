@@ -1,9 +1,10 @@
 using PinballArcade.Game;
+using PinballArcade.Game.Autoplay;
 using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Ads;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Services;
-using PinballArcade.Reliability.Tests.Play;
+using PinballArcade.Platform.Testing;
 using PinballArcade.Reliability.Tests.Support;
 using Xunit.Abstractions;
 
@@ -28,15 +29,23 @@ public sealed class UnwritableDataTests(ITestOutputHelper output)
         using var space = fault == "full" ? FullDisk.TryMount() : null;
         using var session = new Session(seed: 11, ads: AdsMode.Offline, coins: 300, bag: 2, dataDirectory: space?.Directory);
         var h = session.H;
-        var bot = new Autoplayer(h.Host, session.Clock, seed: 5);
+        var bot = Autoplayer.Attach(h.Host, seed: 5, new AutoplayOptions { HumanPace = false, LogGames = false });
+        bot.GameFinished += _ =>
+        {
+            // A day goes by whenever the coins run low, so the gift is there to take.
+            if (session.Ledger.Coins < 25)
+            {
+                session.Clock.Advance(TimeSpan.FromHours(25));
+            }
+        };
         h.Load(PinballGame.Menu);
         var before = File.ReadAllBytes(SaveManager.PathIn(h.DataDirectory));
 
         var obstacle = new Obstacle(h.DataDirectory, space == null ? fault : "none");
         h.Host.Systems.Add(obstacle);
         space?.Fill();
-        int games = bot.GamesEnded;
-        Assert.True(Run(bot, () => bot.GamesEnded >= games + 6 && h.Scene.Name != PinballGame.Menu), "six games with the directory unwritable");
+        int games = bot.GamesPlayed;
+        Assert.True(Run(h, () => bot.GamesPlayed >= games + 6 && h.Scene.Name != PinballGame.Menu), "six games with the directory unwritable");
 
         // Every change since lived in memory: the file is as it was, each change logged an
         // error, and each new scene's wallet started from the ledger's balances, not the file's.
@@ -52,7 +61,7 @@ public sealed class UnwritableDataTests(ITestOutputHelper output)
         Assert.All(errors, e => Assert.True(e.StartsWith("No se pudieron guardar los datos: ", StringComparison.Ordinal) || e.StartsWith("settings not saved: ", StringComparison.Ordinal) || Session.IsExpectedAdError(e), e));
         var wallet = h.Find<JuegoVariables>();
         Assert.Equal((session.Ledger.Coins, session.Ledger.Bag), (wallet.Monedas, wallet.BolsaMonedas));
-        output.WriteLine($"{fault}{(fault == "full" ? space == null ? " (/dev/full)" : " (tmpfs)" : "")}: {session.Ledger.Unsaved} unsaved changes over {bot.GamesEnded} games, {errors.Count} error lines; first: {errors[0]}");
+        output.WriteLine($"{fault}{(fault == "full" ? space == null ? " (/dev/full)" : " (tmpfs)" : "")}: {session.Ledger.Unsaved} unsaved changes over {bot.GamesPlayed} games, {errors.Count} error lines; first: {errors[0]}");
 
         // The directory takes writes again: the next change saves what memory held.
         obstacle.Remove();
@@ -60,14 +69,14 @@ public sealed class UnwritableDataTests(ITestOutputHelper output)
         space?.Empty();
         long unsaved = session.Ledger.Unsaved;
         long count = session.Ledger.Count;
-        Assert.True(Run(bot, () => session.Ledger.Count > count), "a change after the directory came back");
+        Assert.True(Run(h, () => session.Ledger.Count > count), "a change after the directory came back");
         Assert.Equal(unsaved, session.Ledger.Unsaved);
         var saved = session.Saved();
         Assert.Equal((session.Ledger.Coins, session.Ledger.Bag), saved);
         Assert.Equal(session.Ledger.Replayed(), ((long)saved!.Value.Coins, (long)saved.Value.Bag));
     }
 
-    private static bool Run(Autoplayer bot, Func<bool> done)
+    private static bool Run(SceneHarness h, Func<bool> done)
     {
         for (int frame = 0; frame < 60 * 60 * 60; frame++)
         {
@@ -76,7 +85,7 @@ public sealed class UnwritableDataTests(ITestOutputHelper output)
                 return true;
             }
 
-            bot.Frame();
+            h.Step();
         }
 
         return done();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PinballArcade.Game;
+using PinballArcade.Game.Autoplay;
 using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Table1;
 using PinballArcade.Game.Wallet;
@@ -7,7 +8,6 @@ using PinballArcade.Platform.Ads;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Ui;
-using PinballArcade.Reliability.Tests.Play;
 using PinballArcade.Reliability.Tests.Support;
 
 namespace PinballArcade.Reliability.Tests.Table1;
@@ -16,7 +16,7 @@ namespace PinballArcade.Reliability.Tests.Table1;
 /// The bonus wheel comes up while a ball is still rolling, and its extra ball joins it on the
 /// table. Long runs found games that never ended: the ball count went below zero, so no catch
 /// ever ran out of balls. Here the wheel is called up after a chosen number of catches, with the
-/// ball in play, and the game is played out by the autoplayer.
+/// ball in play, and the game is played out by the player bot.
 /// </summary>
 public sealed class BonusWheelBallCountTests
 {
@@ -42,7 +42,7 @@ public sealed class BonusWheelBallCountTests
             c.pickerWheel.Pieces.Add(new WheelPiece { Label = "BALLS", Amount = amount, Chance = 1f });
             c.pickerWheel.Build();
             h.Find<CarrilBono>().usado = true;
-            var bot = new Autoplayer(h.Host, session.Clock, seed);
+            Autoplayer.Attach(h.Host, seed, AutoplayOptions.Simulation(table: 1, stake: 5));
             bool wheelCalled = false;
             int payouts = 0;
             session.Ledger.Recorded += e => payouts += e.Cause == BalanceCause.Payout ? 1 : 0;
@@ -50,7 +50,7 @@ public sealed class BonusWheelBallCountTests
             bool ended = false;
             for (int frame = 0; frame < 60 * 600 && !ended; frame++)
             {
-                bot.Frame();
+                h.Step();
                 Assert.True(c.cantidadpelotas >= 0, $"seed {seed}: the ball count fell to {c.cantidadpelotas}");
                 ended = c.mostrarganaste.ActiveSelf || c.mostrarperdiste.ActiveSelf || c.PanelMasPelotas.ActiveSelf;
                 if (!wheelCalled && 6 - c.cantidadpelotas == caughtBefore && Launched(h.Scene) is { } ball)

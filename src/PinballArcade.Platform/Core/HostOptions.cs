@@ -1,0 +1,38 @@
+using PinballArcade.Platform.Audio;
+using PinballArcade.Platform.Services;
+
+namespace PinballArcade.Platform.Core;
+
+/// <summary>What a host is made with.</summary>
+public sealed class HostOptions
+{
+    /// <summary>The application data directory (save file, settings, log).</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>The seed of the host's random source.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>The application's package identifier.</summary>
+    public string PackageIdentifier { get; init; } = "com.pinballarcade.game";
+
+    /// <summary>The log; a new one without sinks when null.</summary>
+    public Log? Log { get; init; }
+
+    /// <summary>The wall clock; the system's when null.</summary>
+    public IWallClock? WallClock { get; init; }
+
+    /// <summary>The audio backend; the silent one when null.</summary>
+    public IAudioBackend? Audio { get; init; }
+
+    /// <summary>What opens addresses; one that only logs when null.</summary>
+    public IAddressOpener? AddressOpener { get; init; }
+
+    /// <summary>Let component exceptions escape instead of logging them.</summary>
+    public bool RethrowComponentErrors { get; init; }
+
+    /// <summary>The screen width in pixels.</summary>
+    public int ScreenWidth { get; init; } = 1080;
+
+    /// <summary>The screen height in pixels.</summary>
+    public int ScreenHeight { get; init; } = 1920;
+}

@@ -1,0 +1,14 @@
+namespace PinballArcade.Platform.Core;
+
+/// <summary>What a screen item is.</summary>
+public enum ScreenItemKind
+{
+    /// <summary>A filled rectangle.</summary>
+    Fill,
+
+    /// <summary>A filled rectangle with rounded corners.</summary>
+    RoundedFill,
+
+    /// <summary>A text centred in the rectangle.</summary>
+    Text,
+}

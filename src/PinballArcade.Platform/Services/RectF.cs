@@ -1,0 +1,14 @@
+namespace PinballArcade.Platform.Services;
+
+/// <summary>A rectangle of floats with its origin at the bottom-left corner.</summary>
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    /// <summary>The right edge.</summary>
+    public float XMax => X + Width;
+
+    /// <summary>The top edge.</summary>
+    public float YMax => Y + Height;
+
+    /// <summary>True when the point lies inside (edges included).</summary>
+    public bool Contains(float px, float py) => px >= X && px <= XMax && py >= Y && py <= YMax;
+}
