@@ -259,24 +259,11 @@ public static class Table1Scene
         carril.LocalPosition = new Vector3(x, (Mesa1.PisoCarril + Mesa1.ParedCarrilAlto) / 2f, 0f);
         carril.Add(new Sprite { Shape = Shape.Box(Mesa1.Derecha - Mesa1.ParedCarril - 0.04f, Mesa1.ParedCarrilAlto - Mesa1.PisoCarril), Color = new Color32(12, 30, 62), SortingOrder = 1 });
 
-        // The spring: a plate on a coil, drawn below the lane floor. The plunger sinks the plate
-        // with the power (its travel is in the units of its holder, scaled to fit the room under
-        // the lane) and the coil's turns bunch up beneath it; the ball waits on the lane floor.
-        var soporte = mesa.CreateChild("SoporteResorte");
-        soporte.LocalPosition = new Vector3(x, Mesa1.PisoCarril, 0f);
-        soporte.LocalScale = new Vector3(1f, Mesa1.EscalaResorte, 1f);
-        var resorte = soporte.CreateChild("Resorte");
-        resorte.Add(new Sprite { Shape = Shape.RoundedBox(0.40f, 0.07f / Mesa1.EscalaResorte, 0.02f), Color = new Color32(255, 214, 64), SortingOrder = 8 });
-        var espiral = soporte.CreateChild("Espiral");
-        espiral.LocalPosition = new Vector3(0f, (Mesa1.Piso + 0.03f - Mesa1.PisoCarril) / Mesa1.EscalaResorte, 0f);
-        for (int i = 0; i < 6; i++)
-        {
-            var vuelta = espiral.CreateChild("Vuelta" + i);
-            vuelta.LocalRotation = i % 2 == 0 ? 8f : -8f;
-            vuelta.Add(new Sprite { Shape = Shape.RoundedBox(0.30f, 0.03f / Mesa1.EscalaResorte, 0.012f), Color = Riel, SortingOrder = 7 });
-        }
+        var resorte = TableKit.Spring(mesa, new Vector2(x, Mesa1.PisoCarril), Mesa1.Piso + 0.03f, 0.40f, new Color32(255, 214, 64), Riel);
 
-        espiral.Add(new EspiralResorte { plato = resorte, holguraPlato = 0.05f / Mesa1.EscalaResorte });
+        // The lane's mouth, where a launched ball never leaves quite the same way twice.
+        var boca = TableKit.Zone(mesa, "BocaCarril", GameObject.Untagged, new Vector2(x, Mesa1.ParedCarrilAlto - 0.15f), new Vector2(0.40f, 0.2f));
+        boca.Add(new DesvioNatural { desvioMaximo = Mesa1.DesvioSalida, giroMaximo = Mesa1.GiroSalida });
 
         var sensor = mesa.CreateChild("ImpulsarResorte");
         sensor.LocalPosition = new Vector3(x, Mesa1.PisoCarril + 0.20f, 0f);
@@ -417,7 +404,7 @@ public static class Table1Scene
 
     private static void BuildControls(GameObject ui, ContardorDePuntosPinball c, ImpulsarResorte plunger)
     {
-        TableKit.HoldButton(ui, RectLayout.Pixels(908f, 262f, 300f, 196f), plunger, "HOLD");
+        TableKit.HoldButton(ui, RectLayout.Pixels(908f, 262f, 300f, 196f), plunger, Mesa1.PotenciaSalida, "HOLD");
 
         SceneKit.Label(ui, "ApuestaTitulo", RectLayout.Pixels(370f, 345f, 640f, 34f), "NEXT GAME STAKE", 30f, Theme.Cool, bold: true);
         float y = 283f;

@@ -86,6 +86,9 @@ public static class Table2Scene
     /// <summary>Where the ball rests on the plunger.</summary>
     public static readonly Vector2 BallStart = new(LaneCentre, LaneFloor + TableKit.BallRadius + 0.01f);
 
+    /// <summary>The least plunger power whose shot leaves the lane; a weaker one falls back onto the plunger.</summary>
+    public const float LaneExitPower = 19f;
+
     private static readonly Color32 Board = new(22, 44, 96);
     private static readonly Color32 BoardEdge = new(12, 24, 58);
     private static readonly Color32 Rail = new(214, 220, 232);
@@ -176,7 +179,7 @@ public static class Table2Scene
 
         var restart = SceneKit.Button(safe, "BtnReiniciar", RectLayout.Pixels(235f, 245f, 390f, 140f), "RESTART  100", Restart, fontSize: 46f);
         SceneKit.Shortcut(restart, Platform.Input.Key.R);
-        TableKit.HoldButton(safe, RectLayout.Pixels(880f, 245f, 330f, 150f), plunger, "HOLD");
+        TableKit.HoldButton(safe, RectLayout.Pixels(880f, 245f, 330f, 150f), plunger, LaneExitPower, "HOLD");
 
         var (won, wonAmount) = BuildWinPanel(safe);
         juego.mostrarganaste = won;
@@ -258,13 +261,7 @@ public static class Table2Scene
         zone.LocalPosition = new Vector3(LaneCentre, LaneFloor + 0.2f, 0f);
         zone.Add(new BoxCollider { Size = new Vector2(0.36f, 0.4f), IsSensor = true, Category = Layers.Table });
 
-        // The plunger's knob under the lane floor: drawn only, it sinks while power builds.
-        var knob = mesa.CreateChild("Muelle");
-        knob.LocalPosition = new Vector3(LaneCentre, LaneFloor - 0.19f, 0f);
-        knob.Add(new Sprite { Shape = Shape.RoundedBox(0.34f, 0.3f, 0.05f), Color = new Color32(230, 60, 70), SortingOrder = 6, OutlineColor = new Color32(120, 20, 30), OutlineThickness = 0.02f });
-        var rod = knob.CreateChild("Vara");
-        rod.LocalPosition = new Vector3(0f, -0.35f, 0f);
-        rod.Add(new Sprite { Shape = Shape.Box(0.08f, 0.42f), Color = Rail, SortingOrder = 5 });
+        var knob = TableKit.Spring(mesa, new Vector2(LaneCentre, LaneFloor), Floor + 0.03f, 0.34f, new Color32(230, 60, 70), Rail);
 
         // The one-way gate across the lane's mouth: closed behind a ball that has left the lane,
         // opened again when the ball is back on the plunger. It slopes down into the field, so a

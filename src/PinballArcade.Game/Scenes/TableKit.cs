@@ -105,9 +105,42 @@ public static class TableKit
         return zone;
     }
 
+    /// <summary>
+    /// A plunger's spring under a lane floor at <paramref name="floor"/>: a plate on a coil whose
+    /// foot stands at height <paramref name="foot"/>. The plunger sinks the plate 0.4 units of its
+    /// holder at a full charge; the holder is scaled so that this is two thirds of the room down
+    /// to the foot, and the coil's turns bunch up under the plate as it sinks, while the ball waits
+    /// on the floor. Returns the plate, the plunger's spring object.
+    /// </summary>
+    public static GameObject Spring(GameObject parent, Vector2 floor, float foot, float width, Color32 plate, Color32 coil)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        const float Travel = 0.4f;
+        const float Gap = 0.05f;
+        float room = floor.Y - Gap - foot;
+        float scale = room * (2f / 3f) / Travel;
+        var holder = parent.CreateChild("SoporteResorte");
+        holder.LocalPosition = new Vector3(floor, 0f);
+        holder.LocalScale = new Vector3(1f, scale, 1f);
+        var spring = holder.CreateChild("Plato");
+        spring.Add(new Sprite { Shape = Shape.RoundedBox(width, 0.07f / scale, 0.02f), Color = plate, SortingOrder = 8 });
+        var turns = holder.CreateChild("Espiral");
+        turns.LocalPosition = new Vector3(0f, (foot - floor.Y) / scale, 0f);
+        for (int i = 0; i < 6; i++)
+        {
+            var turn = turns.CreateChild("Vuelta" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            turn.LocalRotation = i % 2 == 0 ? 8f : -8f;
+            turn.Add(new Sprite { Shape = Shape.RoundedBox(width * 0.75f, 0.03f / scale, 0.012f), Color = coil, SortingOrder = 7 });
+        }
+
+        turns.Add(new EspiralResorte { plato = spring, holguraPlato = Gap / scale });
+        return spring;
+    }
+
     /// <summary>The plunger's hold button: pressed and held with the mouse or Space; shows the
-    /// charge of <paramref name="plunger"/> as a filling bar.</summary>
-    public static Button HoldButton(GameObject canvas, RectLayout layout, ImpulsarResorte plunger, string caption = "HOLD")
+    /// charge of <paramref name="plunger"/> as a filling bar, with a mark where the charge is
+    /// <paramref name="laneExitPower"/>, the least whose shot leaves the lane.</summary>
+    public static Button HoldButton(GameObject canvas, RectLayout layout, ImpulsarResorte plunger, float laneExitPower, string caption = "HOLD")
     {
         var button = SceneKit.Button(canvas, "HoldButton", layout, caption, color: Theme.Accent, fontSize: 54f, textColor: Theme.Text);
         button.GameObject.AddComponent<Joybutton>();
@@ -120,7 +153,9 @@ public static class TableKit
             OffsetMax = new Vector2(10f, -10f),
         }, new Color32(255, 240, 120, 150), corner: 18f);
         meter.GetComponent<Sprite>()!.BlocksPointer = false;
-        meter.Add(new ChargeMeter { Plunger = plunger });
+        var mark = SceneKit.Element(button.GameObject, "ChargeMark", new RectLayout { OffsetMin = new Vector2(-13f, 4f), OffsetMax = new Vector2(-7f, -4f) });
+        mark.Add(new Sprite { Shape = Shape.RoundedBox(1f, 1f, 3f), Color = Theme.Text, BlocksPointer = false });
+        meter.Add(new ChargeMeter { Plunger = plunger, LaneExitPower = laneExitPower, Mark = mark });
         return button;
     }
 }

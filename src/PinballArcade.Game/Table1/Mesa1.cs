@@ -29,9 +29,15 @@ public static class Mesa1
     /// <summary>The floor of the lane: the top of the spring at rest.</summary>
     public const float PisoCarril = -2.55f;
 
-    /// <summary>The scale of the spring's holder: the plunger sinks the spring 0.4 of its units at
-    /// a full charge, which this brings to the room between the lane floor and the frame.</summary>
-    public const float EscalaResorte = 0.8f;
+    /// <summary>The least plunger power whose shot leaves the lane; a weaker one falls back onto the spring.</summary>
+    public const float PotenciaSalida = 19f;
+
+    /// <summary>How much one launch differs from the next as the ball leaves the lane: units per
+    /// second of speed either way, and degrees per second of spin.</summary>
+    public const float DesvioSalida = 0.1f;
+
+    /// <summary>The spin a ball may take as it leaves the lane, in degrees per second either way.</summary>
+    public const float GiroSalida = 90f;
 
     /// <summary>The middle of the playfield, left of the lane.</summary>
     public const float CentroCampo = (Izquierda + ParedCarril) / 2f;

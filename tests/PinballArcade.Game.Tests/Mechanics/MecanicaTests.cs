@@ -21,7 +21,7 @@ public sealed class MecanicaTests
         m.H.Press(m.Hold);
         m.H.Advance(1.0);
         Assert.InRange(m.Plunger.power, 29.5f, 30.6f);
-        Assert.Equal(rest - (0.4f * m.Plunger.power / 90f), m.Plunger.Resorte!.LocalPosition.Y, 4);
+        Assert.Equal(rest - (0.4f * m.Plunger.power / m.Plunger.maxPower), m.Plunger.Resorte!.LocalPosition.Y, 4);
         Assert.Equal(m.Plunger.posiIniResorte.X, m.Plunger.Resorte.LocalPosition.X, 4);
 
         m.H.Release();
@@ -44,8 +44,9 @@ public sealed class MecanicaTests
         m.WaitForBallOnSpring();
         m.H.Press(m.Hold);
         m.H.Advance(4.0);
-        Assert.InRange(m.Plunger.power, 90f, 90.5f + 0.01f);
-        Assert.Equal(m.Plunger.posiIniResorte.Y - (0.4f * m.Plunger.power / 90f), m.Plunger.Resorte.LocalPosition.Y, 4);
+        float max = m.Plunger.maxPower;
+        Assert.InRange(m.Plunger.power, max, max + 0.5f + 0.01f);
+        Assert.Equal(m.Plunger.posiIniResorte.Y - (0.4f * m.Plunger.power / max), m.Plunger.Resorte.LocalPosition.Y, 4);
     }
 
     [Fact]
