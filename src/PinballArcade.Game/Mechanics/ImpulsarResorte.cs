@@ -102,15 +102,19 @@ public sealed class ImpulsarResorte : Component
     }
 
     /// <summary>
-    /// The <c>maxPower</c> at which the charge is full exactly where the shot stops growing: the
-    /// launch speed (force x step / mass) reaches <paramref name="speedLimit"/>, the ball's speed
-    /// cap, at that power and no harder shot exists. The build-up tests before it adds, so the
-    /// value sits half a tick's gain below that power: the last tick of holding lands on it.
+    /// The <c>maxPower</c> at which the charge is full exactly where the shot stops growing. A
+    /// launch's force acts over one physics step, against gravity and the ball's damping, and the
+    /// speed cap then clips whatever is above <paramref name="speedLimit"/>: the first power the
+    /// build-up reaches (it grows by the same amount every tick) whose launch gets to the cap is
+    /// the hardest shot there is. The build-up tests before it adds, so the value sits half a
+    /// tick's gain below that power: the tick that reaches it is the last that adds.
     /// </summary>
-    public static float CargaCompleta(float speedLimit, float ballMass)
+    public static float CargaCompleta(float speedLimit, float ballMass, float gravity, float damping)
     {
-        float limit = speedLimit * ballMass / (FuerzaPorPotencia * GameTime.FixedStep);
-        return limit - (PotenciaPorSegundo * GameTime.FixedStep / 2f);
+        float step = GameTime.FixedStep;
+        float gain = PotenciaPorSegundo * step;
+        float needed = ((speedLimit * (1f + (step * damping))) + (MathF.Abs(gravity) * step)) * ballMass / (FuerzaPorPotencia * step);
+        return (MathF.Ceiling(needed / gain) * gain) - (gain / 2f);
     }
 
     private IEnumerator<Wait> Tiempoesperaresorte()

@@ -50,8 +50,19 @@ public static class Table2Scene
     private const float PinBounce = 0.55f;
     private const float KickerBounce = 0.57f;
     private const float KickerReach = 0.3f;
-    private static readonly float[] LeftKickers = [-0.7f];
-    private static readonly float[] RightKickers = [1.1f, 0.1f, -0.9f];
+    // The kickers on the side walls, by the height where each meets its wall. A ball that drops
+    // off the rail after a soft shot runs down the right wall and one from the hook down the left:
+    // the kickers throw it back across the pins, so no launch strength ends in one slot.
+    private static readonly float[] LeftKickers = [-0.1f, -0.39f, -1.17f];
+    private static readonly float[] RightKickers = [0.24f, 0.0f];
+
+    // A pin of the field's own pattern would leave a lane down the right, under the rail's drop.
+    private static readonly Vector2[] ExtraPins = [new(1.27f, 0.17f)];
+
+    // The pockets' lips, half their width at the top, and the guard pin over each pocket: a ball
+    // falling straight down meets the guard and only one glancing off a pin drops in.
+    private const float PocketLip = 0.327f;
+    private const float PocketGuard = 0.589f;
     private const float HookEndDegrees = 261.5f;
 
     // How much one launch differs from the next as the ball leaves the lane: units per second
@@ -72,9 +83,9 @@ public static class Table2Scene
     /// <summary>The pockets in the field: centre and number.</summary>
     public static readonly IReadOnlyList<(Vector2 At, int Number)> Pockets =
     [
-        (new Vector2(-0.21f, 0.83f), 4),
-        (new Vector2(0.46f, -0.22f), 1),
-        (new Vector2(-1.02f, -1.23f), 5),
+        (new Vector2(-0.21f, 0.83f), 2),
+        (new Vector2(0.39f, -0.23f), 5),
+        (new Vector2(-1.15f, -0.95f), 5),
     ];
 
     /// <summary>Where a returned ball is put: in the plunger lane, above the spring.</summary>
@@ -327,6 +338,11 @@ public static class Table2Scene
         }
 
 
+        foreach (var at in ExtraPins)
+        {
+            Post(at, PinRadius, Theme.Gold);
+        }
+
         // Rows of pins, every other row shifted by half a step. A pin goes only where it leaves a
         // ball room to pass everything round it: a narrower gap could wedge a ball at rest.
         for (int row = 0; row < PinRows; row++)
@@ -403,8 +419,10 @@ public static class Table2Scene
         // overhanging, so a ball that misses rolls off.
         Vector2[] cup =
         [
-            new(-0.36f, 0.32f), new(-0.22f, 0.06f), new(-0.22f, -0.3f), new(0.22f, -0.3f), new(0.22f, 0.06f), new(0.36f, 0.32f),
+            new(-PocketLip, 0.32f), new(-0.22f, 0.06f), new(-0.22f, -0.3f), new(0.22f, -0.3f), new(0.22f, 0.06f), new(PocketLip, 0.32f),
         ];
+        var guard = TableKit.Post(table.Root, "Guarda" + i.ToString(CultureInfo.InvariantCulture), at + new Vector2(0f, PocketGuard), PinRadius, PostColor, Theme.Gold, restitution: PinBounce);
+        table.Remember(guard.Position, PinRadius);
         for (int k = 0; k < cup.Length; k++)
         {
             cup[k] += at;

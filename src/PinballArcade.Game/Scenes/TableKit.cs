@@ -17,8 +17,11 @@ public static class TableKit
     /// <summary>The mass of a ball; a launch force changes its speed by force x step / mass.</summary>
     public const float BallMass = 1f;
 
+    /// <summary>How quickly a ball's speed dies away of itself, per second.</summary>
+    public const float BallDamping = 0.05f;
+
     /// <summary>The plunger's full charge on both tables: the power of the hardest shot there is.</summary>
-    public static float FullCharge => ImpulsarResorte.CargaCompleta(VelocidadPelota.VelocidadMaxima, BallMass);
+    public static float FullCharge => ImpulsarResorte.CargaCompleta(VelocidadPelota.VelocidadMaxima, BallMass, PhysicsWorld.DefaultGravity, BallDamping);
 
     /// <summary>Fills <paramref name="ball"/> (a template or a scene object) with what a ball is:
     /// tag "pelota", a bullet rigid body of mass 1, its collider, <paramref name="speedGovernor"/>,
@@ -28,7 +31,7 @@ public static class TableKit
         ArgumentNullException.ThrowIfNull(ball);
         ball.Tag = ImpulsarResorte.TagPelota;
         ball.Add(new Sprite { Shape = Shape.Circle(BallRadius), Color = color, SortingOrder = 20, OutlineColor = new ColorF(0f, 0f, 0f, 0.35f), OutlineThickness = 0.015f });
-        ball.Add(new Rigidbody { IsBullet = true, Mass = BallMass, LinearDamping = 0.05f, AngularDamping = 0.5f });
+        ball.Add(new Rigidbody { IsBullet = true, Mass = BallMass, LinearDamping = BallDamping, AngularDamping = 0.5f });
         ball.Add(new CircleCollider
         {
             Radius = BallRadius,
