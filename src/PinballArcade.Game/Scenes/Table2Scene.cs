@@ -54,7 +54,7 @@ public static class Table2Scene
     // off the rail after a soft shot runs down the right wall and one from the hook down the left:
     // the kickers throw it back across the pins, so no launch strength ends in one slot.
     private static readonly float[] LeftKickers = [-0.1f, -0.39f, -1.17f];
-    private static readonly float[] RightKickers = [0.24f, 0.0f];
+    private static readonly float[] RightKickers = [0.24f, -0.9f];
 
     // A pin of the field's own pattern would leave a lane down the right, under the rail's drop.
     private static readonly Vector2[] ExtraPins = [new(1.27f, 0.17f)];
@@ -83,7 +83,7 @@ public static class Table2Scene
     /// <summary>The pockets in the field: centre and number.</summary>
     public static readonly IReadOnlyList<(Vector2 At, int Number)> Pockets =
     [
-        (new Vector2(-0.21f, 0.83f), 2),
+        (new Vector2(-0.21f, 0.83f), 1),
         (new Vector2(0.39f, -0.23f), 5),
         (new Vector2(-1.15f, -0.95f), 5),
     ];
