@@ -59,10 +59,12 @@ public static class Table2Scene
     // A pin of the field's own pattern would leave a lane down the right, under the rail's drop.
     private static readonly Vector2[] ExtraPins = [new(1.27f, 0.17f)];
 
-    // The pockets' lips, half their width at the top, and the guard pin over each pocket: a ball
-    // falling straight down meets the guard and only one glancing off a pin drops in.
+    // The pockets' lips, half their width at the top, and the guard pin over the lower pockets: a
+    // ball falling straight down meets the guard and only one glancing off a pin drops in. The top
+    // pocket, which few balls pass, has none.
     private const float PocketLip = 0.327f;
     private const float PocketGuard = 0.589f;
+    private static readonly bool[] PocketGuarded = [false, true, true];
     private const float HookEndDegrees = 261.5f;
 
     // How much one launch differs from the next as the ball leaves the lane: units per second
@@ -76,14 +78,15 @@ public static class Table2Scene
     private const float RunwayBottom = 0.77f;
     private const float RunwayEnd = -0.8f;
 
-    /// <summary>The numbers of the bottom slots from left to right: slot i carries the number
-    /// whose announcement shows particle object i.</summary>
-    public static readonly IReadOnlyList<int> SlotNumbers = [1, 5, 2, 4, 3, 3, 4, 2, 5, 1];
+    /// <summary>The numbers of the bottom slots from left to right, two slots each. Every stretch
+    /// of four neighbouring slots holds four numbers, so the slots a shot's strength leads to never
+    /// favour one; an announcement lights the particle pair of its number over that number's slots.</summary>
+    public static readonly IReadOnlyList<int> SlotNumbers = [1, 5, 2, 4, 3, 3, 1, 2, 5, 4];
 
     /// <summary>The pockets in the field: centre and number.</summary>
     public static readonly IReadOnlyList<(Vector2 At, int Number)> Pockets =
     [
-        (new Vector2(-0.21f, 0.83f), 1),
+        (new Vector2(-0.21f, 0.83f), 2),
         (new Vector2(0.39f, -0.23f), 5),
         (new Vector2(-1.15f, -0.95f), 5),
     ];
@@ -367,7 +370,7 @@ public static class Table2Scene
         for (int i = 0; i < SlotCount; i++)
         {
             var p = group.CreateChild("Particula" + i.ToString(CultureInfo.InvariantCulture));
-            p.LocalPosition = new Vector3(SlotCentre(i), SlotTop + 0.12f, 0f);
+            p.LocalPosition = new Vector3(SlotCentre(SlotOfParticle(i)), SlotTop + 0.12f, 0f);
             p.Add(new ParticleEffect
             {
                 Style = ParticleStyle.Sparkle,
@@ -375,7 +378,7 @@ public static class Table2Scene
                 Size = 0.07f,
                 Speed = 0.9f,
                 Lifetime = 1.1f,
-                Colors = [Theme.Gold, ColorF.White, NumberColors[SlotNumbers[i] - 1]],
+                Colors = [Theme.Gold, ColorF.White, NumberColors[SlotNumbers[SlotOfParticle(i)] - 1]],
                 Seed = i + 1,
                 SortingOrder = 15,
             });
@@ -384,6 +387,43 @@ public static class Table2Scene
         }
 
         return particles;
+    }
+
+    /// <summary>The slot particle object <paramref name="particle"/> sparkles over: of the two
+    /// slots of the number it marks, the left one for the first of its pair, the right for the second.</summary>
+    public static int SlotOfParticle(int particle)
+    {
+        for (int number = 1; number <= 5; number++)
+        {
+            var (first, second) = CodigoContadorPuntosPinball2.ParticulasDe(number);
+            if (particle != first && particle != second)
+            {
+                continue;
+            }
+
+            int left = -1;
+            for (int slot = 0; slot < SlotCount; slot++)
+            {
+                if (SlotNumbers[slot] != number)
+                {
+                    continue;
+                }
+
+                if (particle == first)
+                {
+                    return slot;
+                }
+
+                if (left >= 0)
+                {
+                    return slot;
+                }
+
+                left = slot;
+            }
+        }
+
+        return particle;
     }
 
     private static float SlotCentre(int i) => LeftWall + ((i + 0.5f) * SlotWidth);
@@ -421,8 +461,12 @@ public static class Table2Scene
         [
             new(-PocketLip, 0.32f), new(-0.22f, 0.06f), new(-0.22f, -0.3f), new(0.22f, -0.3f), new(0.22f, 0.06f), new(PocketLip, 0.32f),
         ];
-        var guard = TableKit.Post(table.Root, "Guarda" + i.ToString(CultureInfo.InvariantCulture), at + new Vector2(0f, PocketGuard), PinRadius, PostColor, Theme.Gold, restitution: PinBounce);
-        table.Remember(guard.Position, PinRadius);
+        if (PocketGuarded[i])
+        {
+            var guard = TableKit.Post(table.Root, "Guarda" + i.ToString(CultureInfo.InvariantCulture), at + new Vector2(0f, PocketGuard), PinRadius, PostColor, Theme.Gold, restitution: PinBounce);
+            table.Remember(guard.Position, PinRadius);
+        }
+
         for (int k = 0; k < cup.Length; k++)
         {
             cup[k] += at;
