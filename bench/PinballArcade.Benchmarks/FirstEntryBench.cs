@@ -81,7 +81,7 @@ internal static class FirstEntryBench
         using var display = WindowBench.OwnDisplay.IfNeeded();
         var dir = Path.Combine(Path.GetTempPath(), "pinball-entry-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        Game.Wallet.SaveManager.Write(dir, 10_000, 1_000, keepUnreadable: false);
+        Game.Wallet.SaveManager.Write(dir, 10_000, 1_000);
         var host = new DesktopHost(new HostOptions { DataDirectory = dir, ScreenWidth = 540, ScreenHeight = 960 });
         using var window = GameWindow.Open(host, new WindowSettings { Width = 540, Height = 960, Audio = false });
         if (window == null)

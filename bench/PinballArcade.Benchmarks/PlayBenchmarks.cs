@@ -120,6 +120,6 @@ public class PlayBenchmarks : IDisposable
             }
         }
 
-        private void Refill(int table) => SaveManager.Write(_directory, 100_000_000, table == 2 ? 100 : 0, keepUnreadable: false);
+        private void Refill(int table) => SaveManager.Write(Host.Storage, 100_000_000, table == 2 ? 100 : 0);
     }
 }

@@ -91,6 +91,8 @@ internal static class SimulationBench
         Console.WriteLine(string.Create(inv, $"inside Aether's steps: {aetherSeconds:0.000} s; the whole frame costs {wallSeconds / aetherSeconds:0.000} times the bare steps (engine and game: {100 * ((wallSeconds / aetherSeconds) - 1):0.0}% on top)"));
         Console.WriteLine(string.Create(inv, $"bytes allocated: {aetherBytes} inside Aether's steps in all ({aetherBytes / (double)Math.Max(1, steps):0.0} a step)"));
         Console.WriteLine(string.Create(inv, $"frames between catches: {steadyFrames}, {steadyZero} of them allocating nothing; {steadyBytes / (double)Math.Max(1, steadyFrames):0.0} bytes a frame, of which Aether's own {steadyAetherBytes / (double)Math.Max(1, steadyFrames):0.0}; {steadyOurs} frames allocated outside Aether"));
+        var world = host.ActiveScene!.Physics;
+        Console.WriteLine(string.Create(inv, $"the table's physics world: {world.AetherBodyCount} Aether bodies, {world.AetherFixtureCount} fixtures, {world.Sensors.Count} sensors tested by the engine"));
         SceneChanges(host);
         return 0;
     }

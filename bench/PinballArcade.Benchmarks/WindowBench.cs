@@ -46,7 +46,7 @@ internal static partial class WindowBench
             // and the frames are timed while it plays there.
             scene = ArgValue(args, "--scene") ?? PinballArcade.Game.PinballGame.Table1;
             int table = scene == PinballArcade.Game.PinballGame.Table2 ? 2 : 1;
-            PinballArcade.Game.Wallet.SaveManager.Write(dir, 100_000_000, 1_000_000, keepUnreadable: false);
+            PinballArcade.Game.Wallet.SaveManager.Write(host.Storage, 100_000_000, 1_000_000);
             PinballArcade.Game.Autoplay.Autoplayer.Attach(host, 1, PinballArcade.Game.Autoplay.AutoplayOptions.Simulation(table, 5) with { HumanPace = true });
             window.ReadsInput = false;
             host.LoadScene(PinballArcade.Game.PinballGame.Menu);

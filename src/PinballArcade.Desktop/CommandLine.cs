@@ -27,8 +27,8 @@ internal static class CommandLine
     private static readonly Option<double?> Seconds = new("--seconds") { Description = "Run this many seconds of game time, then exit.", HelpName = "S" };
     private static readonly Option<string?> Dump = new("--dump") { Description = "At the end, write a JSON snapshot of the scene to FILE.", HelpName = "FILE" };
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "At the end of the run, write a PNG of the window to FILE.", HelpName = "FILE" };
-    private static readonly Option<string?> Window = new("--window") { Description = "Window size, 540x960 by default.", HelpName = "WxH" };
-    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen." };
+    private static readonly Option<string?> Window = new("--window") { Description = "Window size for this run; by default the size the window had when last closed (540x960 at first).", HelpName = "WxH" };
+    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen for this run." };
     private static readonly Option<bool> Hidden = new("--hidden") { Description = "Run the window hidden (tests)." };
     private static readonly Option<string?> SafeAreaOption = new("--safe-area") { Description = "A safe area in window pixels, origin bottom-left, as a notch would leave one.", HelpName = "X,Y,W,H" };
     private static readonly Option<string?> ExportSounds = new("--export-sounds") { Description = "Write every sound of the game into DIR as a WAV file, then exit.", HelpName = "DIR" };
@@ -159,6 +159,7 @@ internal static class CommandLine
             ScreenshotFile = result.GetValue(Screenshot),
             WindowWidth = width,
             WindowHeight = height,
+            WindowSizeGiven = result.GetValue(Window) != null,
             Fullscreen = result.GetValue(Fullscreen),
             Hidden = result.GetValue(Hidden),
             AdsMode = result.GetValue(Ads) ?? "fill",

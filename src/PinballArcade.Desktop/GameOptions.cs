@@ -28,6 +28,9 @@ internal sealed record GameOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>True when the command line gave the window's size (it then overrides the remembered one).</summary>
+    public bool WindowSizeGiven { get; init; }
+
     public bool Hidden { get; init; }
 
     public string AdsMode { get; init; } = "fill";

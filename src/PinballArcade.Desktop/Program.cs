@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using PinballArcade.Game;
 using PinballArcade.Game.Autoplay;
 using PinballArcade.Game.Menu;
@@ -134,11 +135,31 @@ internal static class Program
         HoldSeconds = options.HoldSeconds,
     };
 
-    /// <summary>The log every run writes: the console and a file in the data directory.</summary>
-    internal static (Log Log, FileSink File) CreateLog(GameOptions options)
+    /// <summary>Takes the data directory for this run before anything opens a file in it. False,
+    /// with the refusal printed, when another running game holds it: the run then ends with
+    /// <see cref="DataDirectoryLock.ExitCode"/>. Keep the lock until the run ends.</summary>
+    internal static bool LockDataDirectory(GameOptions options, out DataDirectoryLock held, out string? problem)
     {
-        var file = new FileSink(Path.Combine(options.DataDirectory, "pinball.log"));
+        if (DataDirectoryLock.TryAcquire(options.DataDirectory, out held, out problem))
+        {
+            return true;
+        }
+
+        Console.Error.WriteLine(problem);
+        return false;
+    }
+
+    /// <summary>The log every run writes: the console and a file in the data directory.
+    /// <paramref name="lockProblem"/>, when the directory could not be locked, is its first line.</summary>
+    internal static (Log Log, FileSink File) CreateLog(GameOptions options, string? lockProblem = null)
+    {
+        var file = new FileSink(Path.Combine(options.DataDirectory, FileSink.FileName));
         var log = new Log().AddSink(new TextWriterSink(Console.Out)).AddSink(file);
+        if (lockProblem != null)
+        {
+            log.Error(lockProblem);
+        }
+
         return (log, file);
     }
 
@@ -146,12 +167,21 @@ internal static class Program
     /// display of the rate asked) or seconds asked (5 s when neither is given).</summary>
     private static int RunHeadless(GameOptions options)
     {
-        var (log, file) = CreateLog(options);
+        if (!LockDataDirectory(options, out var dataLock, out string? lockProblem))
+        {
+            return DataDirectoryLock.ExitCode;
+        }
+
+        using var held = dataLock;
+        var (log, file) = CreateLog(options, lockProblem);
         using (file)
         {
             var config = GameConfig.Load(options.AdsMode);
+            // The window size asked for is the screen, so a headless dump lays out as the window would.
             var host = new HeadlessHost(new HostOptions
             {
+                ScreenWidth = options.WindowWidth,
+                ScreenHeight = options.WindowHeight,
                 DataDirectory = options.DataDirectory,
                 Seed = options.Seed,
                 Log = log,
@@ -163,6 +193,16 @@ internal static class Program
             if (options.Autoplay)
             {
                 Autoplayer.Attach(host, options.Seed, options.AutoplayOptions());
+            }
+
+            // Ctrl+C and a terminate signal end the run as its last frame would, so the saves still
+            // on their way to the disk get there.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            void Stop(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                host.RequestQuit();
             }
 
             host.LoadScene(options.Scene);

@@ -23,7 +23,13 @@ internal static class WindowRunner
             return NoDisplay;
         }
 
-        var (log, file) = Program.CreateLog(options);
+        if (!Program.LockDataDirectory(options, out var dataLock, out string? lockProblem))
+        {
+            return DataDirectoryLock.ExitCode;
+        }
+
+        using var held = dataLock;
+        var (log, file) = Program.CreateLog(options, lockProblem);
         using (file)
         {
             var config = GameConfig.Load(options.AdsMode);
@@ -38,13 +44,7 @@ internal static class WindowRunner
                 AddressOpener = new SystemAddressOpener(),
             });
             options.ApplyTo(host.Screen);
-            var settings = new WindowSettings
-            {
-                Width = options.WindowWidth,
-                Height = options.WindowHeight,
-                Fullscreen = options.Fullscreen,
-                Hidden = options.Hidden,
-            };
+            var settings = WindowSettingsFor(options, host.Settings);
             using var window = GameWindow.Open(host, settings);
             if (window == null)
             {
@@ -152,6 +152,29 @@ internal static class WindowRunner
         }
     }
 
+    /// <summary>
+    /// The window as the player left it last time, unless the command line says otherwise for
+    /// this run: <c>--window</c> gives the size (the window system then places it) and
+    /// <c>--fullscreen</c> the full screen; a run given either, or a hidden one, leaves what is
+    /// remembered as it was.
+    /// </summary>
+    internal static WindowSettings WindowSettingsFor(GameOptions options, SettingsStore store)
+    {
+        var kept = WindowPlacement.Remembered(store);
+        bool overridden = options.WindowSizeGiven || options.Fullscreen || options.Hidden;
+        bool useKept = !options.WindowSizeGiven;
+        return new WindowSettings
+        {
+            Width = useKept && kept.Width is { } w ? w : options.WindowWidth,
+            Height = useKept && kept.Height is { } h ? h : options.WindowHeight,
+            X = useKept ? kept.X : null,
+            Y = useKept ? kept.Y : null,
+            Fullscreen = options.Fullscreen || (useKept && kept.Fullscreen == true),
+            Hidden = options.Hidden,
+            Remember = !overridden,
+        };
+    }
+
     /// <summary>True when the frame about to run is the last one of a counted run.</summary>
     private static bool IsLastFrame(DesktopHost host, GameOptions options, long framesRun)
     {
@@ -160,6 +183,6 @@ internal static class WindowRunner
             return framesRun + 1 >= Math.Max(1, n);
         }
 
-        return host.Time.UnscaledNow + (1.0 / 60.0) >= options.Seconds!.Value;
+        return host.Time.RealNow + (1.0 / 60.0) >= options.Seconds!.Value;
     }
 }

@@ -35,5 +35,19 @@ public static class PinballGame
         host.Scenes.Register(Menu, MenuScene.Build);
         host.Scenes.Register(Table1, Table1Scene.Build);
         host.Scenes.Register(Table2, Table2Scene.Build);
+
+        // The pause panel's MENU leaves a table as its own menu button would (free, with its click).
+        host.Pause.MenuScene = Menu;
+        host.Pause.GoToMenu = () =>
+        {
+            if (host.ActiveScene?.FindComponent<Menu.CodigoBotonesPinball1>() is { } navegacion)
+            {
+                navegacion.CambiarEscenaJuego(Menu);
+            }
+            else
+            {
+                host.RequestScene(Menu);
+            }
+        };
     }
 }

@@ -27,6 +27,8 @@ internal sealed unsafe class DrawRecorder
         Clip,
         EndClip,
         Clear,
+        Additive,
+        EndAdditive,
     }
 
     /// <summary>The number of primitives recorded.</summary>
@@ -84,6 +86,8 @@ internal sealed unsafe class DrawRecorder
 
     internal void EndClip() => _ops.Add(new Op(Kind.EndClip, 0, 0, default, 0, 0));
 
+    internal void Blend(bool additive) => _ops.Add(new Op(additive ? Kind.Additive : Kind.EndAdditive, 0, 0, default, 0, 0));
+
     internal void Clear(Color color) => _ops.Add(new Op(Kind.Clear, 0, 0, color, 0, 0));
 
     /// <summary>Draws every recorded primitive again, straight through raylib.</summary>
@@ -125,6 +129,12 @@ internal sealed unsafe class DrawRecorder
                         break;
                     case Kind.Clear:
                         Raylib.ClearBackground(op.Color);
+                        break;
+                    case Kind.Additive:
+                        Raylib.BeginBlendMode(BlendMode.Additive);
+                        break;
+                    case Kind.EndAdditive:
+                        Raylib.EndBlendMode();
                         break;
                 }
             }

@@ -123,6 +123,20 @@ internal sealed unsafe class Painter
         Rlgl.PopMatrix();
     }
 
+    /// <summary>From here on colours are added to the picture (light), until <see cref="EndAdditive"/>.</summary>
+    public void BeginAdditive()
+    {
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Recorder?.Blend(additive: true);
+    }
+
+    /// <summary>Back to ordinary blending.</summary>
+    public void EndAdditive()
+    {
+        Raylib.EndBlendMode();
+        Recorder?.Blend(additive: false);
+    }
+
     /// <summary>Limits drawing to a rectangle of raylib pixels (top-left origin).</summary>
     public void BeginClip(int x, int y, int width, int height)
     {

@@ -11,8 +11,8 @@ namespace PinballArcade.Desktop.Rendering;
 /// <summary>
 /// Draws a host's picture: every camera of the active scene in order of depth, each clipped to its
 /// viewport (cleared with its colour where it clears, then the world objects of its layers in
-/// sorting order, then the canvases that draw into it), then the screen layers and, last, an open
-/// full-screen overlay. Everything is worked out in the engine's screen pixels (origin bottom-left)
+/// sorting order, then the canvases that draw into it), then the screen layers, the keyboard's focus
+/// ring, an open full-screen overlay and, last, the pause panel. Everything is worked out in the engine's screen pixels (origin bottom-left)
 /// and turned into raylib's (origin top-left) at the end. Nothing is allocated in a steady frame.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
@@ -21,6 +21,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ShapeTessellator _shapes;
     private readonly FontBook _fonts;
     private readonly TextShapes _texts = new();
+    private readonly Glows _glows = new();
     private readonly List<Camera> _cameras = [];
     private readonly List<Canvas> _canvases = [];
     private readonly List<Visual> _world = [];
@@ -49,6 +50,7 @@ internal sealed class SceneRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(host);
         _screen = host.Screen;
         _painter.Clear(Color.Black);
+        _glows.NextFrame();
         var scene = host.ActiveScene;
         if (scene != null && !scene.IsUnloaded)
         {
@@ -58,6 +60,7 @@ internal sealed class SceneRenderer : IDisposable
                 _world.Clear();
                 _tintedBy.Clear();
                 _texts.Forget();
+                _glows.Forget();
                 scene.WorldVisualsChanged = true;
             }
 
@@ -73,9 +76,19 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
+        if (host.Focus.Visible)
+        {
+            DrawItems(host.Focus.Items(_screen));
+        }
+
         if (host.Overlay is { IsOpen: true } overlay)
         {
             DrawItems(overlay.Items(_screen));
+        }
+
+        if (host.Pause.IsOpen)
+        {
+            DrawItems(host.Pause.Items(_screen));
         }
     }
 
@@ -160,15 +173,26 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             var go = visual.GameObject;
-            if (!go.ActiveInHierarchy || (mask & (1 << (go.Layer & 31))) == 0)
+            if ((mask & (1 << (go.Layer & 31))) == 0)
             {
+                continue;
+            }
+
+            if (!go.ActiveInHierarchy)
+            {
+                // A lamp just switched off dies away where it stood.
+                if (visual is Sprite { Finish: Finish.Glow } dark && _glows.Fading(dark, time) is > 0f and var fading)
+                {
+                    DrawWorldSprite(dark, view, clip, fading);
+                }
+
                 continue;
             }
 
             switch (visual)
             {
                 case Sprite sprite:
-                    DrawWorldSprite(sprite, view, clip);
+                    DrawWorldSprite(sprite, view, clip, sprite.Finish == Finish.Glow ? _glows.Lit(sprite, time) : 1f);
                     break;
                 case TextWidget text:
                     DrawWorldText(text, view);
@@ -183,7 +207,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawWorldSprite(Sprite sprite, in CameraView view, Vector4 clip)
+    private void DrawWorldSprite(Sprite sprite, in CameraView view, Vector4 clip, float glow)
     {
         var go = sprite.GameObject;
         var shape = sprite.Shape;
@@ -197,8 +221,20 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        var frame = Affine.World(view, new Vector2(p.X, p.Y), go.Rotation, scale.X, scale.Y);
-        _shapes.Draw(shape, frame, half, 1f, fitPoints: false, ToColor(sprite.Color), ToColor(sprite.OutlineColor), sprite.OutlineThickness);
+        if (sprite.Finish == Finish.Flat)
+        {
+            var flat = Affine.World(view, new Vector2(p.X, p.Y), go.Rotation, scale.X, scale.Y);
+            _shapes.Draw(shape, flat, half, 1f, fitPoints: false, ToColor(sprite.Color), ToColor(sprite.OutlineColor), sprite.OutlineThickness);
+            return;
+        }
+
+        // One lamp over the table, above the top of the view and a little to the left: every
+        // highlight and shadow on the table agrees with it, and a ball's highlight slides as it rolls.
+        var lamp = new Vector2(((clip.X + clip.Z) / 2f) - ((clip.Z - clip.X) * 0.2f), clip.Y - ((clip.W - clip.Y) * 0.45f));
+        var toLight = Vector2.Normalize(lamp - centre);
+        float bloom = glow > 1f ? 1f + ((glow - 1f) * 0.3f) : 1f;
+        var frame = Affine.World(view, new Vector2(p.X, p.Y), go.Rotation, scale.X * bloom, scale.Y * bloom);
+        _shapes.DrawFinished(sprite.Finish, shape, frame, half, 1f, fitPoints: false, ToColor(sprite.Color), ToColor(sprite.Shade), ToColor(sprite.OutlineColor), sprite.OutlineThickness, toLight, glow);
     }
 
     private static Vector2 HalfSize(Shape shape) => shape.Kind switch
@@ -364,22 +400,38 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var root = canvas.GameObject;
-        var rect = canvas.Rect;
+        var frame = new UiFrame(canvas.Rect, 1f);
+        var bands = root.GetComponent<BandLayout>();
+        double now = canvas.Scene.Time.Now;
         for (int i = 0; i < root.ChildCount; i++)
         {
-            DrawElement(root.GetChild(i), rect, screenRect, scale, canvas.Scene.Time.Now);
+            var child = root.GetChild(i);
+            var layout = child.GetComponent<RectLayout>();
+            DrawElement(child, layout, UiLayout.Child(frame, bands, layout), screenRect, scale, now, ColorF.White);
         }
     }
 
-    private void DrawElement(GameObject go, RectF parentRect, RectF canvasOnScreen, float scale, double now)
+    // The shade is a tint laid over the element and everything in it: a button that would refuse dims its caption too.
+    private void DrawElement(GameObject go, RectLayout? layout, in UiFrame frame, RectF canvasOnScreen, float scale, double now, ColorF shade)
     {
-        if (!go.ActiveInHierarchy || go.IsDestroyed)
+        if (go.IsDestroyed)
         {
             return;
         }
 
-        var layout = go.GetComponent<RectLayout>();
-        var rect = layout?.Compute(parentRect) ?? parentRect;
+        bool active = go.ActiveInHierarchy;
+        Sprite? fading = null;
+        float fade = 0f;
+        if (!active)
+        {
+            fading = go.GetComponent<Sprite>();
+            if (fading is not { Finish: Finish.Glow } || (fade = _glows.Fading(fading, now)) <= 0f)
+            {
+                return;
+            }
+        }
+
+        var rect = frame.Rect;
         if (layout != null)
         {
             // The element's rectangle in raylib pixels: left, top, width, height.
@@ -388,16 +440,43 @@ internal sealed class SceneRenderer : IDisposable
             float w = rect.Width * scale;
             float h = rect.Height * scale;
             var box = new Vector4(left, _screen.Height - (bottom + h), w, h);
-            DrawElementVisuals(go, box, scale, now);
+            if (!active)
+            {
+                // A lamp just switched off dies away; nothing else of a hidden element is drawn.
+                DrawGlow(fading!, box, scale * frame.Scale, fade);
+                return;
+            }
+
+            DrawElementVisuals(go, box, scale * frame.Scale, now, ref shade);
+        }
+        else if (!active)
+        {
+            return;
         }
 
+        var bands = go.GetComponent<BandLayout>();
         for (int i = 0; i < go.ChildCount; i++)
         {
-            DrawElement(go.GetChild(i), rect, canvasOnScreen, scale, now);
+            var child = go.GetChild(i);
+            var childLayout = child.GetComponent<RectLayout>();
+            DrawElement(child, childLayout, UiLayout.Child(frame, bands, childLayout), canvasOnScreen, scale, now, shade);
         }
     }
 
-    private void DrawElementVisuals(GameObject go, Vector4 box, float scale, double now)
+    private static readonly Vector2 InterfaceLight = Vector2.Normalize(new Vector2(-0.35f, -1f));
+
+    private void DrawGlow(Sprite sprite, Vector4 box, float scale, float strength)
+    {
+        float bloom = strength > 1f ? 1f + ((strength - 1f) * 0.3f) : 1f;
+        var centre = new Vector2(box.X + (box.Z / 2f), box.Y + (box.W / 2f));
+        var half = new Vector2(box.Z / 2f, box.W / 2f) * bloom;
+        _shapes.DrawFinished(Finish.Glow, sprite.Shape, Affine.FlipAt(centre), half, scale, fitPoints: true, ToColor(sprite.Color), default, default, 0f, InterfaceLight, strength);
+    }
+
+    /// <summary>Draws an element's own visuals in its box; <paramref name="scale"/> is the pixels
+    /// of one of its units, for its font size, corners and outline; <paramref name="shade"/> is
+    /// the tint over it, darkened here when it is a button that would refuse.</summary>
+    private void DrawElementVisuals(GameObject go, Vector4 box, float scale, double now, ref ColorF shade)
     {
         var centre = new Vector2(box.X + (box.Z / 2f), box.Y + (box.W / 2f));
         var half = new Vector2(box.Z / 2f, box.W / 2f);
@@ -407,10 +486,19 @@ internal sealed class SceneRenderer : IDisposable
             _tintedBy[target] = button;
         }
 
-        var sprite = go.GetComponent<Sprite>();
-        if (sprite != null && box.Z > 0f && box.W > 0f)
+        if (button is { LooksRefused: true })
         {
-            var color = sprite.Color;
+            shade *= button.RefusedTint;
+        }
+
+        var sprite = go.GetComponent<Sprite>();
+        if (sprite is { Finish: Finish.Glow } && box.Z > 0f && box.W > 0f)
+        {
+            DrawGlow(sprite, box, scale, _glows.Lit(sprite, now));
+        }
+        else if (sprite != null && box.Z > 0f && box.W > 0f)
+        {
+            var color = sprite.Color * shade;
             if (button != null && ReferenceEquals(button.Graphic, sprite))
             {
                 color *= button.CurrentTint;
@@ -420,8 +508,23 @@ internal sealed class SceneRenderer : IDisposable
                 color *= by.CurrentTint;
             }
 
-            _shapes.Draw(sprite.Shape, Affine.FlipAt(centre), half, scale, fitPoints: true, ToColor(color), ToColor(sprite.OutlineColor), sprite.OutlineThickness * scale);
+            if (sprite.DropShadow && color.A >= 0.99f)
+            {
+                float corner = sprite.Shape.Kind == ShapeKind.RoundedBox ? sprite.Shape.CornerRadius * scale : 0f;
+                _shapes.DropShadow(box, corner, MathF.Max(3f, 22f * scale));
+            }
+
+            var outline = ToColor(sprite.OutlineColor * shade);
+            if (sprite.Finish == Finish.Flat)
+            {
+                _shapes.Draw(sprite.Shape, Affine.FlipAt(centre), half, scale, fitPoints: true, ToColor(color), outline, sprite.OutlineThickness * scale);
+            }
+            else
+            {
+                _shapes.DrawFinished(sprite.Finish, sprite.Shape, Affine.FlipAt(centre), half, scale, fitPoints: true, ToColor(color), ToColor(sprite.Shade * shade), outline, sprite.OutlineThickness * scale, InterfaceLight, 1f);
+            }
         }
+
 
         var slider = go.GetComponent<Slider>();
         if (slider != null)
@@ -438,7 +541,7 @@ internal sealed class SceneRenderer : IDisposable
         var text = go.GetComponent<TextWidget>();
         if (text != null && !string.IsNullOrEmpty(text.Text))
         {
-            DrawBoxedText(_texts.For(text, text.Text), text.Bold, text.FontSize * scale, box, text.Align, text.ShrinkToFit, ToColor(text.Color));
+            DrawBoxedText(_texts.For(text, text.Text), text.Bold, text.FontSize * scale, box, text.Align, text.ShrinkToFit, ToColor(text.Color * shade));
         }
     }
 
@@ -520,6 +623,9 @@ internal sealed class SceneRenderer : IDisposable
                     break;
                 case ScreenItemKind.RoundedFill:
                     _shapes.RoundedBox(Affine.FlipAt(centre), box.Z / 2f, box.W / 2f, MathF.Min(MathF.Min(box.Z, box.W) * 0.2f, 18f), ToColor(item.Color));
+                    break;
+                case ScreenItemKind.Ring:
+                    _shapes.RoundedBox(Affine.FlipAt(centre), box.Z / 2f, box.W / 2f, MathF.Min(MathF.Min(box.Z, box.W) * 0.3f, 24f + item.Thickness), default, ToColor(item.Color), item.Thickness);
                     break;
                 case ScreenItemKind.Text when !string.IsNullOrEmpty(item.Text):
                     float size = item.FontSize > 0f ? item.FontSize : box.W * 0.6f;

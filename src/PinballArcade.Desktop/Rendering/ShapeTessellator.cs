@@ -9,7 +9,7 @@ namespace PinballArcade.Desktop.Rendering;
 /// segments as their size on screen needs; every buffer is kept and reused, so a steady frame
 /// allocates nothing.
 /// </summary>
-internal sealed class ShapeTessellator
+internal sealed partial class ShapeTessellator
 {
     private const float StarInnerRatio = 0.45f;
     private readonly Painter _painter;

@@ -17,6 +17,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Frames per stream block: about 93 ms at 44.1 kHz, so a frame that runs late does not starve a loop.</summary>
     internal const int BlockFrames = 4096;
 
+    private bool _paused;
+
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioClip, SharedSound> _sounds = new(ReferenceEqualityComparer.Instance);
     private readonly List<Voice> _streaming = [];
@@ -151,10 +153,45 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    public void SetPaused(bool paused)
+    {
+        if (_closed || paused == _paused)
+        {
+            return;
+        }
+
+        _paused = paused;
+        foreach (var voice in _voices.Values)
+        {
+            if (voice.Streaming)
+            {
+                if (paused)
+                {
+                    Raylib.PauseAudioStream(voice.Stream);
+                }
+                else
+                {
+                    Raylib.ResumeAudioStream(voice.Stream);
+                }
+            }
+            else if (voice.HasAlias)
+            {
+                if (paused)
+                {
+                    Raylib.PauseSound(voice.Alias);
+                }
+                else
+                {
+                    Raylib.ResumeSound(voice.Alias);
+                }
+            }
+        }
+    }
+
     /// <summary>Tops up the looping streams; the window calls it once a frame.</summary>
     public void Update()
     {
-        if (_closed)
+        if (_closed || _paused)
         {
             return;
         }

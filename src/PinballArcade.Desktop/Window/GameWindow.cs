@@ -20,6 +20,14 @@ internal sealed record WindowSettings
 
     public bool Hidden { get; init; }
 
+    /// <summary>Where the window goes (its top-left corner on the desktop); the window system's choice when null.</summary>
+    public int? X { get; init; }
+
+    public int? Y { get; init; }
+
+    /// <summary>Keep the window's size, place and full-screen state in the settings as they change.</summary>
+    public bool Remember { get; init; }
+
     /// <summary>Open the sound device (tests of drawing alone leave it shut).</summary>
     public bool Audio { get; init; } = true;
 }
@@ -43,15 +51,25 @@ internal sealed unsafe class GameWindow : IDisposable
     private readonly SceneRenderer _renderer;
     private readonly RaylibAudioBackend? _audio;
     private readonly IAudioBackend _previousAudio;
+    private readonly WindowInput _input;
+    private readonly WindowPlacement? _placement;
     private PacingChoice? _pacing;
+    private bool _wasFocused = true;
     private volatile bool _closeRequested;
     private bool _drawFailed;
     private bool _disposed;
 
-    private GameWindow(Host host, RaylibAudioBackend? audio)
+    private GameWindow(Host host, RaylibAudioBackend? audio, bool remember)
     {
         _host = host;
         _audio = audio;
+        _input = new WindowInput(host.Log);
+        _placement = remember ? new WindowPlacement(host.Settings) : null;
+        if (WindowEvents.Install() is { } why)
+        {
+            host.Log.Info($"window input from the frame's state only ({why}): a tap shorter than a frame may be missed");
+        }
+
         _previousAudio = host.Audio;
         if (audio != null)
         {
@@ -76,6 +94,9 @@ internal sealed unsafe class GameWindow : IDisposable
 
     /// <summary>Overrides the pacing (benchmarks run unpaced); null follows the host.</summary>
     internal PacingChoice? ForcedPacing { get; set; }
+
+    /// <summary>The window's reader of mouse, keys and gamepads (tests hand it a gamepad of their own).</summary>
+    internal WindowInput Input => _input;
 
     /// <summary>Whether the window hands its mouse and keys to the host (not while a bot plays).</summary>
     internal bool ReadsInput { get; set; } = true;
@@ -184,7 +205,8 @@ internal sealed unsafe class GameWindow : IDisposable
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Four samples a pixel: rings, discs and slanted rails keep smooth edges.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
         if (settings.Hidden)
         {
             flags |= ConfigFlags.HiddenWindow;
@@ -197,12 +219,24 @@ internal sealed unsafe class GameWindow : IDisposable
             return null;
         }
 
+        // raylib adds each window's flags to the ones before, so a window opened after a hidden one
+        // in the same process would stay hidden: show it.
+        if (!settings.Hidden && Raylib.IsWindowHidden())
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
         // Esc belongs to the game (it goes back), not to raylib (which would close the window).
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(120, 120);
 
         // Mirrored objects (a coin flipping) turn their triangles over; draw both faces.
         Rlgl.DisableBackfaceCulling();
+        if (settings.X != null || settings.Y != null || settings.Remember)
+        {
+            WindowPlacement.Place(Math.Max(120, settings.Width), Math.Max(120, settings.Height), settings.X, settings.Y);
+        }
+
         if (settings.Fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
@@ -210,7 +244,7 @@ internal sealed unsafe class GameWindow : IDisposable
         }
 
         var audio = settings.Audio ? RaylibAudioBackend.TryOpen(host.Log) : null;
-        return new GameWindow(host, audio);
+        return new GameWindow(host, audio, settings.Remember && !settings.Hidden);
     }
 
     /// <summary>
@@ -252,9 +286,19 @@ internal sealed unsafe class GameWindow : IDisposable
         }
 
         ApplyPacing();
+        _placement?.Record();
         if (ReadsInput)
         {
-            WindowInput.Read(_host.Input, _host.Screen.Height);
+            // Leaving the window (another window took the keyboard) pauses the game; coming
+            // back leaves the pause panel up until the player resumes.
+            bool focused = Raylib.IsWindowFocused();
+            if (_wasFocused && !focused)
+            {
+                _host.Pause.Open();
+            }
+
+            _wasFocused = focused;
+            _input.Read(_host.Input, _host.Screen.Height);
         }
         if (_host is DesktopHost desktop)
         {
@@ -294,6 +338,7 @@ internal sealed unsafe class GameWindow : IDisposable
         }
 
         _renderer.Dispose();
+        WindowEvents.Forget();
         Raylib.CloseWindow();
     }
 

@@ -46,8 +46,16 @@ public sealed class AudioSettings : Component
 
     public void LoadSavedSettings()
     {
-        musicVolume = Scene.Settings.GetFloat(musicVolumeDataName, musicDefaultVolume);
-        sfxVolume = Scene.Settings.GetFloat(sfxVolumeDataName, sfxDefaultVolume);
+        musicVolume = Stored(musicVolumeDataName, musicDefaultVolume);
+        sfxVolume = Stored(sfxVolumeDataName, sfxDefaultVolume);
+    }
+
+    // A stored volume is used exactly as stored, whatever its size; only a value that is no number
+    // at all (NaN, an infinity: a hand-edited file) falls back to the default.
+    private float Stored(string clave, float porDefecto)
+    {
+        float valor = Scene.Settings.GetFloat(clave, porDefecto);
+        return float.IsFinite(valor) ? valor : porDefecto;
     }
 
     public void ChangeMusicVolume(float newVolume)
@@ -161,19 +169,33 @@ public sealed class UIElementInitializer : Component
         if (type == UIElementType.MUSIC_Slider)
         {
             slider = GetComponent<Slider>();
-            if (slider != null)
-            {
-                slider.Value = settings.musicVolume;
-            }
+            Mostrar(slider, settings.musicVolume);
         }
 
         if (type == UIElementType.SFX_Slider)
         {
             slider = GetComponent<Slider>();
-            if (slider != null)
-            {
-                slider.Value = settings.sfxVolume;
-            }
+            Mostrar(slider, settings.sfxVolume);
+        }
+    }
+
+    // A volume within the slider's range is set as a move of the player's would set it (the
+    // listeners write the same value back); one outside is only shown at the nearest end, so the
+    // slider never writes its clamp over the stored value before the player moves it.
+    private static void Mostrar(Slider? slider, float volumen)
+    {
+        if (slider == null)
+        {
+            return;
+        }
+
+        if (volumen >= slider.MinValue && volumen <= slider.MaxValue)
+        {
+            slider.Value = volumen;
+        }
+        else
+        {
+            slider.SetValueWithoutNotify(volumen);
         }
     }
 }

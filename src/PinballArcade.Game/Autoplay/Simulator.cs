@@ -37,7 +37,8 @@ public sealed record SimulationSettings
     /// <summary>Seconds the bot holds the plunger on every launch; null for its own seeded holds.</summary>
     public double? HoldSeconds { get; init; }
 
-    /// <summary>Where the save file and settings go; a temporary folder, removed afterwards, when null.</summary>
+    /// <summary>Where the save file and settings go; when null they live in memory only and
+    /// nothing touches the disk.</summary>
     public string? DataDirectory { get; init; }
 
     /// <summary>The longest a game may take, in seconds of play, before it is given up as stopped short.</summary>
@@ -72,9 +73,6 @@ public static class Simulator
             throw new ArgumentOutOfRangeException(nameof(settings), "the games run from a first index of at least 0");
         }
 
-        bool ownDirectory = settings.DataDirectory == null;
-        string directory = settings.DataDirectory ?? Path.Combine(Path.GetTempPath(), "pinball-simulation", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(directory);
         var report = new SimulationReport(settings.Table, settings.Stake, settings.Seed, settings.AdsMode, settings.FirstGame) { HoldSeconds = settings.HoldSeconds };
         var config = GameConfig.Load(settings.AdsMode);
         var clock = Stopwatch.StartNew();
@@ -82,16 +80,12 @@ public static class Simulator
         {
             for (int i = 0; i < settings.Games; i++)
             {
-                PlayGame(settings, settings.FirstGame + i, directory, config, report, log);
+                PlayGame(settings, settings.FirstGame + i, config, report, log);
             }
         }
         finally
         {
             report.WallSeconds = clock.Elapsed.TotalSeconds;
-            if (ownDirectory)
-            {
-                TryDelete(directory);
-            }
         }
 
         return report;
@@ -104,9 +98,18 @@ public static class Simulator
     public static int BotSeed(int seed, int index) => Mix(seed, index, 0xB07);
 
     /// <summary>Plays game <paramref name="index"/> on a host of its own and counts it into <paramref name="report"/>.</summary>
-    private static void PlayGame(SimulationSettings settings, int index, string directory, GameConfig config, SimulationReport report, ILogSink? log)
+    private static void PlayGame(SimulationSettings settings, int index, GameConfig config, SimulationReport report, ILogSink? log)
     {
-        FreshData(directory, settings);
+        if (settings.DataDirectory is { } directory)
+        {
+            // On disk, each game clears what the one before left.
+            Directory.CreateDirectory(directory);
+            foreach (var file in Directory.EnumerateFiles(directory))
+            {
+                File.Delete(file);
+            }
+        }
+
         var errors = new ErrorCounter();
         var gameLog = new Log().AddSink(errors);
         if (log != null)
@@ -116,7 +119,8 @@ public static class Simulator
 
         var host = new HeadlessHost(new HostOptions
         {
-            DataDirectory = directory,
+            DataDirectory = settings.DataDirectory ?? Path.Combine(Path.GetTempPath(), "pinball-simulation"),
+            InMemoryData = settings.DataDirectory == null,
             Seed = GameSeed(settings.Seed, index),
             Log = gameLog,
             WallClock = new ManualWallClock(new DateTime(2025, 6, 1, 12, 0, 0)),
@@ -128,6 +132,7 @@ public static class Simulator
         try
         {
             PinballGame.Register(host, config);
+            FreshData(host, settings);
             var bot = Autoplayer.Attach(host, BotSeed(settings.Seed, index), AutoplayOptions.Simulation(settings.Table, settings.Stake) with { HoldSeconds = settings.HoldSeconds });
             bot.GameFinished += game => record ??= game;
             host.LoadScene(PinballGame.Menu);
@@ -156,23 +161,14 @@ public static class Simulator
         report.AddRun(host.Time.Frame, host.Time.UnscaledNow, errors.Errors, errors.AdErrors);
     }
 
-    /// <summary>Leaves in the data directory only a wallet that pays for many games, so that every
-    /// game starts from the same settings and balances.</summary>
-    private static void FreshData(string directory, SimulationSettings settings)
+    /// <summary>Gives the game a wallet that pays for many games, so that every game starts from
+    /// the same settings and balances.</summary>
+    private static void FreshData(Host host, SimulationSettings settings)
     {
-        foreach (var file in Directory.EnumerateFiles(directory))
-        {
-            File.Delete(file);
-        }
-
         long perGame = settings.Table == 1 ? Math.Max(settings.Stake, ReglasApuesta.Minima) : CodigoBotonesInicio.EntradaPinball2;
         int coins = (int)Math.Min(perGame * WalletGames, Table1.ContardorDePuntosPinball.TopeMonedas);
         int bag = settings.Table == 2 ? Math.Max(1, settings.Stake) : 0;
-        string? error = SaveManager.Write(directory, coins, bag, keepUnreadable: false);
-        if (error != null)
-        {
-            throw new IOException("the simulator could not write a wallet: " + error);
-        }
+        SaveManager.Write(host.Storage, coins, bag);
     }
 
     // SplitMix64's finaliser over the run's seed, the game's index and what the seed is for: nearby
@@ -185,20 +181,6 @@ public static class Simulator
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         z ^= z >> 31;
         return (int)(z & int.MaxValue);
-    }
-
-    private static void TryDelete(string directory)
-    {
-        try
-        {
-            Directory.Delete(directory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 
     /// <summary>Counts the error lines, and those of them that are an ad placement's failure.</summary>

@@ -32,6 +32,9 @@ public sealed class CodigoBotonesInicio : Component
     public TextWidget? TextoCantidadBolsaMonedas;
     public GameObject? PanelPANELSONIDO;
 
+    /// <summary>The panel that explains table 1, behind its "?".</summary>
+    public GameObject? PanelReglasTabla1;
+
     protected override void OnStart()
     {
         juegoVariables = Scene.FindComponent<JuegoVariables>();
@@ -43,11 +46,19 @@ public sealed class CodigoBotonesInicio : Component
         Scene.Settings.SetInt(ReglasApuesta.ClaveApuesta, ReglasApuesta.Minima);
     }
 
+    /// <summary>Whether the balances pay the way into a table now; the play buttons show it too.</summary>
+    public bool PuedeEntrar(string escena) => juegoVariables != null && escena switch
+    {
+        PinballGame.Table1 => juegoVariables.Monedas >= ReglasApuesta.Minima,
+        PinballGame.Table2 => juegoVariables.Monedas >= EntradaPinball2 && juegoVariables.BolsaMonedas >= 1,
+        _ => false,
+    };
+
     public void CambiarEscenaJuego(string escena)
     {
         if (escena == PinballGame.Table1)
         {
-            if (juegoVariables == null || juegoVariables.Monedas < ReglasApuesta.Minima)
+            if (juegoVariables == null || !PuedeEntrar(escena))
             {
                 Scene.Log.Info(TextosMenu.FaltanMonedas);
             }
@@ -66,7 +77,7 @@ public sealed class CodigoBotonesInicio : Component
 
         if (escena == PinballGame.Table2)
         {
-            if (juegoVariables == null || juegoVariables.Monedas < EntradaPinball2 || juegoVariables.BolsaMonedas < 1)
+            if (juegoVariables == null || !PuedeEntrar(escena))
             {
                 Scene.Log.Info(TextosMenu.FaltanMonedas);
             }
@@ -104,6 +115,10 @@ public sealed class CodigoBotonesInicio : Component
     public void MostrarPanelPlayMenos5() => Mostrar(PanelPlayMenos5, true);
 
     public void OcultarPanelPlayMenos5() => Mostrar(PanelPlayMenos5, false);
+
+    public void MostrarPanelReglasTabla1() => Mostrar(PanelReglasTabla1, true);
+
+    public void OcultarPanelReglasTabla1() => Mostrar(PanelReglasTabla1, false);
 
     public void BBBBMostrarPANELSONIDO() => Mostrar(PanelPANELSONIDO, true);
 

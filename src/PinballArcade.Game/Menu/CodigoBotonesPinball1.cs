@@ -24,6 +24,28 @@ public sealed class CodigoBotonesPinball1 : Component
         Scene.Settings.SetInt(ReglasApuesta.ClaveApuestaPendiente, ReglasApuesta.Minima);
     }
 
+    /// <summary>Whether the balances pay the way into a table now; the panel's buttons show it too.</summary>
+    public bool PuedeEntrar(string escena)
+    {
+        if (juegoVariables == null)
+        {
+            return false;
+        }
+
+        if (escena == PinballGame.Table1)
+        {
+            // The pending stake was held against the coins only when it was chosen; the restarts
+            // since may have spent them. Charging it anyway could leave the balance below zero,
+            // so a stake the coins no longer cover is refused like any other shortfall.
+            int pendiente = Scene.Settings.GetInt(ReglasApuesta.ClaveApuestaPendiente, ReglasApuesta.Minima);
+            return juegoVariables.Monedas >= ReglasApuesta.Minima && pendiente <= juegoVariables.Monedas;
+        }
+
+        return escena == PinballGame.Table2
+            ? juegoVariables.Monedas >= CodigoBotonesInicio.EntradaPinball2 && juegoVariables.BolsaMonedas >= 1
+            : escena == PinballGame.Menu;
+    }
+
     public void CambiarEscenaJuego(string escena)
     {
         if (escena == PinballGame.Menu)
@@ -35,11 +57,7 @@ public sealed class CodigoBotonesPinball1 : Component
         if (escena == PinballGame.Table1)
         {
             int pendiente = Scene.Settings.GetInt(ReglasApuesta.ClaveApuestaPendiente, ReglasApuesta.Minima);
-
-            // The pending stake was held against the coins only when it was chosen; the restarts
-            // since may have spent them. Charging it anyway could leave the balance below zero,
-            // so a stake the coins no longer cover is refused like any other shortfall.
-            if (juegoVariables == null || juegoVariables.Monedas < ReglasApuesta.Minima || pendiente > juegoVariables.Monedas)
+            if (juegoVariables == null || !PuedeEntrar(escena))
             {
                 Scene.Log.Info(TextosMenu.FaltanMonedas);
             }
@@ -56,7 +74,7 @@ public sealed class CodigoBotonesPinball1 : Component
 
         if (escena == PinballGame.Table2)
         {
-            if (juegoVariables == null || juegoVariables.Monedas < CodigoBotonesInicio.EntradaPinball2 || juegoVariables.BolsaMonedas < 1)
+            if (juegoVariables == null || !PuedeEntrar(escena))
             {
                 Scene.Log.Info(TextosMenu.FaltanMonedas);
             }

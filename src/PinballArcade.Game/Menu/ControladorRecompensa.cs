@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Ui;
 using PinballArcade.Platform.Visuals;
 
 namespace PinballArcade.Game.Menu;
@@ -17,6 +18,9 @@ public sealed class ControladorRecompensa : Component
 
     public TextWidget? textRecompensa;
     public TextWidget? textMonedas;
+
+    /// <summary>The gift's button, dimmed while the gift is not yet due.</summary>
+    public Button? boton;
     public int reward;
     public JuegoVariables? juegoVariables;
 
@@ -38,6 +42,11 @@ public sealed class ControladorRecompensa : Component
         }
 
         var falta = temporizador.TimeUntilReward();
+        if (boton != null)
+        {
+            boton.LooksRefused = falta > TimeSpan.Zero;
+        }
+
         if (falta <= TimeSpan.Zero)
         {
             if (!mostrandoOferta)

@@ -3,7 +3,6 @@ using System.Numerics;
 using PinballArcade.Game.Ads;
 using PinballArcade.Game.Audio;
 using PinballArcade.Game.Menu;
-using PinballArcade.Game.Screen;
 using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
@@ -16,12 +15,20 @@ namespace PinballArcade.Game.Scenes;
 /// <summary>
 /// The start menu, "inicio", in portrait on the 1080 x 1920 canvas: the balances at the top, the
 /// table-1 stake, the two tables, the free coins (daily gift and an ad), the links, and the
-/// panels that open over it. The bottom 150 units stay empty for the ad banner.
+/// panels that open over it. The bottom 150 units stay empty for the ad banner. In a smaller
+/// safe area the title and balances keep to its top and the links and banner to its bottom;
+/// the stake, the tables and the free coins shrink into the space between.
 /// </summary>
 public static class MenuScene
 {
     /// <summary>Coins a watched ad pays on the menu.</summary>
     public const int MonedasPorAnuncio = 20;
+
+    /// <summary>The top strip: the quit and sound buttons, the title and the balances.</summary>
+    public const float Cabecera = 630f;
+
+    /// <summary>The bottom strip: the links and the banner under them.</summary>
+    public const float Pie = 280f;
 
     private static readonly Color32 Card = new(52, 30, 92, 235);
     private static readonly Color32 CardEdge = new(120, 80, 190);
@@ -48,8 +55,7 @@ public static class MenuScene
 
         var canvas = SceneKit.Canvas(scene, camera: camera);
         Decorate(canvas);
-        var ui = SceneKit.Element(canvas, "SafeArea", RectLayout.Fill());
-        ScreenSetup.Apply(scene, camera, canvas, ui);
+        var ui = SceneKit.SafePanel(scene, camera, canvas, "SafeArea", Cabecera, Pie);
 
         var menu = scene.CreateObject("Menu").Add(new CodigoBotonesInicio
         {
@@ -69,7 +75,7 @@ public static class MenuScene
         Tables(ui, menu);
         FreeCoins(ui, menu);
 
-        // Links just above the banner's strip.
+        // Links just above the banner's slot.
         LinkButton(ui, "BotonPrivacidad", 290, 215, "Privacy policy", menu.UrlPoliticasPrivacidad);
         LinkButton(ui, "BotonReview", 790, 215, "Rate us", menu.MostrarPanelReview);
 
@@ -77,23 +83,27 @@ public static class MenuScene
         // after the quit button's, win while they are open.
         menu.PanelPlayMenos5 = PanelPlayMenos5(canvas, menu);
         menu.PanelChallenge = PanelChallenge(canvas, menu);
+        menu.PanelReglasTabla1 = PanelReglasTabla1(canvas, menu);
         menu.PanelREVIEW = PanelReview(canvas, menu);
         menu.PanelPANELSONIDO = PanelSonido(canvas, menu, audioSettings);
         menu.PanelPlay = PanelPlay(canvas);
         salir.PanelSalir = PanelSalir(canvas, salir);
+        RefusalHints.Menu(canvas, menu);
     }
 
-    /// <summary>A place on the canvas given in canvas units, kept as fractions so that it moves
-    /// with the safe area.</summary>
-    private static RectLayout At(float centerX, float centerY, float width, float height) =>
-        RectLayout.At(centerX / SceneKit.CanvasWidth, centerY / SceneKit.CanvasHeight, width, height);
+    /// <summary>A place on the canvas given in canvas units; in a band, a place in the design
+    /// picture that the band moves and scales into the safe area.</summary>
+    private static RectLayout At(float centerX, float centerY, float width, float height, Band band = Band.None) =>
+        RectLayout.At(centerX / SceneKit.CanvasWidth, centerY / SceneKit.CanvasHeight, width, height).In(band);
 
     private static void Decorate(GameObject canvas)
     {
         // Kept inside the canvas: in a window wider than the picture nothing may spill past it.
         var back = SceneKit.Element(canvas, "Fondo", RectLayout.Fill());
-        Ornament(back, "Brillo", At(540, 1640, 1060, 640), Shape.Circle(1f), new Color32(255, 92, 141, 34));
-        Ornament(back, "Brillo2", At(540, 720, 1060, 1060), Shape.Circle(1f), new Color32(64, 170, 255, 22));
+        back.Add(new Sprite { Shape = Shape.Box(1f, 1f), Color = Theme.Backdrop, Shade = new Color32(8, 4, 18), Finish = Finish.Gradient, BlocksPointer = false });
+        // Two pools of coloured light behind the title and the buttons.
+        Ornament(back, "Brillo", At(540, 1640, 1060, 760), Shape.Circle(1f), Theme.Accent with { A = 80 }, Finish.Glow);
+        Ornament(back, "Brillo2", At(540, 720, 1060, 1300), Shape.Circle(1f), Theme.Cool with { A = 60 }, Finish.Glow);
         float[] stars =
         [
             70, 1560, 26, 1010, 1500, 20, 60, 560, 18, 1030, 430, 22,
@@ -102,29 +112,27 @@ public static class MenuScene
         for (int i = 0; i < stars.Length; i += 3)
         {
             float size = stars[i + 2] * 2f;
-            Ornament(back, "Estrella", At(stars[i], stars[i + 1], size, size), Shape.Star(1f), new Color32(255, 214, 64, 150));
+            Ornament(back, "Estrella", At(stars[i], stars[i + 1], size, size), Shape.Star(1f), Theme.Gold with { A = 150 });
         }
     }
 
-    private static void Ornament(GameObject parent, string name, RectLayout layout, Shape shape, Color32 color)
+    private static void Ornament(GameObject parent, string name, RectLayout layout, Shape shape, Color32 color, Finish finish = Finish.Flat)
     {
         var go = SceneKit.Element(parent, name, layout);
-        go.Add(new Sprite { Shape = shape, Color = color, BlocksPointer = false });
+        go.Add(new Sprite { Shape = shape, Color = color, Finish = finish, BlocksPointer = false });
     }
 
     private static void Title(GameObject ui)
     {
-        SceneKit.Label(ui, "Titulo", At(540, 1690, 900, 170), "PINBALL", 160, Theme.Gold, bold: true);
-        SceneKit.Label(ui, "Subtitulo", At(540, 1570, 900, 90), "A R C A D E", 72, Theme.Accent, bold: true);
-        Ornament(ui, "Bola1", At(150, 1690, 70, 70), Shape.Circle(1f), new Color32(230, 230, 245));
-        Ornament(ui, "Bola2", At(930, 1690, 70, 70), Shape.Circle(1f), new Color32(230, 230, 245));
-        Ornament(ui, "Brillo1", At(138, 1702, 22, 22), Shape.Circle(1f), Color32.White);
-        Ornament(ui, "Brillo2", At(918, 1702, 22, 22), Shape.Circle(1f), Color32.White);
+        SceneKit.Label(ui, "Titulo", At(540, 1690, 900, 170, Band.Top), "PINBALL", 160, Theme.Gold, bold: true);
+        SceneKit.Label(ui, "Subtitulo", At(540, 1570, 900, 90, Band.Top), "A R C A D E", 72, Theme.Accent, bold: true);
+        Ornament(ui, "Bola1", At(150, 1690, 70, 70, Band.Top), Shape.Circle(1f), Theme.Steel, Finish.Sphere);
+        Ornament(ui, "Bola2", At(930, 1690, 70, 70, Band.Top), Shape.Circle(1f), Theme.Steel, Finish.Sphere);
     }
 
     private static void Balances(GameObject ui, CodigoBotonesInicio menu)
     {
-        var card = SceneKit.Panel(ui, "Saldos", At(540, 1395, 980, 190), Card, corner: 34f, edge: CardEdge);
+        var card = SceneKit.Panel(ui, "Saldos", At(540, 1395, 980, 190, Band.Top), Card, corner: 34f, edge: CardEdge);
 
         Coin(card, "IconoMonedas", 0.1f, Theme.Gold, "$");
         SceneKit.Label(card, "EtiquetaMonedas", RectLayout.At(0.32f, 0.75f, 300, 50), "COINS", 36, Soft, bold: true);
@@ -144,7 +152,7 @@ public static class MenuScene
 
     private static void Stake(GameObject ui, CodigoBotonesInicio menu)
     {
-        var card = SceneKit.Panel(ui, "PanelApuesta", At(540, 1130, 980, 290), Card, corner: 34f, edge: CardEdge);
+        var card = SceneKit.Panel(ui, "PanelApuesta", At(540, 1130, 980, 290, Band.Middle), Card, corner: 34f, edge: CardEdge);
         SceneKit.Label(card, "EtiquetaApuesta", RectLayout.At(0.5f, 0.85f, 800, 50), "TABLE 1 STAKE", 36, Soft, bold: true);
         menu.Apuesta = SceneKit.Label(card, "Apuesta", RectLayout.At(0.5f, 0.6f, 700, 100), ReglasApuesta.Texto(ReglasApuesta.Minima), 88, Theme.Gold, bold: true);
 
@@ -159,18 +167,18 @@ public static class MenuScene
 
     private static void Tables(GameObject ui, CodigoBotonesInicio menu)
     {
-        SceneKit.Button(ui, "BotonTabla1", At(470, 870, 760, 150), "PLAY TABLE 1", () => menu.CambiarEscenaJuego(PinballGame.Table1), Theme.Button, fontSize: 64f);
-        SceneKit.Label(ui, "InfoTabla1", At(470, 765, 760, 50), "Pays your stake - light the bingo patterns", 32, Soft);
-        HelpButton(ui, "BotonAyudaTabla1", 870, menu.MostrarPanelPlayMenos5);
+        SceneKit.Button(ui, "BotonTabla1", At(470, 870, 760, 150, Band.Middle), "PLAY TABLE 1", () => menu.CambiarEscenaJuego(PinballGame.Table1), Theme.Button, fontSize: 64f).FocusFirst = true;
+        SceneKit.Label(ui, "InfoTabla1", At(470, 765, 760, 50, Band.Middle), "Pays your stake - light the bingo patterns", 32, Soft);
+        HelpButton(ui, "BotonAyudaTabla1", 870, menu.MostrarPanelReglasTabla1);
 
-        SceneKit.Button(ui, "BotonTabla2", At(470, 650, 760, 150), "PLAY TABLE 2", () => menu.CambiarEscenaJuego(PinballGame.Table2), Theme.Accent, fontSize: 64f, textColor: Theme.Text);
-        SceneKit.Label(ui, "InfoTabla2", At(470, 545, 760, 50), "20 coins - needs a coin bag", 32, Soft);
+        SceneKit.Button(ui, "BotonTabla2", At(470, 650, 760, 150, Band.Middle), "PLAY TABLE 2", () => menu.CambiarEscenaJuego(PinballGame.Table2), Theme.Accent, fontSize: 64f, textColor: Theme.Text);
+        SceneKit.Label(ui, "InfoTabla2", At(470, 545, 760, 50, Band.Middle), "20 coins - needs a coin bag", 32, Soft);
         HelpButton(ui, "BotonChallenge", 650, menu.MostrarPanelChallenge);
     }
 
     private static void HelpButton(GameObject ui, string name, float y, Action onClick)
     {
-        var button = SceneKit.Button(ui, name, At(960, y, 130, 130), "?", onClick, Theme.Panel, fontSize: 70f, textColor: Theme.Gold);
+        var button = SceneKit.Button(ui, name, At(960, y, 130, 130, Band.Middle), "?", onClick, Theme.Panel, fontSize: 70f, textColor: Theme.Gold);
         var sprite = button.GameObject.GetComponent<Sprite>()!;
         sprite.OutlineColor = Theme.PanelEdge;
         sprite.OutlineThickness = 4f;
@@ -178,18 +186,19 @@ public static class MenuScene
 
     private static void FreeCoins(GameObject ui, CodigoBotonesInicio menu)
     {
-        SceneKit.Label(ui, "EtiquetaGratis", At(540, 465, 900, 50), "FREE COINS", 36, Soft, bold: true);
+        SceneKit.Label(ui, "EtiquetaGratis", At(540, 465, 900, 50, Band.Middle), "FREE COINS", 36, Soft, bold: true);
 
-        var regalo = SceneKit.Button(ui, "BotonRegalo", At(290, 370, 470, 140), TextosMenu.RegaloDisponible, color: Theme.Good, fontSize: 40f, textColor: Theme.Text);
+        var regalo = SceneKit.Button(ui, "BotonRegalo", At(290, 370, 470, 140, Band.Middle), TextosMenu.RegaloDisponible, color: Theme.Good, fontSize: 40f, textColor: Theme.Text);
         var controlador = regalo.GameObject.Add(new ControladorRecompensa
         {
             textRecompensa = regalo.GameObject.Find("Text")!.GetComponent<TextWidget>(),
             textMonedas = menu.TextoCantidadMonedas,
+            boton = regalo,
         });
         regalo.Clicked.Add(controlador.DailyReward);
 
         string caption = string.Create(CultureInfo.InvariantCulture, $"Watch an ad / +{MonedasPorAnuncio}");
-        var anuncio = SceneKit.Button(ui, "BotonAnuncio", At(790, 370, 470, 140), caption, color: Theme.Cool, fontSize: 40f, textColor: Theme.Text);
+        var anuncio = SceneKit.Button(ui, "BotonAnuncio", At(790, 370, 470, 140, Band.Middle), caption, color: Theme.Cool, fontSize: 40f, textColor: Theme.Text);
         var recompensaAnuncio = anuncio.GameObject.Add(new AdmobReward
         {
             TxtPoints = menu.TextoCantidadMonedas,
@@ -202,11 +211,11 @@ public static class MenuScene
     }
 
     private static Button SmallButton(GameObject ui, string name, float x, float y, string caption, Action onClick) =>
-        SceneKit.Button(ui, name, At(x, y, 190, 92), caption, onClick, Theme.Panel, fontSize: 38f, textColor: Theme.Gold);
+        SceneKit.Button(ui, name, At(x, y, 190, 92, Band.Top), caption, onClick, Theme.Panel, fontSize: 38f, textColor: Theme.Gold);
 
     private static void LinkButton(GameObject ui, string name, float x, float y, string caption, Action onClick)
     {
-        var button = SceneKit.Button(ui, name, At(x, y, 400, 80), caption, onClick, Clear, fontSize: 36f, textColor: Link);
+        var button = SceneKit.Button(ui, name, At(x, y, 400, 80, Band.Bottom), caption, onClick, Clear, fontSize: 36f, textColor: Link);
         // About as wide as the caption at this size.
         float underline = caption.Length * 19f;
         SceneKit.Panel(button.GameObject, "Subrayado", RectLayout.At(0.5f, 0.15f, underline, 4), Link, corner: 0f).GetComponent<Sprite>()!.BlocksPointer = false;
@@ -261,6 +270,32 @@ public static class MenuScene
             "- win on table 1: coins, and a coin bag",
             "- win on table 2: the whole bag in coins");
         var close = PanelButton(box, "BotonCerrar", 100, 420, "GOT IT", menu.OcultarPanelPlayMenos5);
+        SceneKit.Shortcut(close, Key.Escape);
+        return panel;
+    }
+
+    private static GameObject PanelReglasTabla1(GameObject canvas, CodigoBotonesInicio menu)
+    {
+        var (panel, box) = Modal(canvas, "PanelReglasTabla1", 1080);
+        Heading(box, "Table 1: bingo", 80);
+        Lines(
+            box,
+            190,
+            "Pay your stake and play six balls.",
+            "A ball in a hole lights one cell in",
+            "each of the hole's two rows; the pips",
+            "round the hole show which rows.",
+            "A row of four lit cells pays its x times",
+            "the stake in coins, and twice that in",
+            "your coin bag. Holes 12 to 15 also",
+            "light the medal row (x4).",
+            "Hold HOLD or Space; let go to launch.");
+        PanelButton(box, "BotonFaltanMonedas", 230, 560, "SHORT OF COINS?", () =>
+        {
+            menu.OcultarPanelReglasTabla1();
+            menu.MostrarPanelPlayMenos5();
+        }, Theme.Cool, Theme.Text);
+        var close = PanelButton(box, "BotonCerrar", 90, 420, "CLOSE", menu.OcultarPanelReglasTabla1, Theme.Panel, Theme.Gold);
         SceneKit.Shortcut(close, Key.Escape);
         return panel;
     }

@@ -9,7 +9,7 @@ using PinballArcade.Platform.Visuals;
 namespace PinballArcade.Game.Scenes;
 
 /// <summary>The tables' navigation panel: back to the menu, table 1 again at the stake chosen on
-/// table 1, or table 2, behind a menu button in the top-right corner (Esc opens it).</summary>
+/// table 1, or table 2, behind a menu button in the top-right corner of the safe area (Esc opens it).</summary>
 public static class NavigationPanel
 {
     /// <summary>The menu button's size; the tables keep 200 x 160 units free for it.</summary>
@@ -37,6 +37,7 @@ public static class NavigationPanel
             AnchorMax = System.Numerics.Vector2.One,
             OffsetMin = new System.Numerics.Vector2(-10f - ButtonWidth, -10f - ButtonHeight),
             OffsetMax = new System.Numerics.Vector2(-10f, -10f),
+            Band = Band.Top,
         }, "MENU", navegacion.MostrarPanelCERRAR, Theme.Panel, fontSize: 46f, textColor: Theme.Gold);
         menuButton.GameObject.GetComponent<Sprite>()!.OutlineColor = Theme.PanelEdge;
         menuButton.GameObject.GetComponent<Sprite>()!.OutlineThickness = 4f;
@@ -45,7 +46,7 @@ public static class NavigationPanel
         // The panel has a canvas of its own above the table's, so that whatever the table builds
         // after this call is drawn below it and cannot catch the pointer through it.
         var overlay = SceneKit.Canvas(scene, "CanvasNavegacion", tableCanvas.Camera, tableCanvas.SortOrder + 100);
-        var (panel, box) = SceneKit.Modal(overlay, "PanelCERRAR", 860, 1000);
+        var (panel, box) = SceneKit.Modal(overlay, "PanelCERRAR", 860, 1000, safePanel: canvas.GetComponent<BandLayout>()?.Area);
         navegacion.PanelCERRAR = panel;
 
         SceneKit.Label(box, "Titulo", RectLayout.At(0.5f, 0.89f, 760, 100), "MENU", 72, Theme.Gold, bold: true);
@@ -56,11 +57,12 @@ public static class NavigationPanel
         // Made after the menu button, so while the panel is open Esc closes it.
         var close = SceneKit.Button(box, "BotonCerrar", RectLayout.At(0.5f, 0.08f, 420, 100), "CLOSE", navegacion.OcultarPanelCERRAR, Theme.Panel, fontSize: 44f, textColor: Theme.Gold);
         SceneKit.Shortcut(close, Key.Escape);
+        RefusalHints.Navigation(box, navegacion);
     }
 
     private static void Option(GameObject box, string name, float anchorY, string caption, string note, Action onClick, Color32 color, Color32 textColor)
     {
         SceneKit.Button(box, name, RectLayout.At(0.5f, anchorY, 700, 130), caption, onClick, color, fontSize: 50f, textColor: textColor);
-        SceneKit.Label(box, name + "Nota", RectLayout.At(0.5f, anchorY - 0.085f, 700, 44), note, 32, new Color32(200, 185, 235));
+        SceneKit.Label(box, name + "Nota", RectLayout.At(0.5f, anchorY - 0.085f, 700, 44), note, 32, Theme.Soft);
     }
 }

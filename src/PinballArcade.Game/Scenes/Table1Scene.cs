@@ -2,7 +2,6 @@ using System.Numerics;
 using PinballArcade.Game.Ads;
 using PinballArcade.Game.Audio;
 using PinballArcade.Game.Mechanics;
-using PinballArcade.Game.Screen;
 using PinballArcade.Game.Sounds;
 using PinballArcade.Game.Table1;
 using PinballArcade.Game.Wallet;
@@ -19,19 +18,22 @@ namespace PinballArcade.Game.Scenes;
 /// the balances and the stake, the card (eight pattern rows and the medal row), the playfield with
 /// its 20 holes among the posts and the plunger lane on the right, then the stake and restart
 /// buttons and the hold button under the lane. The bottom 150 canvas units stay free for the
-/// banner, the top-right corner for the menu button.
+/// banner, the top-right corner for the menu button. In a smaller safe area the header and card
+/// keep to its top and the controls to its bottom; the playfield shrinks into the space between.
 /// </summary>
 public static class Table1Scene
 {
-    private static readonly Color32 Madera = new(40, 22, 70);
-    private static readonly Color32 Campo = new(18, 44, 88);
-    private static readonly Color32 Borde = new(255, 214, 64);
+    private static readonly Color32 Campo = new(22, 52, 100);
+    private static readonly Color32 CampoBajo = new(8, 22, 52);
     private static readonly Color32 Riel = new(190, 200, 230);
     private static readonly Color32 PaloColor = new(235, 235, 245);
-    private static readonly Color32 PaloLuz = new(255, 92, 141);
-    private static readonly Color32 Pelota = new(230, 232, 240);
-    private static readonly Color32 Oscuro = new(0, 0, 0, 0);
-    private static readonly Color32 Apagado = new(57, 108, 123, 255);
+    private static readonly Color32 Pozo = new(6, 10, 24);
+
+    /// <summary>The top strip: the balances header and the card under it.</summary>
+    public const float Cabecera = 520f;
+
+    /// <summary>The bottom strip: the stake row, the restart and hold buttons and the banner.</summary>
+    public const float Pie = 365f;
 
     public static void Build(Scene scene)
     {
@@ -53,6 +55,7 @@ public static class Table1Scene
         // ---- the playfield ----
         var mesa = scene.CreateObject("Mesa");
         BuildFrame(mesa);
+        Artwork.Table1(mesa);
         var inicio = mesa.CreateChild("PuntoInicio");
         inicio.LocalPosition = new Vector3(Mesa1.PuntoInicio, 0f);
 
@@ -65,7 +68,7 @@ public static class Table1Scene
         int n = 0;
         foreach (var p in Mesa1.Palos())
         {
-            var post = TableKit.Post(palos, "Palo" + n++, p, Mesa1.RadioPalo, PaloColor, PaloLuz, sonidoPalo, Mesa1.RebotePalo);
+            var post = TableKit.Post(palos, "Palo" + n++, p, Mesa1.RadioPalo, PaloColor, Theme.Accent, sonidoPalo, Mesa1.RebotePalo);
             luces.Add(post.GetChild(0));
         }
 
@@ -74,12 +77,13 @@ public static class Table1Scene
             BuildWindmill(mesa, "Molinete" + i, Mesa1.Molinetes[i].Lugar, Mesa1.Molinetes[i].Grados);
         }
 
+        var historia = new Story.CardStory();
         var agujeros = mesa.CreateChild("Agujeros");
         var iconosAgujero = new Sprite[20];
         var anillos = new GameObject[20];
         foreach (var (numero, lugar, radio) in Mesa1.Agujeros())
         {
-            var (icono, anillo) = BuildHole(agujeros, numero, lugar, radio, inicio, sonidoAgujero);
+            var (icono, anillo) = BuildHole(agujeros, numero, lugar, radio, inicio, sonidoAgujero, historia);
             iconosAgujero[numero - 1] = icono;
             anillos[numero - 1] = anillo;
         }
@@ -99,7 +103,7 @@ public static class Table1Scene
             var tamano = new Vector2(Mesa1.AnchoCasilla - 0.08f, 0.08f);
             if (i == Mesa1.CasillaDesague)
             {
-                var fin = TableKit.Zone(mesa, "Desague", GameObject.Untagged, fondoCasilla + new Vector2(0f, 0.05f), tamano + new Vector2(0f, 0.1f), new Color32(255, 92, 141, 90));
+                var fin = TableKit.Zone(mesa, "Desague", GameObject.Untagged, fondoCasilla + new Vector2(0f, 0.05f), tamano + new Vector2(0f, 0.1f), Theme.Accent with { A = 90 });
                 fin.Add(new FinTeleporPelota { puntoteleporIninio = inicio });
             }
             else
@@ -114,10 +118,10 @@ public static class Table1Scene
 
         var primera = scene.CreateObject("Pelota");
         primera.Position = new Vector3(Mesa1.PuntoInicio, 0f);
-        TableKit.Ball(primera, new VelocidadPelota(), Pelota);
+        TableKit.Ball(primera, new VelocidadPelota(), Theme.Steel);
         var plantilla = scene.CreateTemplate("PelotaClonar");
         plantilla.Position = new Vector3(Mesa1.PuntoInicio, 0f);
-        TableKit.Ball(plantilla, new VelocidadPelota(), Pelota);
+        TableKit.Ball(plantilla, new VelocidadPelota(), Theme.Steel);
 
         var particulas = scene.CreateObject("Particulas");
         particulas.Position = new Vector3(-0.2f, 0.5f, 0f);
@@ -128,15 +132,15 @@ public static class Table1Scene
             Size = 0.09f,
             Speed = 4f,
             Lifetime = 2.2f,
-            Colors = [new Color32(253, 244, 18), new Color32(255, 92, 141), new Color32(64, 170, 255), new Color32(72, 199, 116)],
+            Colors = [Theme.Lit, Theme.Accent, Theme.Cool, Theme.Good],
             SortingOrder = 30,
         });
         particulas.SetActive(false);
 
         // ---- the interface ----
         var canvas = SceneKit.Canvas(scene, camera: camera);
-        var ui = SceneKit.Element(canvas, "Interfaz", RectLayout.Fill());
-        ScreenSetup.Apply(scene, camera, canvas, ui);
+        var ui = SceneKit.SafePanel(scene, camera, canvas, "Interfaz", Cabecera, Pie);
+        SceneKit.Playfield(ui, camera);
 
         var ads = scene.CreateObject("Ads");
         ads.AddComponent<AdmobBanner>();
@@ -164,13 +168,22 @@ public static class Table1Scene
         });
 
         BuildHeader(ui, c);
-        BuildCard(ui, c);
+        BuildCard(ui, c, historia);
+        historia.Table = c;
+        controlador.Add(historia);
         BuildControls(ui, c, plunger);
         BuildPanels(ui, c, videoPelotas, recompensa);
+        RefusalHints.Table1(canvas, c);
         BuildWheel(scene, c, sounds);
         BuildBonusLane(mesa);
 
         NavigationPanel.Build(canvas, sounds);
+        canvas.Add(new Story.WinCounter
+        {
+            Coins = Story.WinCounter.Over(c.TextoCantidadMonedasActuales),
+            Won = (c.mostrarganaste, c.textoGananciaMonedas.GameObject),
+            Flyers = Story.WinCounter.MakeFlyers(canvas),
+        });
     }
 
     /// <summary>The bonus wheel, drawn over the middle of the playfield while it is up.</summary>
@@ -178,7 +191,7 @@ public static class Table1Scene
     {
         var panel = scene.CreateObject("PanelPickerWhell");
         panel.Position = new Vector3(Mesa1.CentroCampo, -0.35f, 0f);
-        panel.Add(new Sprite { Shape = Shape.RoundedBox(4.6f, 4.4f, 0.3f), Color = new Color32(44, 26, 78, 240), SortingOrder = 38, OutlineColor = Theme.PanelEdge, OutlineThickness = 0.05f });
+        panel.Add(new Sprite { Shape = Shape.RoundedBox(4.6f, 4.4f, 0.3f), Color = Theme.Panel, Finish = Finish.Gradient, SortingOrder = 38, OutlineColor = Theme.PanelEdge, OutlineThickness = 0.05f });
         var titulo = panel.CreateChild("Titulo");
         titulo.LocalPosition = new Vector3(0f, 1.85f, 0f);
         titulo.Add(new TextWidget { Text = "BONUS WHEEL", FontSize = 0.32f, Color = Theme.Gold, Bold = true, SortingOrder = 39 });
@@ -193,8 +206,21 @@ public static class Table1Scene
             wheel.Pieces.Add(new WheelPiece { Label = label, Amount = amount, Chance = chance, Color = color, Icon = amount > 0 ? Shape.Circle(0.09f) : null });
         }
 
+        wheel.SlicesByChance = true;
+        wheel.ShowsChances = true;
         c.pickerWheel = rueda.Add(wheel);
         wheel.Build();
+
+        // The result, large over the table; it outlives the panel, which closes as the wheel stops.
+        var resultado = scene.CreateObject("ResultadoRuleta");
+        resultado.Position = panel.Position + new Vector3(0f, 0.2f, 0f);
+        var luzResultado = resultado.CreateChild("Luz");
+        luzResultado.Add(new Sprite { Shape = Shape.Circle(2.2f), Color = Theme.Gold with { A = 90 }, Finish = Finish.Glow, SortingOrder = 43 });
+        var placa = resultado.CreateChild("Placa");
+        placa.Add(new Sprite { Shape = Shape.RoundedBox(4.3f, 1.15f, 0.3f), Color = Theme.Panel, Finish = Finish.Gradient, SortingOrder = 44, OutlineColor = Theme.Gold, OutlineThickness = 0.05f });
+        var textoResultado = resultado.CreateChild("Texto");
+        textoResultado.Add(new TextWidget { Text = string.Empty, FontSize = 0.62f, Color = Theme.Lit, Bold = true, SortingOrder = 45 });
+        resultado.Add(new Story.WheelResult { Wheel = wheel });
         c.PanelPickerWhell = panel;
         panel.SetActive(false);
     }
@@ -204,9 +230,14 @@ public static class Table1Scene
     {
         var carril = TableKit.Zone(mesa, "CarrilBono", GameObject.Untagged, Mesa1.CarrilBono, new Vector2(0.30f, 0.55f));
         var luz = carril.CreateChild("Luz");
-        luz.Add(new Sprite { Shape = Shape.RoundedBox(0.30f, 0.55f, 0.08f), Color = new Color32(253, 244, 18, 110), SortingOrder = 2, OutlineColor = new Color32(253, 244, 18), OutlineThickness = 0.025f });
+        luz.Add(new Sprite { Shape = Shape.RoundedBox(0.42f, 0.7f, 0.12f), Color = Theme.LitGlow, Finish = Finish.Glow, SortingOrder = 2 });
+        var marco = carril.CreateChild("Marco");
+        marco.Add(new Sprite { Shape = Shape.RoundedBox(0.30f, 0.55f, 0.08f), Color = Theme.Lit with { A = 40 }, SortingOrder = 2, OutlineColor = Theme.Lit, OutlineThickness = 0.025f });
+
+        // Along the lane, so the word fits its narrow gate at a size that can be read.
         var texto = carril.CreateChild("Texto");
-        texto.Add(new TextWidget { Text = "BONUS", FontSize = 0.12f, Color = Theme.Text, Bold = true, SortingOrder = 3 });
+        texto.LocalRotation = 90f;
+        texto.Add(new TextWidget { Text = "BONUS", FontSize = 0.15f, Color = Theme.Text, Bold = true, SortingOrder = 3 });
         carril.Add(new CarrilBono { luz = luz });
     }
 
@@ -229,15 +260,15 @@ public static class Table1Scene
 
         var fondo = mesa.CreateChild("Fondo");
         fondo.LocalPosition = new Vector3(0f, (top + bottom) / 2f, 0f);
-        fondo.Add(new Sprite { Shape = Shape.RoundedBox(r - l + 0.12f, top - bottom + 0.12f, rc), Color = Campo, SortingOrder = 0, OutlineColor = Borde, OutlineThickness = 0.05f });
+        fondo.Add(new Sprite { Shape = Shape.RoundedBox(r - l + 0.12f, top - bottom + 0.12f, rc), Color = Campo, Shade = CampoBajo, Finish = Finish.Gradient, SortingOrder = 0, OutlineColor = Theme.Gold, OutlineThickness = 0.05f });
 
         // The outer wall: up the left side, round the two top corners, down the right side.
         var puntos = new List<Vector2> { new(l, bottom) };
         Arco(puntos, new Vector2(l + rc, top - rc), rc, 180f, 90f, 8);
         Arco(puntos, new Vector2(r - rc, top - rc), rc, 90f, 0f, 8);
         puntos.Add(new Vector2(r, bottom));
-        TableKit.Wall(mesa, "Marco", Borde, 0.05f, false, [.. puntos]);
-        TableKit.Wall(mesa, "Piso", Borde, 0.05f, false, new Vector2(l, bottom), new Vector2(r, bottom));
+        TableKit.Wall(mesa, "Marco", Theme.Gold, 0.05f, false, [.. puntos]);
+        TableKit.Wall(mesa, "Piso", Theme.Gold, 0.05f, false, new Vector2(l, bottom), new Vector2(r, bottom));
     }
 
     private static void Arco(List<Vector2> puntos, Vector2 centro, float radio, float desde, float hasta, int pasos)
@@ -257,9 +288,9 @@ public static class Table1Scene
 
         var carril = mesa.CreateChild("FondoCarril");
         carril.LocalPosition = new Vector3(x, (Mesa1.PisoCarril + Mesa1.ParedCarrilAlto) / 2f, 0f);
-        carril.Add(new Sprite { Shape = Shape.Box(Mesa1.Derecha - Mesa1.ParedCarril - 0.04f, Mesa1.ParedCarrilAlto - Mesa1.PisoCarril), Color = new Color32(12, 30, 62), SortingOrder = 1 });
+        carril.Add(new Sprite { Shape = Shape.Box(Mesa1.Derecha - Mesa1.ParedCarril - 0.04f, Mesa1.ParedCarrilAlto - Mesa1.PisoCarril), Color = new Color32(12, 30, 62), Shade = new Color32(4, 12, 30), Finish = Finish.Gradient, SortingOrder = 1 });
 
-        var resorte = TableKit.Spring(mesa, new Vector2(x, Mesa1.PisoCarril), Mesa1.Piso + 0.03f, 0.40f, new Color32(255, 214, 64), Riel);
+        var resorte = TableKit.Spring(mesa, new Vector2(x, Mesa1.PisoCarril), Mesa1.Piso + 0.03f, 0.40f, Theme.Gold, Riel);
 
         // The lane's mouth, where a launched ball never leaves quite the same way twice.
         var boca = TableKit.Zone(mesa, "BocaCarril", GameObject.Untagged, new Vector2(x, Mesa1.ParedCarrilAlto - 0.15f), new Vector2(0.40f, 0.2f));
@@ -282,35 +313,55 @@ public static class Table1Scene
             var aspa = molino.CreateChild("Aspa" + i);
             aspa.LocalRotation = i * 90f;
             aspa.Add(new BoxCollider { Size = new Vector2(2f * Mesa1.RadioMolinete, 0.06f), Restitution = 0.3f, Friction = 0.1f, Category = Layers.Windmill, CollidesWith = Layers.Ball });
-            aspa.Add(new Sprite { Shape = Shape.RoundedBox(2f * Mesa1.RadioMolinete, 0.07f, 0.03f), Color = new Color32(255, 140, 40), SortingOrder = 5 });
+            aspa.Add(new Sprite { Shape = Shape.RoundedBox(2f * Mesa1.RadioMolinete, 0.07f, 0.03f), Color = Theme.Warn, Finish = Finish.Gradient, SortingOrder = 5 });
         }
 
         var centro = molino.CreateChild("Centro");
-        centro.Add(new Sprite { Shape = Shape.Circle(0.07f), Color = new Color32(255, 214, 64), SortingOrder = 6 });
+        centro.Add(new Sprite { Shape = Shape.Circle(0.07f), Color = Theme.Gold, Finish = Finish.Stud, SortingOrder = 6 });
     }
 
-    private static (Sprite Icono, GameObject Anillo) BuildHole(GameObject parent, int numero, Vector2 lugar, float radio, GameObject inicio, GameObject sonido)
+    private static (Sprite Icono, GameObject Anillo) BuildHole(GameObject parent, int numero, Vector2 lugar, float radio, GameObject inicio, GameObject sonido, Story.CardStory historia)
     {
         var hoyo = parent.CreateChild("Agujero" + numero);
         hoyo.LocalPosition = new Vector3(lugar, 0f);
-        var icono = hoyo.Add(new Sprite { Shape = Shape.Circle(Mesa1.RadioPozo + 0.07f), Color = Oscuro, SortingOrder = 2 });
+        // The hole's icon is a lamp under its rim: dark until the rules light it.
+        var icono = hoyo.Add(new Sprite { Shape = Shape.Circle(Mesa1.RadioPozo + 0.2f), Color = Color32.Clear, Finish = Finish.Glow, SortingOrder = 2 });
         hoyo.Add(new CircleCollider { Radius = MathF.Max(radio, 0.01f), IsSensor = true, Category = Layers.Table });
 
         var pozo = hoyo.CreateChild("Pozo");
-        pozo.Add(new Sprite { Shape = Shape.Circle(Mesa1.RadioPozo), Color = new Color32(6, 10, 24), SortingOrder = 6, OutlineColor = Riel, OutlineThickness = 0.025f });
+        pozo.Add(new Sprite { Shape = Shape.Circle(Mesa1.RadioPozo), Color = Pozo, Finish = Finish.Hole, SortingOrder = 6, OutlineColor = Riel, OutlineThickness = 0.035f });
 
         var anillo = hoyo.CreateChild("Anillo");
-        anillo.Add(new Sprite { Shape = Shape.Ring(Mesa1.RadioPozo + 0.05f, 0.035f), Color = new Color32(255, 92, 141), SortingOrder = 7 });
+        anillo.Add(new Sprite { Shape = Shape.Ring(Mesa1.RadioPozo + 0.05f, 0.035f), Color = Theme.Accent, SortingOrder = 7 });
         for (int i = 0; i < 4; i++)
         {
             float a = i * MathF.PI / 2f;
             var punto = anillo.CreateChild("Punto" + i);
             punto.LocalPosition = new Vector3(MathF.Cos(a) * (Mesa1.RadioPozo + 0.05f), MathF.Sin(a) * (Mesa1.RadioPozo + 0.05f), 0f);
-            punto.Add(new Sprite { Shape = Shape.Circle(0.04f), Color = new Color32(253, 244, 18), SortingOrder = 8 });
+            punto.Add(new Sprite { Shape = Shape.Circle(0.04f), Color = Theme.Lit, Finish = Finish.Stud, SortingOrder = 8 });
         }
 
         anillo.Add(new Animator()).AddMotion(new AnimatorMotion { Parameter = ContardorDePuntosPinball.ParametroRotar, Kind = MotionKind.Rotate, Speed = 200f });
         anillo.SetActive(false);
+        historia.Rings[numero - 1] = anillo.GetComponent<Sprite>();
+
+        // A hole that would complete a row pulses gold round its rim.
+        var deseo = hoyo.CreateChild("Deseo");
+        deseo.Add(new Sprite { Shape = Shape.Circle(Mesa1.RadioPozo + 0.24f), Color = Theme.Lit with { A = 210 }, Finish = Finish.Glow, SortingOrder = 3 });
+        historia.Wanted[numero - 1] = deseo;
+
+        // The pips of the rows this hole feeds, as the card's rows wear them; a star for the medal row.
+        Span<int> filas = stackalloc int[3];
+        int cuantas = Story.CardStory.RowsOf(numero, filas);
+        for (int i = 0; i < cuantas; i++)
+        {
+            var marca = hoyo.CreateChild("Marca" + i);
+            float a = (filas[i] == 8 ? 90f : i == 0 ? 146f : 34f) * (MathF.PI / 180f);
+            marca.LocalPosition = new Vector3(MathF.Cos(a) * (Mesa1.RadioPozo + 0.08f), MathF.Sin(a) * (Mesa1.RadioPozo + 0.08f), 0f);
+            marca.Add(filas[i] == 8
+                ? new Sprite { Shape = Shape.Star(0.065f), Color = Theme.Gold, SortingOrder = 8 }
+                : new Sprite { Shape = Shape.Circle(0.05f), Color = Story.CardStory.PatternColors[filas[i]], Finish = Finish.Stud, SortingOrder = 8 });
+        }
 
         var numeroTexto = hoyo.CreateChild("Numero");
         // Under the hole; inside it for the holes of the bins, whose floor is right below, and
@@ -346,6 +397,7 @@ public static class Table1Scene
             AnchorMax = new Vector2(0f, 1f),
             OffsetMin = new Vector2(16f, -156f),
             OffsetMax = new Vector2(870f, -10f),
+            Band = Band.Top,
         }, Theme.Panel, corner: 26f, edge: Theme.PanelEdge);
 
         Stat(cabecera, "Monedas", 0.17f, "COINS", out c.TextoCantidadMonedasActuales);
@@ -360,9 +412,9 @@ public static class Table1Scene
         value = SceneKit.Label(parent, name, RectLayout.At(x, 0.33f, 270f, 70f), "0", 60f, Theme.Text, bold: true);
     }
 
-    private static void BuildCard(GameObject ui, ContardorDePuntosPinball c)
+    private static void BuildCard(GameObject ui, ContardorDePuntosPinball c, Story.CardStory historia)
     {
-        var carta = SceneKit.Panel(ui, "Carta", RectLayout.Pixels(540f, 1577f, 1048f, 350f), new Color32(30, 16, 56, 245), corner: 30f, edge: Theme.PanelEdge);
+        var carta = SceneKit.RaisedPanel(ui, "Carta", RectLayout.Pixels(540f, 1577f, 1048f, 350f).In(Band.Top), Theme.PanelLow, corner: 30f, edge: Theme.PanelEdge);
         var iconos = new Sprite[32];
         for (int p = 0; p < 8; p++)
         {
@@ -372,6 +424,9 @@ public static class Table1Scene
             float y = 308f - (fila * 64f);
             var fond = SceneKit.Panel(carta, "Patron" + p, RectLayout.Pixels(x0 + 239f, y, 478f, 58f), new Color32(20, 52, 72), corner: 16f);
             fond.GetComponent<Sprite>()!.BlocksPointer = false;
+            CardRow(historia, p, fond);
+            var pip = SceneKit.Element(carta, "Pip" + p, RectLayout.Pixels(x0 + 14f, y, 22f, 22f));
+            pip.Add(new Sprite { Shape = Shape.Circle(0.5f), Color = Story.CardStory.PatternColors[p], Finish = Finish.Stud, BlocksPointer = false });
             SceneKit.Label(carta, "Paga" + p, RectLayout.Pixels(x0 + 62f, y, 110f, 50f), "x" + ContardorDePuntosPinball.MultiplicadorPatron[p], 40f, Theme.Gold, bold: true);
             for (int k = 0; k < 4; k++)
             {
@@ -380,6 +435,9 @@ public static class Table1Scene
         }
 
         var medallas = new Sprite[4];
+        var filaMedallas = SceneKit.Panel(carta, "FilaMedallas", RectLayout.Pixels(452f, 48f, 640f, 58f), Theme.PanelLow, corner: 16f);
+        filaMedallas.GetComponent<Sprite>()!.BlocksPointer = false;
+        CardRow(historia, 8, filaMedallas);
         SceneKit.Label(carta, "PagaMedallas", RectLayout.Pixels(300f, 48f, 230f, 50f), "MEDALS x" + ContardorDePuntosPinball.MultiplicadorMedallas, 38f, Theme.Gold, bold: true);
         for (int k = 0; k < 4; k++)
         {
@@ -390,31 +448,40 @@ public static class Table1Scene
         c.iconosMedallasPrenderScore = medallas;
     }
 
+    /// <summary>A card row's frame and shine, shown when the row is complete.</summary>
+    private static void CardRow(Story.CardStory historia, int fila, GameObject panel)
+    {
+        historia.Rows[fila] = panel.GetComponent<Sprite>();
+        var brillo = SceneKit.Element(panel, "Brillo", RectLayout.Fill());
+        brillo.Add(new Sprite { Shape = Shape.RoundedBox(1f, 1f, 16f), Color = Theme.LitGlow, Finish = Finish.Glow, BlocksPointer = false });
+        historia.Shines[fila] = brillo;
+    }
+
     private static Sprite CardIcon(GameObject parent, string name, Vector2 at, Shape shape)
     {
         var go = SceneKit.Element(parent, name, RectLayout.Pixels(at.X, at.Y, 52f, 52f));
-        var sprite = go.Add(new Sprite { Shape = shape, Color = Apagado, BlocksPointer = false, OutlineColor = new Color32(10, 20, 30), OutlineThickness = 3f });
+        var sprite = go.Add(new Sprite { Shape = shape, Color = Theme.Unlit, Finish = shape.Kind == ShapeKind.Circle ? Finish.Stud : Finish.Flat, BlocksPointer = false, OutlineColor = new Color32(10, 20, 30), OutlineThickness = 3f });
         var marca = SceneKit.Element(go, "Marca", RectLayout.At(0.5f, 0.5f, 20f, 20f));
         marca.Add(new Sprite { Shape = Shape.Circle(0.5f), Color = new Color32(255, 255, 255, 70), BlocksPointer = false });
         var brillo = SceneKit.Element(go, "Brillo", RectLayout.At(0.5f, 0.5f, 76f, 76f));
-        brillo.Add(new Sprite { Shape = Shape.Circle(0.5f), Color = new Color32(253, 244, 18, 118), BlocksPointer = false });
+        brillo.Add(new Sprite { Shape = Shape.Circle(0.5f), Color = Theme.LitGlow, Finish = Finish.Glow, BlocksPointer = false });
         go.Add(new Animator()).AddMotion(new AnimatorMotion { Parameter = ContardorDePuntosPinball.ParametroGiroPatron, Kind = MotionKind.Spin, Speed = 2f });
         return sprite;
     }
 
     private static void BuildControls(GameObject ui, ContardorDePuntosPinball c, ImpulsarResorte plunger)
     {
-        TableKit.HoldButton(ui, RectLayout.Pixels(908f, 262f, 300f, 196f), plunger, Mesa1.PotenciaSalida, "HOLD");
+        TableKit.HoldButton(ui, RectLayout.Pixels(908f, 262f, 300f, 196f).In(Band.Bottom), plunger, Mesa1.PotenciaSalida, "HOLD");
 
-        SceneKit.Label(ui, "ApuestaTitulo", RectLayout.Pixels(370f, 345f, 640f, 34f), "NEXT GAME STAKE", 30f, Theme.Cool, bold: true);
+        SceneKit.Label(ui, "ApuestaTitulo", RectLayout.Pixels(370f, 345f, 640f, 34f).In(Band.Bottom), "NEXT GAME STAKE", 30f, Theme.Cool, bold: true);
         float y = 283f;
-        SceneKit.Button(ui, "BotonRestar", RectLayout.Pixels(80f, y, 100f, 84f), "-", c.RestarApuesta, fontSize: 56f);
-        c.Apuesta = SceneKit.Label(ui, "Apuesta", RectLayout.Pixels(225f, y, 180f, 84f), "- 5", 46f, Theme.Text, bold: true);
-        SceneKit.Button(ui, "BotonAumentar", RectLayout.Pixels(370f, y, 100f, 84f), "+", c.AumentarApuesta, fontSize: 56f);
-        SceneKit.Button(ui, "BotonMultiplicar", RectLayout.Pixels(495f, y, 130f, 84f), "x10", c.MultiplicarApuesta, fontSize: 44f);
-        SceneKit.Button(ui, "BotonResetear", RectLayout.Pixels(650f, y, 160f, 84f), "RESET", c.ResetearApuesta, fontSize: 40f);
+        SceneKit.Button(ui, "BotonRestar", RectLayout.Pixels(80f, y, 100f, 84f).In(Band.Bottom), "-", c.RestarApuesta, fontSize: 56f);
+        c.Apuesta = SceneKit.Label(ui, "Apuesta", RectLayout.Pixels(225f, y, 180f, 84f).In(Band.Bottom), "- 5", 46f, Theme.Text, bold: true);
+        SceneKit.Button(ui, "BotonAumentar", RectLayout.Pixels(370f, y, 100f, 84f).In(Band.Bottom), "+", c.AumentarApuesta, fontSize: 56f);
+        SceneKit.Button(ui, "BotonMultiplicar", RectLayout.Pixels(495f, y, 130f, 84f).In(Band.Bottom), "x10", c.MultiplicarApuesta, fontSize: 44f);
+        SceneKit.Button(ui, "BotonResetear", RectLayout.Pixels(650f, y, 160f, 84f).In(Band.Bottom), "RESET", c.ResetearApuesta, fontSize: 40f);
 
-        SceneKit.Button(ui, "BotonReiniciar", RectLayout.Pixels(370f, 195f, 660f, 76f), "NEW GAME - 5 COINS", () => c.ReinciarEscenaJuego(ContardorDePuntosPinball.EscenaPropia), color: Theme.Good, fontSize: 40f);
+        SceneKit.Button(ui, "BotonReiniciar", RectLayout.Pixels(370f, 195f, 660f, 76f).In(Band.Bottom), "NEW GAME - 5 COINS", () => c.ReinciarEscenaJuego(ContardorDePuntosPinball.EscenaPropia), color: Theme.Good, fontSize: 40f);
     }
 
     private static void BuildPanels(GameObject ui, ContardorDePuntosPinball c, AdmboRewardPinball video, AdmobReward recompensa)
@@ -452,7 +519,7 @@ public static class Table1Scene
 
     private static GameObject Box(GameObject ui, string name, float height)
     {
-        var box = SceneKit.Panel(ui, name, RectLayout.Pixels(496f, 880f, 860f, height), Theme.Panel, corner: 36f, edge: Theme.PanelEdge);
+        var box = SceneKit.RaisedPanel(ui, name, RectLayout.Pixels(496f, 880f, 860f, height).In(Band.Overlay), Theme.Panel, corner: 36f, edge: Theme.PanelEdge);
         box.SetActive(false);
         return box;
     }

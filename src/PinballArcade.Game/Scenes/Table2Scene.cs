@@ -3,7 +3,6 @@ using System.Numerics;
 using PinballArcade.Game.Ads;
 using PinballArcade.Game.Audio;
 using PinballArcade.Game.Mechanics;
-using PinballArcade.Game.Screen;
 using PinballArcade.Game.Sounds;
 using PinballArcade.Game.Table2;
 using PinballArcade.Game.Wallet;
@@ -103,11 +102,18 @@ public static class Table2Scene
     /// <summary>The least plunger power whose shot leaves the lane; a weaker one falls back onto the plunger.</summary>
     public const float LaneExitPower = 19f;
 
-    private static readonly Color32 Board = new(22, 44, 96);
+    // The board is lit from above: this colour at the top of its arch, the low one at the floor.
+    private static readonly Color32 BoardTop = new(40, 74, 150);
+    private static readonly Color32 BoardLow = new(8, 18, 48);
     private static readonly Color32 BoardEdge = new(12, 24, 58);
     private static readonly Color32 Rail = new(214, 220, 232);
     private static readonly Color32 PostColor = new(236, 238, 244);
-    private static readonly Color32 BallColor = new(230, 234, 242);
+
+    /// <summary>The top strip: the balls, coins and coin bag, and the menu button.</summary>
+    public const float Header = 160f;
+
+    /// <summary>The bottom strip: the restart and hold buttons and the banner.</summary>
+    public const float Footer = 328f;
 
     private static readonly Color32[] NumberColors =
     [
@@ -139,35 +145,37 @@ public static class Table2Scene
         var mesa = scene.CreateObject("Mesa");
         var table = new Obstacles(mesa);
         BuildBoard(table);
+        Artwork.Table2(mesa);
         var returnPoint = mesa.CreateChild("UbicacionAgujero");
         returnPoint.LocalPosition = new Vector3(ReturnPoint, 0f);
         var plunger = BuildPlunger(table);
-        var display = BuildDisplay(table, out var numbers);
+        var historia = new Story.DrawStory();
+        var display = BuildDisplay(table, historia, out var numbers);
         var particles = BuildSlotParticles(mesa);
         var confetti = mesa.CreateChild("Confeti");
         for (int i = 0; i < SlotCount; i++)
         {
-            BuildSlot(table, confetti, i, returnPoint);
+            BuildSlot(table, confetti, i, returnPoint, historia);
         }
 
         for (int i = 0; i < Pockets.Count; i++)
         {
-            BuildPocket(table, confetti, i, returnPoint);
+            BuildPocket(table, confetti, i, returnPoint, historia);
         }
 
         BuildPosts(table);
 
         var ball = scene.CreateObject("Pelota");
         ball.Position = new Vector3(BallStart, 0f);
-        TableKit.Ball(ball, new VelocidadPelotaPinball2(), BallColor, restitution: 0.2f);
+        TableKit.Ball(ball, new VelocidadPelotaPinball2(), Theme.Steel, restitution: 0.2f);
 
         // A ball that came to rest balanced on top of a pin would otherwise fall asleep there
         // and never reach a hole.
         ball.GetComponent<Rigidbody>()!.CanSleep = false;
 
         var canvas = SceneKit.Canvas(scene, camera: camera);
-        var safe = SceneKit.Element(canvas, "SafeArea", RectLayout.Fill());
-        ScreenSetup.Apply(scene, camera, canvas, safe);
+        var safe = SceneKit.SafePanel(scene, camera, canvas, "SafeArea", Header, Footer);
+        SceneKit.Playfield(safe, camera);
 
         var hud = BuildHud(safe);
         var juego = scene.CreateObject("Juego").Add(new CodigoContadorPuntosPinball2
@@ -191,16 +199,35 @@ public static class Table2Scene
 
         void Restart() => juego.ReiniciarPinball2(CodigoContadorPuntosPinball2.EscenaPinball2);
 
-        var restart = SceneKit.Button(safe, "BtnReiniciar", RectLayout.Pixels(235f, 245f, 390f, 140f), "RESTART  100", Restart, fontSize: 46f);
+        // "MISS", large over the middle of the board, as a ball drops into a hole that is not the target.
+        var fallo = mesa.CreateChild("Fallo");
+        fallo.LocalPosition = new Vector3(-0.2f, -0.35f, 0f);
+        var placa = fallo.CreateChild("Placa");
+        placa.Add(new Sprite { Shape = Shape.RoundedBox(2.5f, 0.95f, 0.25f), Color = Theme.Panel, Finish = Finish.Gradient, SortingOrder = 40, OutlineColor = Theme.Accent, OutlineThickness = 0.05f });
+        var textoFallo = fallo.CreateChild("Texto");
+        textoFallo.Add(new TextWidget { Text = "MISS", FontSize = 0.62f, Color = Theme.Accent, Bold = true, SortingOrder = 41 });
+        historia.Game = juego;
+        historia.Miss = fallo;
+        mesa.Add(historia);
+
+        var restart = SceneKit.Button(safe, "BtnReiniciar", RectLayout.Pixels(235f, 245f, 390f, 140f).In(Band.Bottom), "RESTART  100", Restart, fontSize: 46f);
         SceneKit.Shortcut(restart, Platform.Input.Key.R);
-        TableKit.HoldButton(safe, RectLayout.Pixels(880f, 245f, 330f, 150f), plunger, LaneExitPower, "HOLD");
+        TableKit.HoldButton(safe, RectLayout.Pixels(880f, 245f, 330f, 150f).In(Band.Bottom), plunger, LaneExitPower, "HOLD");
 
         var (won, wonAmount) = BuildWinPanel(safe);
         juego.mostrarganaste = won;
         juego.textoCantidadMonedasGanadas = wonAmount;
         juego.mostrarperdiste = BuildLosePanel(safe, Restart);
+        RefusalHints.Table2(canvas, juego);
 
         NavigationPanel.Build(canvas, sounds);
+        canvas.Add(new Story.WinCounter
+        {
+            Coins = Story.WinCounter.Over(hud.Coins),
+            Bag = Story.WinCounter.Over(hud.Bag),
+            Won = (won, wonAmount.GameObject),
+            Flyers = Story.WinCounter.MakeFlyers(canvas),
+        });
     }
 
     private static void BuildBoard(Obstacles table)
@@ -213,12 +240,14 @@ public static class Table2Scene
         var top = mesa.CreateChild("TableroArco");
         top.LocalPosition = new Vector3(0f, ArcCentreY, 0f);
         top.Add(new Sprite { Shape = Shape.Circle((width / 2f) + 0.12f), Color = BoardEdge, SortingOrder = -3 });
+        // The face: one light from floor to arch top, shared by the box and the arch so no seam shows.
+        float archTop = ArcCentreY + (width / 2f);
         var face = mesa.CreateChild("Fondo");
         face.LocalPosition = back.LocalPosition;
-        face.Add(new Sprite { Shape = Shape.Box(width, ArcCentreY - Floor), Color = Board, SortingOrder = -2 });
+        face.Add(BoardFace(Shape.Box(width, ArcCentreY - Floor), Floor, ArcCentreY, archTop));
         var faceTop = mesa.CreateChild("FondoArco");
         faceTop.LocalPosition = top.LocalPosition;
-        faceTop.Add(new Sprite { Shape = Shape.Circle(width / 2f), Color = Board, SortingOrder = -2 });
+        faceTop.Add(BoardFace(Shape.Circle(width / 2f), ArcCentreY - (width / 2f), archTop, archTop));
 
         // The outer rail: up the left side, round the top and down the right side of the lane.
         var rail = new List<Vector2> { new(LeftWall, Floor) };
@@ -268,6 +297,14 @@ public static class Table2Scene
         }
     }
 
+    /// <summary>A part of the board's face from <paramref name="bottom"/> to <paramref name="top"/>
+    /// (world heights), shaded as its place in the light from the floor to <paramref name="archTop"/>.</summary>
+    private static Sprite BoardFace(Shape shape, float bottom, float top, float archTop)
+    {
+        ColorF At(float y) => ColorF.Lerp(BoardLow, BoardTop, (y - Floor) / (archTop - Floor));
+        return new Sprite { Shape = shape, Color = At((bottom + top) / 2f), Shade = At(bottom), Finish = Finish.Gradient, SortingOrder = -2 };
+    }
+
     private static ImpulsarResorte BuildPlunger(Obstacles table)
     {
         var mesa = table.Root;
@@ -297,19 +334,21 @@ public static class Table2Scene
         return zone.Add(new ImpulsarResorte { Resorte = knob, maxPower = TableKit.FullCharge });
     }
 
-    private static Animator BuildDisplay(Obstacles table, out GameObject?[] numbers)
+    private static Animator BuildDisplay(Obstacles table, Story.DrawStory historia, out GameObject?[] numbers)
     {
         var frame = table.Root.CreateChild("Pantalla");
         frame.LocalPosition = new Vector3(DisplayCentre, 0f);
         table.Circle(frame, DisplayRadius, 0.5f);
-        frame.Add(new Sprite { Shape = Shape.Circle(DisplayRadius), Color = new Color32(16, 10, 30), SortingOrder = 6, OutlineColor = Theme.Gold, OutlineThickness = 0.06f });
+        frame.Add(new Sprite { Shape = Shape.Circle(DisplayRadius), Color = new Color32(16, 10, 30), Finish = Finish.Hole, SortingOrder = 6, OutlineColor = Theme.Gold, OutlineThickness = 0.06f });
         var lamps = frame.CreateChild("Luces");
         for (int i = 0; i < 12; i++)
         {
             float a = i * MathF.Tau / 12f;
             var lamp = lamps.CreateChild("Luz" + (i + 1).ToString(CultureInfo.InvariantCulture));
             lamp.LocalPosition = new Vector3(MathF.Cos(a) * (DisplayRadius + 0.1f), MathF.Sin(a) * (DisplayRadius + 0.1f), 0f);
-            lamp.Add(new Sprite { Shape = Shape.Circle(0.035f), Color = i % 2 == 0 ? Theme.Gold : Theme.Accent, SortingOrder = 7 });
+            lamp.Add(new Sprite { Shape = Shape.Circle(0.035f), Color = i % 2 == 0 ? Theme.Gold : Theme.Accent, Finish = Finish.Stud, SortingOrder = 7 });
+            var halo = lamp.CreateChild("Halo");
+            halo.Add(new Sprite { Shape = Shape.Circle(0.13f), Color = (i % 2 == 0 ? Theme.Gold : Theme.Accent) with { A = 150 }, Finish = Finish.Glow, SortingOrder = 7 });
         }
 
         var spinner = frame.CreateChild("Numero");
@@ -319,12 +358,25 @@ public static class Table2Scene
         for (int i = 0; i < numbers.Length; i++)
         {
             var picture = spinner.CreateChild("Numero" + (i + 1).ToString(CultureInfo.InvariantCulture));
-            picture.Add(new Sprite { Shape = Shape.Circle(DisplayRadius - 0.1f), Color = NumberColors[i], SortingOrder = 8 });
+            picture.Add(new Sprite { Shape = Shape.Circle(DisplayRadius - 0.1f), Color = NumberColors[i], Finish = Finish.Stud, SortingOrder = 8 });
             var digit = picture.CreateChild("Cifra");
             digit.Add(new TextWidget { Text = (i + 1).ToString(CultureInfo.InvariantCulture), FontSize = 0.7f, Color = Theme.Text, Bold = true, SortingOrder = 9 });
             picture.SetActive(false);
             numbers[i] = picture;
         }
+
+        // While the disc flips the number is under a cover that runs through the numbers.
+        var tapa = spinner.CreateChild("Tapa");
+        tapa.Add(new Sprite { Shape = Shape.Circle(DisplayRadius - 0.08f), Color = Theme.Panel, Finish = Finish.Stud, SortingOrder = 10 });
+        var cifra = tapa.CreateChild("Cifra");
+        var texto = cifra.Add(new TextWidget { Text = "?", FontSize = 0.62f, Color = Theme.Gold, Bold = true, SortingOrder = 11 });
+        var destello = frame.CreateChild("Destello");
+        destello.Add(new Sprite { Shape = Shape.Circle(DisplayRadius + 0.6f), Color = new Color32(255, 255, 255, 190), Finish = Finish.Glow, SortingOrder = 12 });
+        var titulo = frame.CreateChild("Objetivo");
+        titulo.LocalPosition = new Vector3(0f, DisplayRadius + 0.34f, 0f);
+        titulo.Add(new TextWidget { Text = "TARGET", FontSize = 0.26f, Color = Theme.Gold, Bold = true, SortingOrder = 9 });
+        historia.Cover = (tapa, texto);
+        historia.Flash = destello;
 
         return animator;
     }
@@ -428,7 +480,7 @@ public static class Table2Scene
 
     private static float SlotCentre(int i) => LeftWall + ((i + 0.5f) * SlotWidth);
 
-    private static void BuildSlot(Obstacles table, GameObject confetti, int i, GameObject returnPoint)
+    private static void BuildSlot(Obstacles table, GameObject confetti, int i, GameObject returnPoint, Story.DrawStory historia)
     {
         float x = SlotCentre(i);
         int number = SlotNumbers[i];
@@ -440,16 +492,19 @@ public static class Table2Scene
 
         var hole = table.Root.CreateChild("Agujero" + i.ToString(CultureInfo.InvariantCulture));
         hole.LocalPosition = new Vector3(x, Floor + 0.3f, 0f);
-        hole.Add(new Sprite { Shape = Shape.Box(SlotWidth - 0.06f, 0.62f), Color = WithAlpha(NumberColors[number - 1], 90), SortingOrder = -1 });
+        hole.Add(new Sprite { Shape = Shape.Box(SlotWidth - 0.06f, 0.62f), Color = WithAlpha(NumberColors[number - 1], 110), Shade = new Color32(0, 0, 0, 150), Finish = Finish.Gradient, SortingOrder = -1 });
 
         // The sensor stops well below the tops of the dividers, so a ball that clips a divider on
         // its way to another slot never touches it, and a ball inside cannot bounce back out of it.
         hole.Add(new BoxCollider { Size = new Vector2(SlotWidth - 0.12f, 0.3f), Offset = new Vector2(0f, -0.1f), IsSensor = true, Category = Layers.Table });
+        var luz = hole.CreateChild("LuzObjetivo");
+        luz.Add(new Sprite { Shape = Shape.Box(SlotWidth - 0.04f, 0.66f), Color = NumberColors[number - 1] with { A = 230 }, Finish = Finish.Glow, SortingOrder = 0 });
+        historia.Targets.Add((number, luz));
         Label(hole, number, new Vector2(0f, -0.14f), 0.3f);
         Detector(hole, confetti, number, returnPoint, new Vector2(x, Floor + 0.35f));
     }
 
-    private static void BuildPocket(Obstacles table, GameObject confetti, int i, GameObject returnPoint)
+    private static void BuildPocket(Obstacles table, GameObject confetti, int i, GameObject returnPoint, Story.DrawStory historia)
     {
         var (at, number) = Pockets[i];
         var pocket = table.Root.CreateChild("Bolsillo" + i.ToString(CultureInfo.InvariantCulture));
@@ -475,13 +530,17 @@ public static class Table2Scene
         table.Wall("Taza" + i.ToString(CultureInfo.InvariantCulture), Theme.Gold, 0.05f, cup).Restitution = 0f;
         var inside = pocket.CreateChild("Fondo");
         inside.LocalPosition = new Vector3(0f, -0.12f, 0f);
-        inside.Add(new Sprite { Shape = Shape.Box(0.42f, 0.36f), Color = WithAlpha(NumberColors[number - 1], 140), SortingOrder = -1 });
+        inside.Add(new Sprite { Shape = Shape.Box(0.42f, 0.36f), Color = WithAlpha(NumberColors[number - 1], 150), Shade = new Color32(0, 0, 0, 170), Finish = Finish.Gradient, SortingOrder = -1 });
 
         // The sensor keeps clear of the cup's floor and walls: a ball grazing the cup from
         // outside must not touch it through them.
         var hole = pocket.CreateChild("Agujero");
         hole.LocalPosition = new Vector3(0f, -0.17f, 0f);
         hole.Add(new BoxCollider { Size = new Vector2(0.3f, 0.14f), IsSensor = true, Category = Layers.Table });
+        var luz = pocket.CreateChild("LuzObjetivo");
+        luz.LocalPosition = new Vector3(0f, -0.1f, 0f);
+        luz.Add(new Sprite { Shape = Shape.Circle(0.42f), Color = NumberColors[number - 1] with { A = 230 }, Finish = Finish.Glow, SortingOrder = 0 });
+        historia.Targets.Add((number, luz));
         Label(pocket, number, new Vector2(0f, -0.48f), 0.26f);
         Detector(hole, confetti, number, returnPoint, at);
     }
@@ -516,7 +575,7 @@ public static class Table2Scene
     {
         TextWidget Box(string name, string caption, float x, float width, Color32 color)
         {
-            var box = SceneKit.Panel(safe, name, RectLayout.Pixels(x, 1835f, width, 130f), Theme.Panel, corner: 24f, edge: color);
+            var box = SceneKit.RaisedPanel(safe, name, RectLayout.Pixels(x, 1835f, width, 130f).In(Band.Top), Theme.Panel, corner: 24f, edge: color);
             SceneKit.Label(box, "Titulo", new RectLayout { AnchorMin = new Vector2(0f, 0.58f), AnchorMax = Vector2.One }, caption, 34f, color, bold: true);
             return SceneKit.Label(box, "Valor", new RectLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0.62f) }, "0", 54f, Theme.Text, bold: true);
         }
@@ -529,7 +588,7 @@ public static class Table2Scene
 
     private static (GameObject Panel, TextWidget Amount) BuildWinPanel(GameObject safe)
     {
-        var panel = SceneKit.Panel(safe, "PanelGanaste", RectLayout.Pixels(540f, 1060f, 780f, 520f), Theme.Panel, corner: 36f, edge: Theme.PanelEdge);
+        var panel = SceneKit.RaisedPanel(safe, "PanelGanaste", RectLayout.Pixels(540f, 1060f, 780f, 520f).In(Band.Overlay), Theme.Panel, corner: 36f, edge: Theme.PanelEdge);
         SceneKit.Label(panel, "Titulo", RectLayout.At(0.5f, 0.8f, 700f, 110f), "YOU WIN!", 96f, Theme.Gold, bold: true);
         var amount = SceneKit.Label(panel, "MonedasGanadas", RectLayout.At(0.5f, 0.47f, 700f, 150f), "0", 130f, Theme.Text, bold: true);
         SceneKit.Label(panel, "Detalle", RectLayout.At(0.5f, 0.17f, 700f, 70f), "your coin bag, paid into your coins", 40f, Theme.Good);
@@ -539,7 +598,7 @@ public static class Table2Scene
 
     private static GameObject BuildLosePanel(GameObject safe, Action restart)
     {
-        var panel = SceneKit.Panel(safe, "PanelPerdiste", RectLayout.Pixels(540f, 1060f, 780f, 520f), Theme.Panel, corner: 36f, edge: Theme.Accent);
+        var panel = SceneKit.RaisedPanel(safe, "PanelPerdiste", RectLayout.Pixels(540f, 1060f, 780f, 520f).In(Band.Overlay), Theme.Panel, corner: 36f, edge: Theme.Accent);
         SceneKit.Label(panel, "Titulo", RectLayout.At(0.5f, 0.8f, 700f, 110f), "NO LUCK", 96f, Theme.Accent, bold: true);
         SceneKit.Label(panel, "Detalle", RectLayout.At(0.5f, 0.55f, 700f, 70f), "six balls, and none found the number", 42f, Theme.Text);
         SceneKit.Button(panel, "BtnJugarOtraVez", RectLayout.At(0.5f, 0.25f, 560f, 130f), "AGAIN  100", restart, fontSize: 50f);

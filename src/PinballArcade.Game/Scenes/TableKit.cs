@@ -25,12 +25,13 @@ public static class TableKit
 
     /// <summary>Fills <paramref name="ball"/> (a template or a scene object) with what a ball is:
     /// tag "pelota", a bullet rigid body of mass 1, its collider, <paramref name="speedGovernor"/>,
-    /// child 0 the ball-to-ball collider, child 1 its shine, child 2 its trail.</summary>
+    /// child 0 the ball-to-ball collider, child 1 its shine (the renderer lights the steel, so the
+    /// shine is only a place holder now), child 2 its trail.</summary>
     public static GameObject Ball(GameObject ball, Component speedGovernor, Color32 color, float restitution = 0.45f, float friction = 0.05f)
     {
         ArgumentNullException.ThrowIfNull(ball);
         ball.Tag = ImpulsarResorte.TagPelota;
-        ball.Add(new Sprite { Shape = Shape.Circle(BallRadius), Color = color, SortingOrder = 20, OutlineColor = new ColorF(0f, 0f, 0f, 0.35f), OutlineThickness = 0.015f });
+        ball.Add(new Sprite { Shape = Shape.Circle(BallRadius), Color = color, Finish = Finish.Sphere, SortingOrder = 20, OutlineColor = new ColorF(0f, 0f, 0f, 0.3f), OutlineThickness = 0.01f });
         ball.Add(new Rigidbody { IsBullet = true, Mass = BallMass, LinearDamping = BallDamping, AngularDamping = 0.5f });
         ball.Add(new CircleCollider
         {
@@ -52,9 +53,7 @@ public static class TableKit
             CollidesWith = Layers.BallBody,
         });
 
-        var shine = ball.CreateChild("Shine");
-        shine.LocalPosition = new Vector3(-0.05f, 0.05f, 0f);
-        shine.Add(new Sprite { Shape = Shape.Circle(0.05f), Color = new ColorF(1f, 1f, 1f, 0.85f), SortingOrder = 21 });
+        ball.CreateChild("Shine");
 
         var trail = ball.CreateChild("Trail");
         trail.Add(new Trail { Color = new ColorF(color.R / 255f, color.G / 255f, color.B / 255f, 0.55f), Width = BallRadius * 1.6f, Length = 18, SortingOrder = 19 });
@@ -69,8 +68,8 @@ public static class TableKit
         var post = parent.CreateChild(name);
         post.LocalPosition = new Vector3(at, 0f);
         var glow = post.CreateChild("Luz");
-        glow.Add(new Sprite { Shape = Shape.Circle(radius * 2.1f), Color = new ColorF(light.R / 255f, light.G / 255f, light.B / 255f, 0.55f), SortingOrder = 4 });
-        post.Add(new Sprite { Shape = Shape.Circle(radius), Color = color, SortingOrder = 5, OutlineColor = light, OutlineThickness = radius * 0.25f });
+        glow.Add(new Sprite { Shape = Shape.Circle(radius * 3.4f), Color = new ColorF(light.R / 255f, light.G / 255f, light.B / 255f, 0.8f), Finish = Finish.Glow, SortingOrder = 4 });
+        post.Add(new Sprite { Shape = Shape.Circle(radius), Color = color, Finish = Finish.Stud, SortingOrder = 5, OutlineColor = light, OutlineThickness = radius * 0.25f });
         post.Add(new CircleCollider { Radius = radius, Restitution = restitution, Friction = 0.05f, Category = Layers.Table });
         post.AddComponent<AnimacionRebotePalo>();
         if (bounceSound != null)
@@ -126,7 +125,7 @@ public static class TableKit
         holder.LocalPosition = new Vector3(floor, 0f);
         holder.LocalScale = new Vector3(1f, scale, 1f);
         var spring = holder.CreateChild("Plato");
-        spring.Add(new Sprite { Shape = Shape.RoundedBox(width, 0.07f / scale, 0.02f), Color = plate, SortingOrder = 8 });
+        spring.Add(new Sprite { Shape = Shape.RoundedBox(width, 0.07f / scale, 0.02f), Color = plate, Finish = Finish.Gradient, SortingOrder = 8 });
         var turns = holder.CreateChild("Espiral");
         turns.LocalPosition = new Vector3(0f, (foot - floor.Y) / scale, 0f);
         for (int i = 0; i < 6; i++)
@@ -140,7 +139,7 @@ public static class TableKit
         return spring;
     }
 
-    /// <summary>The plunger's hold button: pressed and held with the mouse or Space; shows the
+    /// <summary>The plunger's hold button: pressed and held with the mouse, Space or the gamepad's A or right trigger; shows the
     /// charge of <paramref name="plunger"/> as a filling bar, with a mark where the charge is
     /// <paramref name="laneExitPower"/>, the least whose shot leaves the lane.</summary>
     public static Button HoldButton(GameObject canvas, RectLayout layout, ImpulsarResorte plunger, float laneExitPower, string caption = "HOLD")
@@ -148,6 +147,8 @@ public static class TableKit
         var button = SceneKit.Button(canvas, "HoldButton", layout, caption, color: Theme.Accent, fontSize: 54f, textColor: Theme.Text);
         button.GameObject.AddComponent<Joybutton>();
         SceneKit.Shortcut(button, Key.Space, ShortcutMode.Hold);
+        SceneKit.Shortcut(button, Key.PadRightTrigger, ShortcutMode.Hold);
+        SceneKit.Label(button.GameObject, "Pista", RectLayout.At(0.5f, 0.17f, 300f, 30f), "let go to launch", 26f, Theme.Text with { A = 210 }, bold: true);
         var meter = SceneKit.Panel(button.GameObject, "Charge", new RectLayout
         {
             AnchorMin = new Vector2(0f, 0f),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PinballArcade.Game.Scenes;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Services;
 using PinballArcade.Platform.Visuals;
@@ -28,9 +29,6 @@ public sealed class ResolucionCamara : Component
 
     /// <summary>What is logged, as an error, when there is no camera to letterbox.</summary>
     public const string SinCamara = "No camera available";
-
-    /// <summary>The colour of the bars.</summary>
-    public static readonly Color32 ColorFondo = new(63, 25, 70, 255);
 
     /// <summary>The wanted width over height, copied into the statics on creation.</summary>
     public float _wantedAspectRatio = 1.3333333f;
@@ -186,7 +184,7 @@ public sealed class ResolucionCamara : Component
         {
             Depth = int.MinValue,
             ClearWithSolidColor = true,
-            BackgroundColor = ColorFondo,
+            BackgroundColor = Theme.Letterbox,
             CullingMask = 0,
         });
     }

@@ -19,13 +19,13 @@ public sealed class GameSounds
         PostBounce = Effect("post-bounce", 0.2f, EffectSounds.PostBounce);
         Opening = Effect("opening", 2.4f, EffectSounds.Opening);
         Table1Lost = Effect("table1-lost", 1.9f, EffectSounds.Table1Lost);
-        Table1Won = Effect("table1-won", 2.2f, EffectSounds.Table1Won);
+        Table1Won = Effect("table1-won", 2.2f, EffectSounds.Table1Won, MixRole.Jingle);
         Table1Restart = Effect("table1-restart", 0.9f, EffectSounds.Table1Restart);
         Table2Lost = Effect("table2-lost", 1.45f, EffectSounds.Table2Lost);
-        Table2Won = Effect("table2-won", 1.5f, EffectSounds.Table2Won);
+        Table2Won = Effect("table2-won", 1.5f, EffectSounds.Table2Won, MixRole.Jingle);
         Table2Target = Effect("table2-target", 2.0f, EffectSounds.Table2Target);
         Table2Restart = Effect("table2-restart", 0.65f, EffectSounds.Table2Restart);
-        Table2TargetHole = Effect("table2-target-hole", 0.7f, EffectSounds.Table2TargetHole);
+        Table2TargetHole = Effect("table2-target-hole", 0.7f, EffectSounds.Table2TargetHole, MixRole.Jingle);
         Tracks = new AudioClip[TrackBook.Styles.Length];
         for (int i = 0; i < Tracks.Length; i++)
         {
@@ -84,14 +84,14 @@ public sealed class GameSounds
         return sounds;
     }
 
-    private AudioClip Effect(string name, float seconds, Action<Take> write)
+    private AudioClip Effect(string name, float seconds, Action<Take> write, MixRole role = MixRole.Effect)
     {
         int rate = SampleRate;
         return new AudioClip(name, Take.SampleCount(seconds, rate), () =>
         {
             var take = new Take(seconds, rate);
             write(take);
-            return take.Finish();
+            return Mix.Level(take.Finish(), rate, role);
         }, rate);
     }
 
@@ -99,6 +99,6 @@ public sealed class GameSounds
     {
         int rate = SampleRate;
         int beat = rate * 60 / style.Bpm;
-        return new AudioClip($"track-{number}-{style.Name}", style.Bars * style.BeatsPerBar * beat, () => Composer.Render(style, rate), rate);
+        return new AudioClip($"track-{number}-{style.Name}", style.Bars * style.BeatsPerBar * beat, () => Mix.Level(Composer.Render(style, rate), rate, MixRole.Music), rate);
     }
 }

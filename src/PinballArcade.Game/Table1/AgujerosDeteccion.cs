@@ -1,5 +1,6 @@
 using System.Numerics;
 using PinballArcade.Game.Mechanics;
+using PinballArcade.Game.Scenes;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Visuals;
@@ -29,7 +30,7 @@ public sealed class AgujerosDeteccion : Component
     {
         estadoagujero = true;
         render = GetComponent<Sprite>();
-        ColorPrendido = new Color32(253, 244, 18, 255);
+        ColorPrendido = Theme.Lit;
         TransformAgujero = GameObject;
         UbicacionAgujero = GameObject.Position;
         contardorDePuntosPinball = Scene.FindComponent<ContardorDePuntosPinball>()!;

@@ -133,6 +133,9 @@ public sealed partial class ContardorDePuntosPinball
     }
 
     /// <summary>A new game in place for 5 coins, at a stake of 5.</summary>
+    /// <summary>Whether the coins pay for a new game now; the restart buttons show it too.</summary>
+    public bool PuedeReiniciar => juegoVariables != null && juegoVariables.Monedas >= CostoReinicio;
+
     public void ReinciarEscenaJuego(string escena)
     {
         if (escena != EscenaPropia)
@@ -140,7 +143,7 @@ public sealed partial class ContardorDePuntosPinball
             return;
         }
 
-        if (juegoVariables.Monedas < CostoReinicio)
+        if (!PuedeReiniciar)
         {
             Scene.Log.Info("Te falta monedas");
             return;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using PinballArcade.Game.Ads;
 using PinballArcade.Game.Audio;
+using PinballArcade.Game.Scenes;
 using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
@@ -104,10 +105,10 @@ public sealed partial class ContardorDePuntosPinball : Component
         puntajepatron = new int[8];
         puntajepatronMedalla = 0;
 
-        ColorPrendido = new Color32(253, 244, 18, 255);
-        ColorApagado = new Color32(57, 108, 123, 255);
-        ColorOscuro = new Color32(0, 0, 0, 0);
-        ColorPrendidoTransparente = new Color32(253, 244, 18, 118);
+        ColorPrendido = Theme.Lit;
+        ColorApagado = Theme.Unlit;
+        ColorOscuro = Color32.Clear;
+        ColorPrendidoTransparente = Theme.LitGlow;
 
         clipSonidoPerdisteOGanaste = GetComponent<AudioSource>()!;
 

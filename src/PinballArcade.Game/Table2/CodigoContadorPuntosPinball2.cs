@@ -174,6 +174,9 @@ public sealed class CodigoContadorPuntosPinball2 : Component
     }
 
     /// <summary>A new game of six balls on this table for 100 coins; needs a non-empty coin bag.</summary>
+    /// <summary>Whether the balances pay for a new game now; the restart buttons show it too.</summary>
+    public bool PuedeReiniciar => juegoVariables != null && juegoVariables.Monedas >= CostoReinicio && juegoVariables.BolsaMonedas > 0;
+
     public void ReiniciarPinball2(string escena)
     {
         if (escena != EscenaPinball2 || juegoVariables == null)
@@ -181,7 +184,7 @@ public sealed class CodigoContadorPuntosPinball2 : Component
             return;
         }
 
-        if (juegoVariables.Monedas < CostoReinicio || juegoVariables.BolsaMonedas <= 0)
+        if (!PuedeReiniciar)
         {
             Scene.Log.Info("Te falta monedas");
             return;

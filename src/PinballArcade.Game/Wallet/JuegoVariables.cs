@@ -1,4 +1,5 @@
 using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Services;
 
 namespace PinballArcade.Game.Wallet;
 
@@ -14,7 +15,8 @@ public sealed class JuegoVariables : Component
     // Set when the file on disk could not be read, so that the first save keeps a copy of it.
     private bool archivoIlegible;
 
-    /// <summary>True when this scene's wallet found a save file it could not read.</summary>
+    /// <summary>True when this scene's wallet found a save file it could not read and has not
+    /// saved since.</summary>
     public bool SaveFileUnreadable => archivoIlegible;
 
     protected override void OnCreate()
@@ -29,13 +31,12 @@ public sealed class JuegoVariables : Component
         {
             Monedas = sinGuardar.Monedas;
             BolsaMonedas = sinGuardar.BolsaMonedas;
-            archivoIlegible = sinGuardar.ArchivoIlegible;
-            bool guardado = Escribir();
-            Scene.Host.GetService<WalletLedger>()?.Opened(Scene.Name, Monedas, BolsaMonedas, guardado);
+            Escribir();
+            Scene.Host.GetService<WalletLedger>()?.Opened(Scene.Name, Monedas, BolsaMonedas, saved: true);
             return;
         }
 
-        var data = SaveManager.LoadJuegoData(Scene.App.DataDirectory, Scene.Log, out archivoIlegible);
+        var data = SaveManager.LoadJuegoData(Scene.Host.Storage, Scene.Log, out archivoIlegible);
         if (data != null)
         {
             CargarDatos();
@@ -50,18 +51,12 @@ public sealed class JuegoVariables : Component
             return;
         }
 
-        string? error = SaveManager.SaveJuegoData(this);
-        if (error == null)
-        {
-            Scene.Log.Info("Datos Guardados porque no habia");
-        }
-        else
-        {
-            Scene.Log.Error("No se pudieron guardar los datos: " + error);
-            RecordarSinGuardar();
-        }
-
-        Scene.Host.GetService<WalletLedger>()?.Opened(Scene.Name, Monedas, BolsaMonedas, error == null);
+        var host = Scene.Host;
+        int monedas = Monedas;
+        int bolsa = BolsaMonedas;
+        SaveManager.SaveJuegoData(this, done: outcome => Guardado(host, outcome, monedas, bolsa));
+        Scene.Log.Info("Datos Guardados porque no habia");
+        host.GetService<WalletLedger>()?.Opened(Scene.Name, Monedas, BolsaMonedas, saved: true);
     }
 
     /// <summary>Adds a gain to the coins (see <see cref="ReglasSaldo.Sumar"/>): computed in 64 bits,
@@ -90,13 +85,13 @@ public sealed class JuegoVariables : Component
     /// (if it has one) about the change.</summary>
     public void GuardarDatos(BalanceCause causa)
     {
-        bool guardado = Escribir();
-        Scene.Host.GetService<WalletLedger>()?.Record(causa, Scene.Name, Monedas, BolsaMonedas, guardado);
+        Escribir();
+        Scene.Host.GetService<WalletLedger>()?.Record(causa, Scene.Name, Monedas, BolsaMonedas, saved: true);
     }
 
     public void CargarDatos()
     {
-        var data = SaveManager.LoadJuegoData(Scene.App.DataDirectory, Scene.Log, out _);
+        var data = SaveManager.LoadJuegoData(Scene.Host.Storage, Scene.Log, out _);
         if (data == null)
         {
             return;
@@ -107,40 +102,55 @@ public sealed class JuegoVariables : Component
         Scene.Log.Info("Datos Cargados");
     }
 
-    private bool Escribir()
+    // Hands the balances to the disk's writer; the frame goes on at once. Should the disk refuse
+    // them later, the host keeps them so the next scene starts from them, not from the older file.
+    private void Escribir()
     {
-        string? error = SaveManager.SaveJuegoData(this, keepUnreadable: archivoIlegible);
-        if (error != null)
-        {
-            Scene.Log.Error("No se pudieron guardar los datos: " + error);
-            RecordarSinGuardar();
-            return false;
-        }
-
+        var host = Scene.Host;
+        int monedas = Monedas;
+        int bolsa = BolsaMonedas;
+        SaveManager.SaveJuegoData(this, keepUnreadable: archivoIlegible, done: outcome => Guardado(host, outcome, monedas, bolsa));
         archivoIlegible = false;
-        var sinGuardar = Scene.Host.GetService<SaldosSinGuardar>();
-        if (sinGuardar != null)
-        {
-            sinGuardar.Pendientes = false;
-        }
-
         Scene.Log.Info("Datos Guardados");
-        return true;
     }
 
-    private void RecordarSinGuardar()
+    // What became of a save, told on the main thread, perhaps after this scene has gone: only the
+    // host's services are touched.
+    private static void Guardado(Host host, WriteOutcome outcome, int monedas, int bolsa)
     {
-        var sinGuardar = Scene.Host.GetService<SaldosSinGuardar>();
+        if (outcome.Superseded)
+        {
+            return;
+        }
+
+        if (outcome.KeepAsideError != null)
+        {
+            host.Log.Error("the unreadable " + SaveManager.FileName + " was not kept: " + outcome.KeepAsideError);
+        }
+
+        var sinGuardar = host.GetService<SaldosSinGuardar>();
+        if (outcome.Error == null)
+        {
+            // Writes land in the order they were made, so this one is the newest on disk.
+            if (sinGuardar != null)
+            {
+                sinGuardar.Pendientes = false;
+            }
+
+            return;
+        }
+
+        host.Log.Error("No se pudieron guardar los datos: " + outcome.Error);
+        host.GetService<WalletLedger>()?.SaveFailed();
         if (sinGuardar == null)
         {
             sinGuardar = new SaldosSinGuardar();
-            Scene.Host.AddService(sinGuardar);
+            host.AddService(sinGuardar);
         }
 
         sinGuardar.Pendientes = true;
-        sinGuardar.Monedas = Monedas;
-        sinGuardar.BolsaMonedas = BolsaMonedas;
-        sinGuardar.ArchivoIlegible = archivoIlegible;
+        sinGuardar.Monedas = monedas;
+        sinGuardar.BolsaMonedas = bolsa;
     }
 }
 
@@ -151,5 +161,4 @@ internal sealed class SaldosSinGuardar
     public bool Pendientes;
     public int Monedas;
     public int BolsaMonedas;
-    public bool ArchivoIlegible;
 }

@@ -3,89 +3,64 @@ using PinballArcade.Platform.Services;
 namespace PinballArcade.Game.Wallet;
 
 /// <summary>
-/// Writes and reads the save file "/player.save" in the application data directory. A save
-/// replaces the file atomically (a temporary file beside it, flushed, then renamed over it), so
-/// a crash or a full disk in the middle never leaves half a file; a save that fails leaves the old
-/// file as it was and reports the failure instead of throwing into the caller.
+/// Writes and reads the save file "/player.save" in the application data directory, through the
+/// host's <see cref="DataStore"/>: a save is handed to its writer thread, which replaces the file
+/// atomically, so neither the frame nor the player waits for the disk and a crash in the middle
+/// never leaves half a file. A read never blocks and gives up on anything but a small regular
+/// file; a file that cannot be read is kept beside the new one as "player.save.unreadable" when
+/// the wallet next saves.
 /// </summary>
 public static class SaveManager
 {
     public const string FileName = "player.save";
     public const string UnreadableFileName = "player.save.unreadable";
 
-    public static string PathIn(string dataDirectory) => dataDirectory + "/" + FileName;
+    public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, FileName);
 
-    /// <summary>Writes the wallet's balances. <paramref name="keepUnreadable"/> first keeps a copy
-    /// of the file now there (one the wallet could not read) as "player.save.unreadable".
-    /// Returns the error text of a failed write, or null on success.</summary>
-    public static string? SaveJuegoData(JuegoVariables juegoVariables, bool keepUnreadable = false)
+    /// <summary>Hands the wallet's balances to the writer. <paramref name="keepUnreadable"/> first
+    /// keeps a copy of the file now there (one the wallet could not read); <paramref name="done"/>
+    /// hears, on the main thread, what became of the write.</summary>
+    public static void SaveJuegoData(JuegoVariables juegoVariables, bool keepUnreadable = false, Action<WriteOutcome>? done = null)
     {
         ArgumentNullException.ThrowIfNull(juegoVariables);
         var data = new JuegoData(juegoVariables);
-        string directory = juegoVariables.Scene.App.DataDirectory;
-        return Write(directory, data.Monedas, data.BolsaMonedas, keepUnreadable);
+        Write(juegoVariables.Scene.Host.Storage, data.Monedas, data.BolsaMonedas, keepUnreadable, done);
     }
 
-    internal static string? Write(string directory, int monedas, int bolsaMonedas, bool keepUnreadable)
+    /// <summary>Hands a save of these balances to a store's writer.</summary>
+    public static void Write(DataStore storage, int monedas, int bolsaMonedas, bool keepUnreadable = false, Action<WriteOutcome>? done = null)
     {
-        string path = PathIn(directory);
-        string temp = path + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(directory);
-            if (keepUnreadable && File.Exists(path))
-            {
-                File.Copy(path, directory + "/" + UnreadableFileName, overwrite: true);
-            }
-
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(SaveRecord.Encode(monedas, bolsaMonedas));
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // The temporary file is replaced by the next save anyway.
-            }
-
-            return ex.Message;
-        }
+        ArgumentNullException.ThrowIfNull(storage);
+        storage.Write(FileName, SaveRecord.Encode(monedas, bolsaMonedas), keepUnreadable ? UnreadableFileName : null, done);
     }
 
-    /// <summary>Reads the save file: the record, or null when there is no file (logged) or the file
-    /// is not a record this game wrote (<paramref name="unreadable"/> is then set).</summary>
-    public static JuegoData? LoadJuegoData(string dataDirectory, Log log, out bool unreadable)
+    /// <summary>Writes a save file at once, for a directory no game is running on (a fresh wallet
+    /// made by a tool). Returns the error text of a failed write, or null.</summary>
+    public static string? Write(string dataDirectory, int monedas, int bolsaMonedas) =>
+        new DiskFiles().Replace(PathIn(dataDirectory), SaveRecord.Encode(monedas, bolsaMonedas));
+
+    /// <summary>Reads the save file: the record, or null when there is no file (logged) or it is
+    /// not a record this game wrote (<paramref name="unreadable"/> is then set).</summary>
+    public static JuegoData? LoadJuegoData(DataStore storage, Log log, out bool unreadable)
     {
+        ArgumentNullException.ThrowIfNull(storage);
         ArgumentNullException.ThrowIfNull(log);
-        unreadable = false;
-        string path = PathIn(dataDirectory);
-        if (!File.Exists(path))
+        var read = storage.Read(FileName, DiskFiles.KeepAsideLimit);
+        unreadable = read.Status == FileReadStatus.Unreadable;
+        if (read.Status == FileReadStatus.Missing)
         {
             log.Info("No se encontro el archivo");
             return null;
         }
 
-        try
+        if (unreadable)
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var data = SaveRecord.Decode(stream);
-            unreadable = data == null;
-            return data;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            unreadable = true;
             return null;
         }
+
+        using var stream = new MemoryStream(read.Bytes, writable: false);
+        var data = SaveRecord.Decode(stream);
+        unreadable = data == null;
+        return data;
     }
 }

@@ -66,7 +66,8 @@ public sealed class WalletLedger
     /// <summary>Every entry so far.</summary>
     public long Count { get; private set; }
 
-    /// <summary>Entries whose save failed: their balances lived in memory only.</summary>
+    /// <summary>Saves that failed, when they were handed on or later on the disk: their balances
+    /// lived in memory only.</summary>
     public long Unsaved { get; private set; }
 
     /// <summary>The latest entries, oldest first (all of them unless <see cref="Capacity"/> is set).</summary>
@@ -117,6 +118,9 @@ public sealed class WalletLedger
             Record(BalanceCause.Unexplained, scene, coins, bag, saved);
         }
     }
+
+    /// <summary>The disk refused a save that had been handed on.</summary>
+    internal void SaveFailed() => Unsaved++;
 
     /// <summary>A wallet has saved (or failed to save) balances after a change of this cause.</summary>
     internal void Record(BalanceCause cause, string scene, int coins, int bag, bool saved)

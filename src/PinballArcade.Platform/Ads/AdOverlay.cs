@@ -10,7 +10,7 @@ namespace PinballArcade.Platform.Ads;
 /// The full-screen ad: it covers the whole window, takes all input and, while open, stops the
 /// game clock. An interstitial counts down a few seconds and then offers its close button; a
 /// rewarded ad can be skipped at any time but grants its reward only once it has played to its
-/// end. The close button, or Esc where it is offered, closes the ad. Its countdown runs on real
+/// end. The close button or Esc, where it is offered, closes the ad, and so do Enter and Space once it has played through. Its countdown runs on real
 /// time, since game time stands still under it.
 /// </summary>
 public sealed class AdOverlay : IModalOverlay
@@ -80,7 +80,10 @@ public sealed class AdOverlay : IModalOverlay
         }
 
         bool offered = CloseOffered;
-        if (offered && input.WasKeyPressed(Key.Escape))
+        // Esc (the pad's B) closes or skips; Enter and Space (A) close only an ad that has played
+        // through, so that a key still going down for the plunger does not skip a reward.
+        bool confirm = _finished && (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space));
+        if (offered && (input.WasPressed(Key.Escape) || confirm))
         {
             Close();
             return;

@@ -1,13 +1,14 @@
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Services;
+using PinballArcade.Platform.Ui;
 using PinballArcade.Platform.Visuals;
 
 namespace PinballArcade.Platform.Ads;
 
 /// <summary>
 /// Draws the loaded banners on the game's picture: each a strip of its size in points, scaled
-/// as a phone would scale it for a picture 1080 canvas units wide, at the edge it was asked for.
-/// The game keeps the bottom 150 canvas units free for it.
+/// as a phone would scale it for a picture 1080 canvas units wide, at the edge it was asked for:
+/// the edge of the scene's <see cref="BannerSlot"/>, or of the picture in a scene without one.
 /// </summary>
 public sealed class BannerLayer : IScreenLayer
 {
@@ -29,6 +30,8 @@ public sealed class BannerLayer : IScreenLayer
 
     private readonly AdNetwork _network;
     private readonly List<ScreenItem> _items = [];
+    private Scene? _slotScene;
+    private BannerSlot? _slot;
 
     internal BannerLayer(AdNetwork network) => _network = network;
 
@@ -55,13 +58,39 @@ public sealed class BannerLayer : IScreenLayer
     {
         ArgumentNullException.ThrowIfNull(banner);
         ArgumentNullException.ThrowIfNull(screen);
+        if (Slot() is { } slot && Canvas.Of(slot.GameObject) is { } canvas)
+        {
+            var frame = Canvas.FrameOf(slot.GameObject);
+            float k = canvas.Scale(screen);
+            var bottomLeft = canvas.ToScreen(new System.Numerics.Vector2(frame.Rect.X, frame.Rect.Y), screen);
+            var area = new RectF(bottomLeft.X, bottomLeft.Y, frame.Rect.Width * k, frame.Rect.Height * k);
+            return Place(banner, area, k * frame.Scale);
+        }
+
         var picture = Picture(screen);
-        float scale = picture.Height / CanvasHeight;
-        float w = banner.Size.Width * UnitsPerPoint * scale;
-        float h = banner.Size.Height * UnitsPerPoint * scale;
-        float x = picture.X + ((picture.Width - w) / 2f);
-        float y = banner.Position == AdPosition.Top ? picture.YMax - h : picture.Y;
+        return Place(banner, picture, picture.Height / CanvasHeight);
+    }
+
+    private static RectF Place(BannerView banner, RectF area, float pixelsPerUnit)
+    {
+        float w = banner.Size.Width * UnitsPerPoint * pixelsPerUnit;
+        float h = banner.Size.Height * UnitsPerPoint * pixelsPerUnit;
+        float x = area.X + ((area.Width - w) / 2f);
+        float y = banner.Position == AdPosition.Top ? area.YMax - h : area.Y;
         return new RectF(x, y, w, h);
+    }
+
+    // The scene's slot, looked for once per scene: the scenes build theirs when they load.
+    private BannerSlot? Slot()
+    {
+        var scene = _network.Host.ActiveScene;
+        if (!ReferenceEquals(scene, _slotScene))
+        {
+            _slotScene = scene;
+            _slot = scene?.FindComponent<BannerSlot>();
+        }
+
+        return _slot is { IsDestroyed: false } slot && slot.GameObject.ActiveInHierarchy ? slot : null;
     }
 
     /// <inheritdoc/>

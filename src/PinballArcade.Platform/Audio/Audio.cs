@@ -81,6 +81,11 @@ public interface IAudioBackend
 
     /// <summary>Stops every source (a scene was unloaded).</summary>
     void StopAll();
+
+    /// <summary>Holds every sound where it is (the game was paused) or lets them go on.</summary>
+    void SetPaused(bool paused)
+    {
+    }
 }
 
 /// <summary>The silent backend.</summary>

@@ -75,6 +75,21 @@ public sealed class GameObject
     /// <summary>The body whose position is this object's world position, if any.</summary>
     internal PhysicsBody? OwnBody { get; set; }
 
+    /// <summary>How many fixed colliders of this object have a shape in the world; they follow
+    /// the object when it is moved.</summary>
+    internal int FixedShapes { get; set; }
+
+    private void MoveFixedShapes()
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is Collider collider)
+            {
+                collider.FollowObject();
+            }
+        }
+    }
+
     /// <summary>Shows or hides the object and its subtree.</summary>
     public void SetActive(bool active)
     {
@@ -195,6 +210,10 @@ public sealed class GameObject
             }
 
             _localPosition = value;
+            if (FixedShapes > 0)
+            {
+                MoveFixedShapes();
+            }
         }
     }
 
@@ -221,6 +240,10 @@ public sealed class GameObject
             }
 
             _localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+            if (FixedShapes > 0)
+            {
+                MoveFixedShapes();
+            }
         }
     }
 
@@ -236,6 +259,10 @@ public sealed class GameObject
             }
 
             _localRotation = value;
+            if (FixedShapes > 0)
+            {
+                MoveFixedShapes();
+            }
         }
     }
 

@@ -19,6 +19,9 @@ namespace PinballArcade.Platform.Core;
 /// same game. The picture is drawn from the state of the latest tick.</para>
 /// <para>One tick, in this order:</para>
 /// <list type="number">
+/// <item>P or the gamepad's Start opens the pause (decided once a frame, before any tick). While
+/// it is open (<see cref="Pause"/>) the frame runs no tick: the panel takes the input and only
+/// real time moves.</item>
 /// <item>The clock advances by one tick (no game time while it is paused, for example while a
 /// full-screen ad covers the game).</item>
 /// <item>Host systems run (the ad network delivers completed loads and events here, on the
@@ -58,13 +61,15 @@ public abstract class Host
         ArgumentNullException.ThrowIfNull(options);
         Log = options.Log ?? new Log();
         App = new AppServices(options.DataDirectory, options.PackageIdentifier, options.AddressOpener ?? new LoggingAddressOpener(Log), Log);
-        Settings = new SettingsStore(Path.Combine(options.DataDirectory, SettingsStore.FileName), Log);
+        Storage = new DataStore(options.DataDirectory, options.InMemoryData);
+        Settings = new SettingsStore(Storage, Log);
         Random = new GameRandom(options.Seed);
         WallClock = options.WallClock ?? new SystemWallClock();
         Audio = options.Audio ?? new NullAudioBackend();
         RethrowComponentErrors = options.RethrowComponentErrors;
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         UiInput = new UiInput(this);
+        Pause = new PausePanel(this);
     }
 
     /// <summary>The game clock.</summary>
@@ -72,6 +77,9 @@ public abstract class Host
 
     /// <summary>The log.</summary>
     public Log Log { get; }
+
+    /// <summary>The files of the data directory, written off the main thread.</summary>
+    public DataStore Storage { get; }
 
     /// <summary>The persistent settings store.</summary>
     public SettingsStore Settings { get; }
@@ -105,6 +113,13 @@ public abstract class Host
 
     /// <summary>A full-screen overlay (such as an ad) that takes all input and stops the game clock while open.</summary>
     public IModalOverlay? Overlay { get; set; }
+
+    /// <summary>The pause: P or the gamepad's Start opens it, and the desktop opens it when the
+    /// window loses focus. While it is open the scene does not run at all.</summary>
+    public PausePanel Pause { get; }
+
+    /// <summary>The keyboard's and gamepad's focus on the active scene's interface.</summary>
+    public FocusRing Focus => UiInput.Focus;
 
     /// <summary>Layers drawn over the scene (the ad banner, for one).</summary>
     public List<IScreenLayer> ScreenLayers { get; } = [];
@@ -160,7 +175,9 @@ public abstract class Host
         _pendingScene = null;
         if (ActiveScene != null)
         {
+            // The next scene reads what this one saved: everything reaches the disk first.
             Settings.Flush();
+            DrainWrites();
             ActiveScene.Unload();
             Audio.StopAll();
         }
@@ -184,11 +201,36 @@ public abstract class Host
     /// documented on the class). Returns the number of ticks run.</summary>
     public int RunFrame(double realSeconds)
     {
-        if (double.IsFinite(realSeconds) && realSeconds > 0)
+        double seconds = double.IsFinite(realSeconds) && realSeconds > 0 ? realSeconds : 0;
+
+        // The pause is decided here, before any tick of the frame runs, so that a paused frame
+        // runs no tick at all; the time it lasts is not owed to the game afterwards.
+        bool pausedNow = !Pause.IsOpen && Input.WasPressed(Key.P);
+        if (pausedNow)
         {
-            _untickedSeconds += realSeconds;
+            Pause.Open();
         }
 
+        if (Pause.IsOpen)
+        {
+            Time.Idle(seconds);
+            _untickedSeconds = 0;
+            if (!pausedNow)
+            {
+                Pause.HandleInput(Input, Screen);
+            }
+
+            Input.EndFrame();
+            if (_pendingScene != null)
+            {
+                LoadScene(_pendingScene);
+            }
+
+            return 0;
+        }
+
+        Time.Pass(seconds);
+        _untickedSeconds += seconds;
         int ticks = 0;
         while (_untickedSeconds + TickSlack >= GameTime.TickSeconds && ticks < MaxTicksPerFrame && !QuitRequested)
         {
@@ -210,6 +252,7 @@ public abstract class Host
     {
         Time.Paused = Overlay?.IsOpen == true;
         Time.Advance();
+        Storage.DeliverResults();
         for (int i = 0; i < Systems.Count; i++)
         {
             Systems[i].OnFrame(this);
@@ -256,12 +299,29 @@ public abstract class Host
         }
     }
 
-    /// <summary>Flushes the settings; hosts call it when the game closes.</summary>
+    /// <summary>Flushes the settings and waits for every write to reach the disk; hosts call it
+    /// whenever the game ends (closed, interrupted or terminated).</summary>
     public void Shutdown()
     {
         Settings.Flush();
         ActiveScene?.Unload();
         Audio.StopAll();
+        DrainWrites();
+    }
+
+    /// <summary>Waits, for at most <see cref="DataStore.DrainLimit"/>, until every save and
+    /// settings flush handed to the writer is on disk, and logs what became of them; true when
+    /// nothing is left waiting. A run path calls it (through <see cref="Shutdown"/>) before the
+    /// process ends.</summary>
+    public bool DrainWrites()
+    {
+        if (Storage.Drain())
+        {
+            return true;
+        }
+
+        Log.Error(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the disk has not taken the last {Storage.Pending} writes within {DataStore.DrainLimit.TotalSeconds:0} s"));
+        return false;
     }
 
     /// <summary>

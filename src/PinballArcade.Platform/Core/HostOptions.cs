@@ -9,6 +9,10 @@ public sealed class HostOptions
     /// <summary>The application data directory (save file, settings, log).</summary>
     public required string DataDirectory { get; init; }
 
+    /// <summary>Keep the save file and the settings in memory only: nothing touches the disk (the
+    /// simulator's throwaway wallets).</summary>
+    public bool InMemoryData { get; init; }
+
     /// <summary>The seed of the host's random source.</summary>
     public int Seed { get; init; }
 

@@ -11,4 +11,7 @@ public enum ScreenItemKind
 
     /// <summary>A text centred in the rectangle.</summary>
     Text,
+
+    /// <summary>A rounded frame along the inside of the rectangle, <see cref="ScreenItem.Thickness"/> wide.</summary>
+    Ring,
 }

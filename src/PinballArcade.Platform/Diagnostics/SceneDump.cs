@@ -2,14 +2,18 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Services;
+using PinballArcade.Platform.Ui;
 using PinballArcade.Platform.Visuals;
 
 namespace PinballArcade.Platform.Diagnostics;
 
 /// <summary>
-/// Writes a JSON snapshot of a scene: every object (its path of names, tag, active flag and world
-/// position) with the values of its components' public fields and properties that hold numbers,
-/// booleans or strings, and the text of every text widget. For tools and bug reports.
+/// Writes a JSON snapshot of a scene: every object, active or not (its path of names, tag, active
+/// flag and world position, and for an interface element its rectangle on the window in pixels,
+/// origin top-left) with the values of its components' public fields and properties that hold
+/// numbers, booleans or strings, and the text of every text widget with its size in pixels. For
+/// tools, layout checks and bug reports.
 /// </summary>
 public static class SceneDump
 {
@@ -33,16 +37,17 @@ public static class SceneDump
         json.WriteNumber("time", scene.Time.Now);
         json.WriteNumber("frame", scene.Time.Frame);
         json.WriteStartArray("objects");
+        var screen = scene.Screen;
         foreach (var root in scene.Roots)
         {
-            WriteTree(json, root);
+            WriteTree(json, root, screen);
         }
 
         json.WriteEndArray();
         json.WriteEndObject();
     }
 
-    private static void WriteTree(Utf8JsonWriter json, GameObject go)
+    private static void WriteTree(Utf8JsonWriter json, GameObject go, Screen screen)
     {
         if (go.IsDestroyed)
         {
@@ -59,21 +64,50 @@ public static class SceneDump
         json.WriteNumberValue(Round(p.Y));
         json.WriteNumberValue(Round(p.Z));
         json.WriteEndArray();
+        var canvas = Canvas.Of(go);
+        var frame = default(UiFrame);
+        bool onCanvas = canvas != null && (go.GetComponent<RectLayout>() != null || go.GetComponent<Canvas>() != null);
+        if (onCanvas)
+        {
+            frame = Canvas.FrameOf(go);
+            var r = canvas!.ToWindow(frame.Rect, screen);
+            json.WriteStartArray("rect");
+            json.WriteNumberValue(Pixels(r.X));
+            json.WriteNumberValue(Pixels(r.Y));
+            json.WriteNumberValue(Pixels(r.Width));
+            json.WriteNumberValue(Pixels(r.Height));
+            json.WriteEndArray();
+        }
+
         json.WriteStartArray("components");
         foreach (var component in go.ComponentList)
         {
-            WriteComponent(json, component);
+            float fontPx = component is TextWidget text ? FontPixels(text, onCanvas ? canvas : null, frame, screen) : 0f;
+            WriteComponent(json, component, fontPx);
         }
 
         json.WriteEndArray();
         json.WriteEndObject();
         foreach (var child in go.ChildList)
         {
-            WriteTree(json, child);
+            WriteTree(json, child, screen);
         }
     }
 
-    private static void WriteComponent(Utf8JsonWriter json, Component component)
+    // A text's line height on the window: canvas units through the canvas's scale and that of
+    // its strip; world units through the main camera's.
+    private static float FontPixels(TextWidget text, Canvas? canvas, UiFrame frame, Screen screen)
+    {
+        if (canvas != null)
+        {
+            return text.FontSize * canvas.Scale(screen) * frame.Scale;
+        }
+
+        var camera = text.GameObject.Scene?.MainCamera;
+        return camera == null ? 0f : text.FontSize * MathF.Abs(text.GameObject.WorldScale.Y) * camera.PixelsPerUnit(screen);
+    }
+
+    private static void WriteComponent(Utf8JsonWriter json, Component component, float fontPx)
     {
         var type = component.GetType();
         json.WriteStartObject();
@@ -81,6 +115,7 @@ public static class SceneDump
         if (component is TextWidget text)
         {
             json.WriteString("text", text.Text);
+            json.WriteNumber("fontPx", Pixels(fontPx));
         }
 
         json.WriteStartObject("values");
@@ -148,4 +183,6 @@ public static class SceneDump
     }
 
     private static double Round(float v) => Math.Round(v, 4);
+
+    private static double Pixels(float v) => float.IsFinite(v) ? Math.Round(v, 2) : 0d;
 }

@@ -9,16 +9,19 @@ namespace PinballArcade.Platform.Physics;
 
 /// <summary>
 /// A collision shape. On an object that has a <see cref="Rigidbody"/> on itself or an ancestor it
-/// becomes a fixture of that body, placed where the object stands relative to the body; anywhere
-/// else it lives on a static body of its own object. A sensor reports overlaps instead of
-/// colliding. Shapes take their place when the object joins the scene; moving a child collider
-/// afterwards does not move its fixture.
+/// becomes a fixture of that body, placed where the object stands relative to the body. Anywhere
+/// else it is a fixed part of the scene: a fixture of the scene's one static body, placed where
+/// the object stands in the world, or, for a fixed circle, box or polygon sensor, an area the
+/// engine tests itself (<see cref="StaticSensors"/>). A sensor reports overlaps instead of
+/// colliding. Shapes take their place when the object joins the scene; moving the object of a
+/// fixed collider moves the shape with it, moving a child collider of a body does not.
 /// </summary>
 public abstract class Collider : Component
 {
     private Fixture? _fixture;
     private PhysicsBody? _body;
-    private bool _ownsStaticBody;
+    private SensorArea? _area;
+    private bool _placed;
     private bool _isSensor;
     private float _friction = 0.2f;
     private float _restitution;
@@ -35,8 +38,18 @@ public abstract class Collider : Component
         get => _isSensor;
         set
         {
+            if (_isSensor == value)
+            {
+                return;
+            }
+
             _isSensor = value;
-            if (_fixture != null)
+            if (_placed && AttachedRigidbody == null)
+            {
+                // A fixed collider turned into a sensor or back changes who tests it.
+                FollowObject();
+            }
+            else if (_fixture != null)
             {
                 _fixture.IsSensor = value;
             }
@@ -78,6 +91,11 @@ public abstract class Collider : Component
         set
         {
             _category = value;
+            if (_area != null)
+            {
+                Scene.Physics.Sensors.Refilter();
+            }
+
             if (_fixture != null && IsActiveCollider)
             {
                 _fixture.CollisionCategories = (nkast.Aether.Physics2D.Dynamics.Category)value;
@@ -93,6 +111,11 @@ public abstract class Collider : Component
         set
         {
             _collidesWith = value;
+            if (_area != null)
+            {
+                Scene.Physics.Sensors.Refilter();
+            }
+
             if (_fixture != null && IsActiveCollider)
             {
                 _fixture.CollidesWith = (nkast.Aether.Physics2D.Dynamics.Category)value;
@@ -100,71 +123,133 @@ public abstract class Collider : Component
         }
     }
 
-    private bool IsActiveCollider => !IsAttached || GameObject.ActiveInHierarchy || _ownsStaticBody;
+    private bool IsActiveCollider => !IsAttached || GameObject.ActiveInHierarchy;
+
+    /// <summary>True for a fixed sensor the engine tests, while its object is active.</summary>
+    internal bool IsActiveSensor => _area != null && GameObject.ActiveInHierarchy;
+
+    /// <summary>The area of a fixed sensor the engine tests; null for every other collider.</summary>
+    internal SensorArea? Area => _area;
 
     /// <summary>An offset of the shape from the object's position, in the object's frame.</summary>
     public Vector2 Offset { get; set; }
 
-    /// <summary>The rigid body the collider belongs to, or null for a static collider.</summary>
+    /// <summary>The rigid body the collider belongs to, or null for a fixed collider.</summary>
     public Rigidbody? AttachedRigidbody { get; private set; }
 
     internal Fixture? Fixture => _fixture;
 
     internal override void Attach()
     {
-        var world = Scene.Physics;
-        Id = world.NextColliderId();
+        Id = Scene.Physics.NextColliderId();
         AttachedRigidbody = FindRigidbody();
-        Vector2 origin;
-        float angle;
+        Place();
+    }
+
+    /// <summary>Puts the shape into the world where the object now stands: on its body, on the
+    /// scene's static body, or among the engine's sensors.</summary>
+    private void Place()
+    {
+        var world = Scene.Physics;
+        Unplace();
+        _placed = true;
         if (AttachedRigidbody?.Body is { IsLive: true } dynamicBody)
         {
             _body = dynamicBody;
             var local = AttachedRigidbody.GameObject.InverseTransformPoint(GameObject.Position);
-            origin = new Vector2(local.X, local.Y);
-            angle = (GameObject.Rotation - AttachedRigidbody.GameObject.Rotation) * (MathF.PI / 180f);
-        }
-        else if (GameObject.OwnBody is { IsLive: true } shared)
-        {
-            _body = shared;
-            origin = Vector2.Zero;
-            angle = 0f;
-        }
-        else
-        {
-            var p = GameObject.Position;
-            var body = world.World.CreateBody(new AVector2(p.X, p.Y), GameObject.Rotation * (MathF.PI / 180f), BodyType.Static);
-            _body = new PhysicsBody(body, GameObject);
-            GameObject.OwnBody = _body;
-            body.Enabled = GameObject.ActiveInHierarchy;
-            _ownsStaticBody = true;
-            origin = Vector2.Zero;
-            angle = 0f;
+            float angle = (GameObject.Rotation - AttachedRigidbody.GameObject.Rotation) * (MathF.PI / 180f);
+            var center = new Vector2(local.X, local.Y) + Rotate(Offset, angle);
+            AddFixture(dynamicBody.Body, CreateShape(center, angle));
+            if (!GameObject.ActiveInHierarchy && _body.Owner != GameObject)
+            {
+                SetFiltered(true);
+            }
+
+            AttachedRigidbody.ApplyMass();
+            return;
         }
 
-        var shape = CreateShape(origin + Rotate(Offset, angle), angle);
-        _fixture = _body.Body.CreateFixture(shape);
+        AttachedRigidbody = null;
+        var p = GameObject.Position;
+        float radians = GameObject.Rotation * (MathF.PI / 180f);
+        var at = new Vector2(p.X, p.Y) + Rotate(Offset, radians);
+        GameObject.FixedShapes++;
+        if (_isSensor && CreateArea(at, radians) is { } area)
+        {
+            _area = area;
+            world.Sensors.Add(this);
+            return;
+        }
+
+        AddFixture(world.StaticBody, CreateShape(at, radians));
+        if (!GameObject.ActiveInHierarchy)
+        {
+            SetFiltered(true);
+        }
+    }
+
+    private void AddFixture(Body body, Shape shape)
+    {
+        _fixture = body.CreateFixture(shape);
         _fixture.Tag = this;
         _fixture.IsSensor = _isSensor;
         _fixture.Friction = _friction;
         _fixture.Restitution = _restitution;
         _fixture.CollisionCategories = (nkast.Aether.Physics2D.Dynamics.Category)_category;
         _fixture.CollidesWith = (nkast.Aether.Physics2D.Dynamics.Category)_collidesWith;
-        if (!GameObject.ActiveInHierarchy && !_ownsStaticBody && _body.Owner != GameObject)
+    }
+
+    /// <summary>Takes the shape out of the world again.</summary>
+    private void Unplace()
+    {
+        if (!_placed)
         {
-            SetFiltered(true);
+            return;
         }
 
-        AttachedRigidbody?.ApplyMass();
+        _placed = false;
+        var world = Scene.Physics;
+        if (_fixture?.Body is { } body && (_body == null || _body.IsLive))
+        {
+            body.Remove(_fixture);
+        }
+
+        if (_area != null)
+        {
+            world.Sensors.Remove(this);
+        }
+
+        if (AttachedRigidbody == null)
+        {
+            GameObject.FixedShapes--;
+        }
+
+        _fixture = null;
+        _area = null;
+        _body = null;
+    }
+
+    /// <summary>The object of a fixed collider moved: the shape follows.</summary>
+    internal void FollowObject()
+    {
+        if (_placed && AttachedRigidbody == null)
+        {
+            Scene.Physics.QueueEndsFor(this);
+            Place();
+        }
     }
 
     /// <summary>Builds the Aether shape with its centre at <paramref name="center"/> in the body's
     /// frame, turned by <paramref name="angle"/> radians.</summary>
     internal abstract Shape CreateShape(Vector2 center, float angle);
 
+    /// <summary>The area of a fixed sensor centred at <paramref name="center"/> in the world and
+    /// turned by <paramref name="angle"/> radians, or null when the engine does not test this shape.</summary>
+    internal virtual SensorArea? CreateArea(Vector2 center, float angle) => null;
+
     internal override void OnHierarchyActiveChanged(bool active)
     {
-        if (_fixture == null || _body == null)
+        if (!_placed)
         {
             return;
         }
@@ -174,11 +259,7 @@ public abstract class Collider : Component
             Scene.Physics.QueueEndsFor(this);
         }
 
-        if (_ownsStaticBody)
-        {
-            _body.Body.Enabled = active;
-        }
-        else if (_body.Owner != GameObject)
+        if (_fixture != null && (AttachedRigidbody == null || _body?.Owner != GameObject))
         {
             SetFiltered(!active);
         }
@@ -186,35 +267,16 @@ public abstract class Collider : Component
 
     internal override void Detach()
     {
-        if (_fixture != null && _body != null && _body.IsLive && _fixture.Body != null)
-        {
-            _body.Body.Remove(_fixture);
-        }
-
-        if (_ownsStaticBody && _body != null && _body.IsLive)
-        {
-            _body.IsLive = false;
-            if (_body.Body.World != null)
-            {
-                Scene.Physics.World.Remove(_body.Body);
-            }
-
-            if (GameObject.OwnBody == _body)
-            {
-                GameObject.OwnBody = null;
-            }
-        }
-
+        Unplace();
         Scene.Physics.QueueEndsFor(this);
-        _fixture = null;
-        _body = null;
     }
 
     internal override void ResetAfterClone()
     {
         _fixture = null;
         _body = null;
-        _ownsStaticBody = false;
+        _area = null;
+        _placed = false;
         AttachedRigidbody = null;
         Id = 0;
     }
@@ -257,6 +319,8 @@ public sealed class CircleCollider : Collider
 
     internal override Shape CreateShape(Vector2 center, float angle) =>
         new CircleShape(Radius, 1f) { Position = ToAether(center) };
+
+    internal override SensorArea? CreateArea(Vector2 center, float angle) => SensorArea.Circle(center, Radius);
 }
 
 /// <summary>A rectangle.</summary>
@@ -269,6 +333,16 @@ public sealed class BoxCollider : Collider
     {
         var vertices = PolygonTools.CreateRectangle(Size.X / 2f, Size.Y / 2f, ToAether(center), angle);
         return new PolygonShape(vertices, 1f);
+    }
+
+    internal override SensorArea? CreateArea(Vector2 center, float angle)
+    {
+        var h = Size / 2f;
+        return SensorArea.Polygon([
+            center + Rotate(new Vector2(-h.X, -h.Y), angle),
+            center + Rotate(new Vector2(h.X, -h.Y), angle),
+            center + Rotate(new Vector2(h.X, h.Y), angle),
+            center + Rotate(new Vector2(-h.X, h.Y), angle)]);
     }
 }
 
@@ -287,6 +361,33 @@ public sealed class PolygonCollider : Collider
         }
 
         return new PolygonShape(vertices, 1f);
+    }
+
+    // A polygon that is not convex is left to Aether, which works with its hull.
+    internal override SensorArea? CreateArea(Vector2 center, float angle) =>
+        Points.Length >= 3 && IsConvex(Points) ? SensorArea.Polygon([.. Points.Select(p => center + Rotate(p, angle))]) : null;
+
+    private static bool IsConvex(Vector2[] points)
+    {
+        float sign = 0f;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var a = points[i];
+            var b = points[(i + 1) % points.Length];
+            var c = points[(i + 2) % points.Length];
+            float cross = ((b.X - a.X) * (c.Y - b.Y)) - ((b.Y - a.Y) * (c.X - b.X));
+            if (cross != 0f)
+            {
+                if (sign != 0f && MathF.Sign(cross) != MathF.Sign(sign))
+                {
+                    return false;
+                }
+
+                sign = cross;
+            }
+        }
+
+        return sign != 0f;
     }
 }
 

@@ -8,7 +8,10 @@ namespace PinballArcade.Platform.Physics;
 /// <summary>
 /// The scene's 2D physics world over Aether.Physics2D. Aether reports contacts from inside its
 /// step, while the world is locked; they are queued here and handed to the components after the
-/// step, when bodies may be changed freely.
+/// step, when bodies may be changed freely. Everything fixed in the scene is one static body
+/// (<see cref="StaticBody"/>), each fixed collider a fixture of it placed where its object stands,
+/// and the fixed sensors are tested by <see cref="StaticSensors"/> rather than by Aether: a table
+/// has a hundred fixed parts, and Aether pays for each body and each sensor fixture every step.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -19,6 +22,7 @@ public sealed class PhysicsWorld
     private readonly List<Dispatch> _dispatch = [];
     private readonly Dictionary<long, TouchingPair> _touching = [];
     private int _nextColliderId = 1;
+    private Body? _staticBody;
 
     internal PhysicsWorld()
     {
@@ -33,6 +37,30 @@ public sealed class PhysicsWorld
     }
 
     internal World World { get; }
+
+    /// <summary>The one static body that carries every fixed collider of the scene, at the origin.</summary>
+    internal Body StaticBody => _staticBody ??= World.CreateBody(AVector2.Zero, 0f, BodyType.Static);
+
+    /// <summary>The fixed sensors, tested by the engine.</summary>
+    internal StaticSensors Sensors { get; } = new();
+
+    /// <summary>The number of bodies in the Aether world (tests and benchmarks).</summary>
+    internal int AetherBodyCount => World.BodyList.Count;
+
+    /// <summary>The number of fixtures in the Aether world (tests and benchmarks).</summary>
+    internal int AetherFixtureCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < World.BodyList.Count; i++)
+            {
+                n += World.BodyList[i].FixtureList.Count;
+            }
+
+            return n;
+        }
+    }
 
     /// <summary>The gravity vector.</summary>
     public System.Numerics.Vector2 Gravity
@@ -49,6 +77,7 @@ public sealed class PhysicsWorld
     /// <summary>Runs one fixed step and then delivers its sensor and contact events.</summary>
     internal void Step()
     {
+        Sensors.Test(this);
         if (Measure)
         {
             MeasuredStep();
@@ -58,6 +87,7 @@ public sealed class PhysicsWorld
             World.Step(GameTime.FixedStep);
         }
 
+        Sensors.NoteNear(this);
         StepCount++;
         DeliverEvents();
     }
@@ -65,6 +95,8 @@ public sealed class PhysicsWorld
     /// <summary>When set, the time and the bytes Aether's own steps take are added up, so that
     /// benchmarks can tell the engine's share of a frame from the physics library's.</summary>
     internal bool Measure { get; set; }
+
+
 
     /// <summary>Stopwatch ticks spent inside Aether's steps while measuring.</summary>
     internal long StepTicks { get; private set; }
@@ -151,6 +183,12 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>True while the two colliders are known to touch or overlap.</summary>
+    internal bool IsTouching(long pair) => _touching.ContainsKey(pair);
+
+    /// <summary>Queues a beginning or an end of an overlap found outside Aether's step.</summary>
+    internal void Queue(Collider a, Collider b, bool begin) => _queue.Add(new PendingEvent(a, b, begin));
+
     private static void Send(DispatchKind kind, Collider self, Collider other)
     {
         var go = self.IsAttached ? self.GameObject : null;
@@ -216,7 +254,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static long PairKey(Collider a, Collider b)
+    internal static long PairKey(Collider a, Collider b)
     {
         long x = a.Id;
         long y = b.Id;
@@ -225,7 +263,10 @@ public sealed class PhysicsWorld
 
     private readonly record struct PendingEvent(Collider A, Collider B, bool Begin);
 
-    private readonly record struct TouchingPair(Collider A, Collider B, bool Sensor, long SinceStep);
+    /// <summary>The pairs known to touch or overlap.</summary>
+    internal Dictionary<long, TouchingPair>.ValueCollection TouchingPairs => _touching.Values;
+
+    internal readonly record struct TouchingPair(Collider A, Collider B, bool Sensor, long SinceStep);
 
     private readonly record struct Dispatch(DispatchKind Kind, Collider A, Collider B);
 }

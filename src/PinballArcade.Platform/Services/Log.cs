@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Win32.SafeHandles;
+
 namespace PinballArcade.Platform.Services;
 
 /// <summary>The two levels of a log line.</summary>
@@ -77,51 +81,153 @@ public sealed class TextWriterSink : ILogSink
     }
 }
 
-/// <summary>Appends lines to a log file in the data directory; a file that cannot be written is given up quietly.</summary>
+/// <summary>
+/// Appends lines to the log file in the data directory. A write that fails (a full disk, say) loses
+/// that line, not the file: the next line opens the file again, first saying how many lines were
+/// lost. Past <see cref="RotateBytes"/> the file becomes "pinball.log.1" (one is kept) and a new
+/// one starts. Anything at the name but a regular file (a pipe, a device) is never written to, and
+/// opening never blocks.
+/// </summary>
 public sealed class FileSink : ILogSink, IDisposable
 {
-    private StreamWriter? _writer;
+    /// <summary>The log file's name in the data directory.</summary>
+    public const string FileName = "pinball.log";
+
+    /// <summary>The size past which the file is set aside as the one kept copy.</summary>
+    public const long RotateBytes = 1024 * 1024;
+
+    private readonly string _path;
+    private readonly bool _native = LinuxFiles.Probe();
+    private SafeFileHandle? _handle;
+    private long _length;
+    private long _rotateAt = RotateBytes;
+    private int _lost;
+
+    // Where the file ended before a write that failed: a full disk may have taken part of the line.
+    private long _endBeforeFailure = -1;
 
     /// <summary>Opens (or creates) the log file for appending.</summary>
     public FileSink(string path)
     {
-        try
-        {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _writer = null;
-        }
+        ArgumentNullException.ThrowIfNull(path);
+        _path = path;
+        Open();
     }
 
-    /// <summary>True when the file could be opened.</summary>
-    public bool IsOpen => _writer != null;
+    /// <summary>True while the file is open.</summary>
+    public bool IsOpen => _handle != null;
+
+    /// <summary>The kept copy of the file.</summary>
+    public string KeptPath => _path + ".1";
 
     /// <inheritdoc/>
     public void Write(LogLevel level, string text)
     {
-        if (_writer == null)
+        if (_handle == null && !Open())
         {
+            _lost++;
             return;
         }
 
-        try
+        if (_lost > 0 && !Append(Log.Format(LogLevel.Error, $"{_lost.ToString(CultureInfo.InvariantCulture)} log lines could not be written")))
         {
-            _writer.WriteLine(Log.Format(level, text));
+            _lost++;
+            return;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+
+        _lost = 0;
+        if (!Append(Log.Format(level, text)))
         {
-            _writer = null;
+            _lost++;
         }
     }
 
     /// <inheritdoc/>
     public void Dispose()
     {
-        _writer?.Dispose();
-        _writer = null;
+        _handle?.Dispose();
+        _handle = null;
+    }
+
+    private bool Append(string line)
+    {
+        // A line cut short by a failed write is ended before the next one starts.
+        bool cut = _endBeforeFailure >= 0 && _length != _endBeforeFailure;
+        var bytes = Encoding.UTF8.GetBytes((cut ? "\n" : string.Empty) + line + "\n");
+        if (_length > 0 && _length + bytes.Length > _rotateAt)
+        {
+            Rotate();
+            if (_handle == null && !Open())
+            {
+                return false;
+            }
+        }
+
+        try
+        {
+            RandomAccess.Write(_handle!, bytes, _length);
+            _length += bytes.Length;
+            _endBeforeFailure = -1;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            if (_endBeforeFailure < 0)
+            {
+                _endBeforeFailure = _length;
+            }
+
+            Dispose();
+            return false;
+        }
+    }
+
+    private void Rotate()
+    {
+        Dispose();
+        try
+        {
+            File.Move(_path, KeptPath, overwrite: true);
+            _rotateAt = RotateBytes;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The file cannot be set aside: it grows until the next try, a megabyte on.
+            _rotateAt = _length + RotateBytes;
+        }
+    }
+
+    private bool Open()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            var handle = _native ? OpenNative() : File.OpenHandle(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            if (handle == null)
+            {
+                return false;
+            }
+
+            _handle = handle;
+            _length = RandomAccess.GetLength(handle);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private SafeFileHandle? OpenNative()
+    {
+        var handle = LinuxFiles.OpenForAppending(_path, out _);
+        if (handle != null && LinuxFiles.Describe(handle, out _) is not { Kind: FileKind.Regular })
+        {
+            handle.Dispose();
+            return null;
+        }
+
+        return handle;
     }
 }
 

@@ -5,31 +5,42 @@ namespace PinballArcade.Platform.Services;
 /// <summary>
 /// The persistent key-value settings store: integers, floats and strings under string keys, held
 /// in memory and written to a JSON file in the data directory when flushed (on request, on a
-/// scene change and when the game closes). The file is replaced atomically: the new content goes
-/// to a temporary file beside it, which is then renamed over it. A file that cannot be read
-/// counts as empty, with one error line in the log; the game goes on with the defaults.
+/// scene change and when the game closes), through the host's <see cref="DataStore"/>, whose
+/// writer replaces the file atomically off the main thread. A file that cannot be read (damaged,
+/// not a regular file, larger than <see cref="MaxFileBytes"/>) counts as empty, with one error line
+/// in the log; the game goes on with the defaults, and the first flush keeps the old file beside
+/// the new one as "settings.json.unreadable".
 /// </summary>
 public sealed class SettingsStore
 {
     /// <summary>The name of the settings file in the data directory.</summary>
     public const string FileName = "settings.json";
 
+    /// <summary>Where a settings file that could not be read is kept.</summary>
+    public const string UnreadableFileName = "settings.json.unreadable";
+
+    /// <summary>The largest settings file read; a larger one counts as unreadable.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly DataStore _storage;
     private readonly Log _log;
     private bool _dirty;
+    private bool _keepAside;
 
-    /// <summary>Opens the store over a file, reading it if it exists.</summary>
-    public SettingsStore(string path, Log log)
+    /// <summary>Opens the store over the settings file of a data store, reading it if it exists.</summary>
+    public SettingsStore(DataStore storage, Log log)
     {
-        FilePath = path;
+        ArgumentNullException.ThrowIfNull(storage);
+        _storage = storage;
         _log = log;
         Load();
     }
 
     /// <summary>The settings file.</summary>
-    public string FilePath { get; }
+    public string FilePath => _storage.PathOf(FileName);
 
     /// <summary>True when changes wait to be flushed.</summary>
     public bool IsDirty => _dirty;
@@ -80,8 +91,9 @@ public sealed class SettingsStore
         }
     }
 
-    /// <summary>Writes the store to its file if anything changed. A failed write is logged as an
-    /// error; the values stay in memory and the next flush tries again.</summary>
+    /// <summary>Hands the store's content to the writer if anything changed; true once handed
+    /// over. A write that fails on the disk is logged as an error when the writer tells of it; the
+    /// values stay in memory and the next flush tries again.</summary>
     public bool Flush()
     {
         if (!_dirty)
@@ -89,31 +101,35 @@ public sealed class SettingsStore
             return true;
         }
 
-        string temp = FilePath + ".tmp";
-        try
+        var data = new SettingsFile
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var data = new SettingsFile
-            {
-                Ints = new SortedDictionary<string, int>(_ints, StringComparer.Ordinal),
-                Floats = new SortedDictionary<string, float>(_floats, StringComparer.Ordinal),
-                Strings = new SortedDictionary<string, string>(_strings, StringComparer.Ordinal),
-            };
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, data, SettingsJson.Default.SettingsFile);
-                stream.Flush(flushToDisk: true);
-            }
+            Ints = new SortedDictionary<string, int>(_ints, StringComparer.Ordinal),
+            Floats = new SortedDictionary<string, float>(_floats, StringComparer.Ordinal),
+            Strings = new SortedDictionary<string, string>(_strings, StringComparer.Ordinal),
+        };
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(data, SettingsJson.Default.SettingsFile);
+        _storage.Write(FileName, bytes, _keepAside ? UnreadableFileName : null, Flushed);
+        _dirty = false;
+        _keepAside = false;
+        return true;
+    }
 
-            File.Move(temp, FilePath, overwrite: true);
-            _dirty = false;
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+    private void Flushed(WriteOutcome outcome)
+    {
+        if (outcome.Superseded)
         {
-            _log.Error($"settings not saved: {ex.Message}");
-            TryDelete(temp);
-            return false;
+            return;
+        }
+
+        if (outcome.KeepAsideError != null)
+        {
+            _log.Error($"the unreadable {FileName} was not kept: {outcome.KeepAsideError}");
+        }
+
+        if (outcome.Error != null)
+        {
+            _log.Error($"settings not saved: {outcome.Error}");
+            _dirty = true;
         }
     }
 
@@ -121,26 +137,36 @@ public sealed class SettingsStore
 
     private void Load()
     {
-        if (!File.Exists(FilePath))
+        var read = _storage.Read(FileName, MaxFileBytes);
+        if (read.Status == FileReadStatus.Missing)
         {
             return;
         }
 
-        try
+        string? problem = read.Status == FileReadStatus.Unreadable ? read.Problem : null;
+        if (problem == null)
         {
-            var bytes = File.ReadAllBytes(FilePath);
-            var data = JsonSerializer.Deserialize(bytes, SettingsJson.Default.SettingsFile)
-                ?? throw new JsonException("empty document");
-            Copy(data.Ints, _ints);
-            Copy(data.Floats, _floats);
-            Copy(data.Strings, _strings);
+            try
+            {
+                var data = JsonSerializer.Deserialize(read.Bytes, SettingsJson.Default.SettingsFile)
+                    ?? throw new JsonException("empty document");
+                Copy(data.Ints, _ints);
+                Copy(data.Floats, _floats);
+                Copy(data.Strings, _strings);
+            }
+            catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+            {
+                problem = ex.Message;
+            }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or InvalidOperationException)
+
+        if (problem != null)
         {
             _ints.Clear();
             _floats.Clear();
             _strings.Clear();
-            _log.Error($"settings file unreadable, using defaults: {ex.Message}");
+            _keepAside = true;
+            _log.Error($"settings file unreadable, using defaults: {problem}");
         }
     }
 
@@ -157,18 +183,6 @@ public sealed class SettingsStore
             {
                 to[key] = value;
             }
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Nothing more to do: the temporary file is overwritten by the next flush.
         }
     }
 }

@@ -81,18 +81,34 @@ public sealed class Canvas : Component
     }
 
     /// <summary>The rectangle of an element below this canvas, in canvas units.</summary>
-    public static RectF RectOf(GameObject element)
+    public static RectF RectOf(GameObject element) => FrameOf(element).Rect;
+
+    /// <summary>Where an element below a canvas lies, in canvas units, and how many canvas units
+    /// one of its own units takes (less than one inside a strip or middle that was scaled down).</summary>
+    public static UiFrame FrameOf(GameObject element)
     {
         ArgumentNullException.ThrowIfNull(element);
-        var layout = element.GetComponent<RectLayout>();
         var canvas = element.GetComponent<Canvas>();
         if (canvas != null)
         {
-            return canvas.Rect;
+            return new UiFrame(canvas.Rect, 1f);
         }
 
-        var parentRect = element.Parent != null ? RectOf(element.Parent) : new RectF(0f, 0f, 1080f, 1920f);
-        return layout == null ? parentRect : layout.Compute(parentRect);
+        var parent = element.Parent;
+        var parentFrame = parent != null ? FrameOf(parent) : new UiFrame(new RectF(0f, 0f, 1080f, 1920f), 1f);
+        return UiLayout.Child(parentFrame, parent?.GetComponent<BandLayout>(), element.GetComponent<RectLayout>());
+    }
+
+    /// <summary>A rectangle in canvas units as window pixels with the origin at the top-left
+    /// corner, as a window system counts them.</summary>
+    public RectF ToWindow(RectF canvasRect, Screen screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        var r = ScreenRect(screen);
+        float s = Scale(screen);
+        float bottom = r.Y + (canvasRect.Y * s);
+        float h = canvasRect.Height * s;
+        return new RectF(r.X + (canvasRect.X * s), screen.Height - (bottom + h), canvasRect.Width * s, h);
     }
 
     /// <summary>The canvas an element belongs to.</summary>
@@ -130,6 +146,10 @@ public sealed class RectLayout : Component
     /// <summary>The upper-right corner's offset from its anchor.</summary>
     public Vector2 OffsetMax { get; set; }
 
+    /// <summary>The band of its parent's <see cref="BandLayout"/> the element is placed in; with a
+    /// band the anchors and offsets place it in the parent's design picture.</summary>
+    public Band Band { get; set; }
+
     internal override bool IsInterfacePart => true;
 
     /// <summary>An element that fills its parent.</summary>
@@ -158,13 +178,24 @@ public sealed class RectLayout : Component
         OffsetMax = new Vector2(centerX + (width / 2f), centerY + (height / 2f)),
     };
 
-    /// <summary>The element's rectangle inside a parent rectangle.</summary>
-    public RectF Compute(RectF parent)
+    /// <summary>Puts the element in a band of its parent's <see cref="BandLayout"/>; returns the layout.</summary>
+    public RectLayout In(Band band)
     {
-        float x0 = parent.X + (AnchorMin.X * parent.Width) + OffsetMin.X;
-        float y0 = parent.Y + (AnchorMin.Y * parent.Height) + OffsetMin.Y;
-        float x1 = parent.X + (AnchorMax.X * parent.Width) + OffsetMax.X;
-        float y1 = parent.Y + (AnchorMax.Y * parent.Height) + OffsetMax.Y;
+        Band = band;
+        return this;
+    }
+
+    /// <summary>The element's rectangle inside a parent rectangle.</summary>
+    public RectF Compute(RectF parent) => Compute(parent, 1f);
+
+    /// <summary>The element's rectangle inside a parent rectangle, its offsets counted in units
+    /// of <paramref name="unit"/> canvas units (inside a scaled-down strip).</summary>
+    public RectF Compute(RectF parent, float unit)
+    {
+        float x0 = parent.X + (AnchorMin.X * parent.Width) + (OffsetMin.X * unit);
+        float y0 = parent.Y + (AnchorMin.Y * parent.Height) + (OffsetMin.Y * unit);
+        float x1 = parent.X + (AnchorMax.X * parent.Width) + (OffsetMax.X * unit);
+        float y1 = parent.Y + (AnchorMax.Y * parent.Height) + (OffsetMax.Y * unit);
         var scale = GameObject.LocalScale;
         if (scale.X != 1f || scale.Y != 1f)
         {

@@ -76,14 +76,46 @@ public sealed class PickerWheel : Component
     /// <summary>The piece the last spin chose.</summary>
     public WheelPiece? LastPiece { get; private set; }
 
+    /// <summary>Each piece takes a share of the disc as large as its share of the chances, so the
+    /// player sees how likely it is; otherwise all pieces are equal.</summary>
+    public bool SlicesByChance { get; set; }
+
+    /// <summary>Each piece also shows its chance, as a percentage, under its label.</summary>
+    public bool ShowsChances { get; set; }
+
+    /// <summary>Runs with the piece at the end of every spin; unlike <see cref="OnSpinEnd"/> it is
+    /// kept, for whatever shows the result.</summary>
+    public Action<WheelPiece>? Landed { get; set; }
+
     /// <summary>How many ticks the current or last spin has sounded.</summary>
     public int Ticks => _ticksHeard;
 
     /// <summary>The _disc's rotation in degrees, counter-clockwise.</summary>
     public float Angle => _disc?.LocalRotation ?? 0f;
 
-    /// <summary>The angle one piece takes.</summary>
+    /// <summary>The angle one piece takes when all are equal.</summary>
     public float PieceAngle => Pieces.Count == 0 ? 360f : 360f / Pieces.Count;
+
+    /// <summary>Where piece <paramref name="index"/> begins, in degrees from the pointer, counter-clockwise.</summary>
+    public float StartOf(int index)
+    {
+        float total = TotalChance();
+        if (!SlicesByChance || total <= 0f)
+        {
+            return index * PieceAngle;
+        }
+
+        float before = 0f;
+        for (int i = 0; i < index && i < Pieces.Count; i++)
+        {
+            before += Math.Max(0f, Pieces[i].Chance);
+        }
+
+        return 360f * before / total;
+    }
+
+    /// <summary>The angle piece <paramref name="index"/> takes.</summary>
+    public float SweepOf(int index) => (index + 1 < Pieces.Count ? StartOf(index + 1) : 360f) - StartOf(index);
 
     /// <summary>The piece now under the pointer.</summary>
     public WheelPiece? PieceAtPointer
@@ -97,7 +129,13 @@ public sealed class PickerWheel : Component
 
             // The pointer stands at the top; in the _disc's frame that is 90 degrees less the turn.
             float local = Mod(-Angle, 360f);
-            return Pieces[Math.Min(Pieces.Count - 1, (int)(local / PieceAngle))];
+            int at = 0;
+            while (at + 1 < Pieces.Count && StartOf(at + 1) <= local)
+            {
+                at++;
+            }
+
+            return Pieces[at];
         }
     }
 
@@ -115,7 +153,7 @@ public sealed class PickerWheel : Component
         _startAngle = Angle;
 
         // Clockwise, so the pieces pass the pointer in their order, ending on the middle of the _chosen one.
-        float target = -((_chosen.Index + 0.5f) * PieceAngle);
+        float target = -(StartOf(_chosen.Index) + (SweepOf(_chosen.Index) / 2f));
         float rest = Mod(_startAngle - target, 360f);
         _travel = (Turns * 360f) + rest;
         _elapsed = 0f;
@@ -182,7 +220,7 @@ public sealed class PickerWheel : Component
 
         // A tick for every boundary between pieces that has crossed the pointer.
         float from = Mod(-_startAngle, 360f);
-        int passed = (int)((from + turned) / PieceAngle) - (int)(from / PieceAngle);
+        int passed = BoundariesUpTo(from + turned) - BoundariesUpTo(from);
 
         while (_ticksHeard < passed)
         {
@@ -202,8 +240,34 @@ public sealed class PickerWheel : Component
         var piece = _chosen;
         _chosen = null;
         end?.Invoke(piece);
+        Landed?.Invoke(piece);
         OnSpinStart = null;
         OnSpinEnd = null;
+    }
+
+    /// <summary>How many boundaries between pieces lie in (0, <paramref name="degrees"/>], counting every turn.</summary>
+    private int BoundariesUpTo(float degrees)
+    {
+        int turns = (int)(degrees / 360f);
+        float rest = degrees - (turns * 360f);
+        int count = turns * Pieces.Count;
+        for (int i = 1; i < Pieces.Count && StartOf(i) <= rest; i++)
+        {
+            count++;
+        }
+
+        return count;
+    }
+
+    private float TotalChance()
+    {
+        float total = 0f;
+        for (int i = 0; i < Pieces.Count; i++)
+        {
+            total += Math.Max(0f, Pieces[i].Chance);
+        }
+
+        return total;
     }
 
     /// <summary>Builds the _disc and the pointer from the pieces. A scene layout calls it once the
@@ -217,18 +281,19 @@ public sealed class PickerWheel : Component
         }
 
         _disc = GameObject.CreateChild("Disc");
-        float step = PieceAngle;
+        float total = TotalChance();
         for (int i = 0; i < Pieces.Count; i++)
         {
             var piece = Pieces[i];
             piece.Index = i;
-            float a0 = (90f + (i * step)) * (MathF.PI / 180f);
-            float a1 = (90f + ((i + 1) * step)) * (MathF.PI / 180f);
-            var points = new Vector2[8];
+            float a0 = (90f + StartOf(i)) * (MathF.PI / 180f);
+            float a1 = (90f + StartOf(i) + SweepOf(i)) * (MathF.PI / 180f);
+            int arc = Math.Max(6, (int)MathF.Ceiling((a1 - a0) / 0.1f));
+            var points = new Vector2[arc + 2];
             points[0] = Vector2.Zero;
-            for (int k = 0; k < 7; k++)
+            for (int k = 0; k <= arc; k++)
             {
-                float a = a0 + ((a1 - a0) * k / 6f);
+                float a = a0 + ((a1 - a0) * k / arc);
                 points[k + 1] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * Radius;
             }
 
@@ -236,9 +301,15 @@ public sealed class PickerWheel : Component
             wedge.Add(new Sprite { Shape = Shape.Polygon(points), Color = piece.Color, SortingOrder = SortingBase + 1, OutlineColor = new ColorF(0.1f, 0.05f, 0.2f), OutlineThickness = 0.02f });
             float mid = (a0 + a1) / 2f;
             var label = wedge.CreateChild("Label");
-            label.LocalPosition = new Vector3(MathF.Cos(mid) * Radius * 0.62f, MathF.Sin(mid) * Radius * 0.62f, 0f);
-            label.LocalRotation = (mid * (180f / MathF.PI)) - 90f;
-            label.Add(new TextWidget { Text = piece.Label, FontSize = Radius * 0.2f, Color = new ColorF(0.12f, 0.05f, 0.02f), Bold = true, SortingOrder = SortingBase + 3 });
+            label.LocalPosition = new Vector3(MathF.Cos(mid) * Radius * 0.6f, MathF.Sin(mid) * Radius * 0.6f, 0f);
+
+            // A narrow piece has its words run along it, from the rim inwards, so they fit.
+            bool narrow = SlicesByChance && a1 - a0 < 1.2f;
+            label.LocalRotation = narrow ? (mid * (180f / MathF.PI)) + 180f : (mid * (180f / MathF.PI)) - 90f;
+            string text = ShowsChances && total > 0f
+                ? piece.Label + "\n" + MathF.Round(100f * Math.Max(0f, piece.Chance) / total).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%"
+                : piece.Label;
+            label.Add(new TextWidget { Text = text, FontSize = Radius * (narrow ? 0.15f : 0.2f), Color = new ColorF(0.12f, 0.05f, 0.02f), Bold = true, SortingOrder = SortingBase + 3 });
             if (piece.Icon != null)
             {
                 var icon = wedge.CreateChild("Icon");

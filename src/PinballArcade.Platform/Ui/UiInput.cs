@@ -1,17 +1,18 @@
 using System.Numerics;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Input;
-using PinballArcade.Platform.Services;
 using PinballArcade.Platform.Visuals;
 
 namespace PinballArcade.Platform.Ui;
 
 /// <summary>
-/// Hands the frame's pointer and keys to the scene's widgets: the topmost widget under the
-/// pointer gets it (interface sprites in front block what lies behind them), a pressed button
-/// hears its release wherever the pointer then is and is clicked if the pointer is still on it,
-/// and bound keys hold or click their buttons. Tests and the autoplayer feed the same
-/// <see cref="InputState"/>, so they take this path too.
+/// Hands the frame's pointer and keys to the scene's widgets, event by event in the order they
+/// happened (a click shorter than a frame is still a press and then a release): the topmost widget
+/// under the pointer gets it (interface sprites in front block what lies behind them), a pressed
+/// button hears its release wherever the pointer then is and is clicked if the pointer is still on
+/// it, bound keys hold or click their buttons, and the other keys move and press the focus
+/// (<see cref="FocusRing"/>). Tests and the autoplayer feed the same <see cref="InputState"/>, so
+/// they take this path too.
 /// </summary>
 internal sealed class UiInput
 {
@@ -20,18 +21,80 @@ internal sealed class UiInput
     private Button? _pressed;
     private Slider? _dragged;
     private Button? _hovered;
+    private Button? _focusPressed;
+    private Key _focusPressKey;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private int _framesSinceHitTest;
     private int _lastHierarchy = -1;
     private int _lastScreen = -1;
 
-    public UiInput(Host host) => _host = host;
+    public UiInput(Host host)
+    {
+        _host = host;
+        Focus = new FocusRing(host);
+    }
+
+    /// <summary>The keyboard's focus.</summary>
+    public FocusRing Focus { get; }
 
     public void Process(Scene scene)
     {
         var input = _host.Input;
-        ProcessKeys(scene, input);
-        ProcessPointer(scene, input);
+        var events = input.Events;
+
+        // The state the frame began with: every change is an event, and button events alternate.
+        bool pointerDown = input.PointerDown ^ (Count(events, InputEventKind.PointerDown, InputEventKind.PointerUp, Key.None) % 2 == 1);
+        bool shift = input.IsKeyDown(Key.Shift) ^ (Count(events, InputEventKind.KeyDown, InputEventKind.KeyUp, Key.Shift) % 2 == 1);
+        bool pointerSeen = false;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case InputEventKind.KeyDown:
+                    shift |= e.Key == Key.Shift;
+                    KeyDown(scene, e.Key, repeat: false, shift);
+                    break;
+                case InputEventKind.KeyRepeat:
+                    KeyDown(scene, e.Key, repeat: true, shift);
+                    break;
+                case InputEventKind.KeyUp:
+                    shift &= e.Key != Key.Shift;
+                    KeyUp(e.Key);
+                    break;
+                case InputEventKind.PointerMove:
+                    // A run of moves lands where it ends; the button's own event carries its place.
+                    if (i + 1 < events.Count && events[i + 1].Kind is InputEventKind.PointerMove or InputEventKind.PointerDown)
+                    {
+                        break;
+                    }
+
+                    pointerSeen = true;
+                    Pointer(scene, e.Position, pointerDown, pressed: false, released: false);
+                    break;
+                case InputEventKind.PointerDown:
+                    pointerDown = true;
+                    pointerSeen = true;
+                    Focus.Hide();
+                    Pointer(scene, e.Position, down: true, pressed: true, released: false);
+                    break;
+                case InputEventKind.PointerUp:
+                    pointerDown = false;
+                    pointerSeen = true;
+                    Pointer(scene, e.Position, down: false, pressed: false, released: true);
+                    break;
+            }
+        }
+
+        if (!pointerSeen)
+        {
+            Pointer(scene, input.PointerPosition, input.PointerDown, pressed: false, released: false);
+        }
+
+        LetGoOfReleasedKeys(scene, input);
+
+        // After the handlers: a panel one of them opened takes the focus in this same frame.
+        Focus.Refresh(scene);
     }
 
     /// <summary>Releases a button that went away (hidden, made not interactable, an overlay opened) without a click.</summary>
@@ -40,6 +103,12 @@ internal sealed class UiInput
         if (_pressed == button)
         {
             _pressed = null;
+            button.DoRelease(click: false);
+        }
+        else if (_focusPressed == button)
+        {
+            _focusPressed = null;
+            _focusPressKey = Key.None;
             button.DoRelease(click: false);
         }
         else if (button.IsPressed)
@@ -58,6 +127,17 @@ internal sealed class UiInput
             b.DoRelease(click: false);
         }
 
+        if (_focusPressed != null)
+        {
+            var b = _focusPressed;
+            _focusPressed = null;
+            _focusPressKey = Key.None;
+            if (b.IsPressed && !b.IsDestroyed)
+            {
+                b.DoRelease(click: false);
+            }
+        }
+
         _dragged = null;
         var shortcuts = scene.Shortcuts;
         for (int i = 0; i < shortcuts.Count; i++)
@@ -65,7 +145,7 @@ internal sealed class UiInput
             var shortcut = shortcuts[i];
             if (shortcut.HoldingTarget)
             {
-                shortcut.HoldingTarget = false;
+                shortcut.HoldingKey = Key.None;
                 if (shortcut.Target is { IsPressed: true } t)
                 {
                     t.DoRelease(click: false);
@@ -87,7 +167,8 @@ internal sealed class UiInput
             }
 
             var point = canvas.FromScreen(screenPoint, _host.Screen);
-            var hit = HitElement(canvas.GameObject, canvas.Rect, point, out bool blocked);
+            var root = canvas.GameObject;
+            var hit = HitElement(root, null, new UiFrame(canvas.Rect, 1f), point, out bool blocked);
             if (hit != null || blocked)
             {
                 return hit;
@@ -97,74 +178,158 @@ internal sealed class UiInput
         return null;
     }
 
-    private static void ProcessKeys(Scene scene, InputState input)
+    /// <summary>True when the pointer could reach the element: it is the topmost thing at its centre.</summary>
+    public bool Reachable(Scene scene, Component element)
+    {
+        if (element.IsDestroyed || !element.GameObject.ActiveInHierarchy || Canvas.Of(element.GameObject) is not { } canvas)
+        {
+            return false;
+        }
+
+        var rect = Canvas.RectOf(element.GameObject);
+        var centre = canvas.ToScreen(new Vector2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f)), _host.Screen);
+        return HitTest(scene, centre) == element;
+    }
+
+    private static int Count(IReadOnlyList<InputEvent> events, InputEventKind a, InputEventKind b, Key key)
+    {
+        int n = 0;
+        for (int i = 0; i < events.Count; i++)
+        {
+            if ((events[i].Kind == a || events[i].Kind == b) && events[i].Key == key)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    private void KeyDown(Scene scene, Key key, bool repeat, bool shift)
+    {
+        var meaning = KeyMeaning.Of(key);
+        if (!repeat && Shortcut(scene, key, meaning))
+        {
+            return;
+        }
+
+        if (Focus.Navigate(scene, meaning, shift || key == Key.PadLeftShoulder))
+        {
+            return;
+        }
+
+        if (repeat || meaning is not (Key.Enter or Key.Space) || !Focus.Show(scene))
+        {
+            return;
+        }
+
+        if (_focusPressed == null && Focus.Focused is Button { Interactable: true, IsPressed: false } button)
+        {
+            _focusPressed = button;
+            _focusPressKey = key;
+            button.DoPress();
+        }
+    }
+
+    private bool Shortcut(Scene scene, Key key, Key meaning)
     {
         var shortcuts = scene.Shortcuts;
         for (int i = shortcuts.Count - 1; i >= 0; i--)
         {
             var s = shortcuts[i];
-            if (s.HoldingTarget && !input.IsKeyDown(s.Key))
+            if ((s.Key != meaning && s.Key != key) || s.IsDestroyed || !s.GameObject.ActiveInHierarchy || s.Target is not { Interactable: true } target || !Reachable(scene, target))
             {
-                s.HoldingTarget = false;
+                continue;
+            }
+
+            if (s.Mode == ShortcutMode.Hold)
+            {
+                if (!target.IsPressed)
+                {
+                    s.HoldingKey = key;
+                    target.DoPress();
+                }
+            }
+            else
+            {
+                target.DoClick();
+            }
+
+            return true;
+        }
+
+        return false;
+    }
+
+    private void KeyUp(Key key)
+    {
+        if (_focusPressKey == key && _focusPressed != null)
+        {
+            var button = _focusPressed;
+            _focusPressed = null;
+            _focusPressKey = Key.None;
+            if (!button.IsDestroyed && button.IsPressed)
+            {
+                button.DoRelease(click: true);
+            }
+        }
+
+        var shortcuts = _host.ActiveScene?.Shortcuts;
+        if (shortcuts == null)
+        {
+            return;
+        }
+
+        for (int i = shortcuts.Count - 1; i >= 0; i--)
+        {
+            var s = shortcuts[i];
+            if (s.HoldingKey == key)
+            {
+                s.HoldingKey = Key.None;
                 if (s.Target is { IsPressed: true } held && !held.IsDestroyed)
                 {
                     held.DoRelease(click: true);
                 }
             }
         }
+    }
 
-        for (int k = 1; k <= (int)Key.M; k++)
+    /// <summary>A key whose release never came (it went up while an overlay had the input) lets go here.</summary>
+    private void LetGoOfReleasedKeys(Scene scene, InputState input)
+    {
+        if (_focusPressed != null && !input.IsKeyDown(_focusPressKey))
         {
-            var key = (Key)k;
-            if (!input.WasKeyPressed(key))
+            KeyUp(_focusPressKey);
+        }
+
+        var shortcuts = scene.Shortcuts;
+        for (int i = shortcuts.Count - 1; i >= 0; i--)
+        {
+            if (shortcuts[i].HoldingTarget && !input.IsKeyDown(shortcuts[i].HoldingKey))
             {
-                continue;
-            }
-
-            for (int i = shortcuts.Count - 1; i >= 0; i--)
-            {
-                var s = shortcuts[i];
-                if (s.Key != key || s.IsDestroyed || !s.GameObject.ActiveInHierarchy || s.Target is not { Interactable: true } target)
-                {
-                    continue;
-                }
-
-                if (s.Mode == ShortcutMode.Hold)
-                {
-                    if (!target.IsPressed)
-                    {
-                        s.HoldingTarget = true;
-                        target.DoPress();
-                    }
-                }
-                else
-                {
-                    target.DoClick();
-                }
-
-                break;
+                KeyUp(shortcuts[i].HoldingKey);
             }
         }
     }
 
-    private void ProcessPointer(Scene scene, InputState input)
+    private void Pointer(Scene scene, Vector2 position, bool down, bool pressed, bool released)
     {
         // Walking the interface is the costly part of a frame of input. A pointer that has not
         // moved and no press or release need it only when something was shown, hidden, added or
         // taken away (a panel opening under the pointer) or the screen changed, and otherwise
         // now and then, for elements that moved under it.
-        bool edge = input.PointerPressed || input.PointerReleased || (!input.PointerDown && _pressed != null);
+        bool edge = pressed || released || (!down && _pressed != null);
         bool unchanged = scene.HierarchyVersion == _lastHierarchy && _host.Screen.SizeVersion == _lastScreen;
-        if (!edge && _dragged == null && unchanged && input.PointerPosition == _lastPointer && ++_framesSinceHitTest < 60)
+        if (!edge && _dragged == null && unchanged && position == _lastPointer && ++_framesSinceHitTest < 60)
         {
             return;
         }
 
         _framesSinceHitTest = 0;
-        _lastPointer = input.PointerPosition;
+        _lastPointer = position;
         _lastHierarchy = scene.HierarchyVersion;
         _lastScreen = _host.Screen.SizeVersion;
-        var hit = HitTest(scene, input.PointerPosition);
+        var hit = HitTest(scene, position);
         var hoverButton = hit as Button;
         if (_hovered != hoverButton)
         {
@@ -180,7 +345,7 @@ internal sealed class UiInput
             }
         }
 
-        if (input.PointerPressed)
+        if (pressed)
         {
             switch (hit)
             {
@@ -191,16 +356,16 @@ internal sealed class UiInput
                 case Slider { Interactable: true } slider:
                     _dragged = slider;
                     slider.IsDragging = true;
-                    Drag(slider, input.PointerPosition);
+                    Drag(slider, position);
                     break;
             }
         }
-        else if (input.PointerDown && _dragged != null && !_dragged.IsDestroyed)
+        else if (down && _dragged != null && !_dragged.IsDestroyed)
         {
-            Drag(_dragged, input.PointerPosition);
+            Drag(_dragged, position);
         }
 
-        if (input.PointerReleased || (!input.PointerDown && _pressed != null))
+        if (released || (!down && _pressed != null))
         {
             if (_pressed != null)
             {
@@ -208,7 +373,7 @@ internal sealed class UiInput
                 _pressed = null;
                 if (!button.IsDestroyed)
                 {
-                    button.DoRelease(click: HitTest(scene, input.PointerPosition) == button);
+                    button.DoRelease(click: HitTest(scene, position) == button);
                 }
             }
 
@@ -234,7 +399,7 @@ internal sealed class UiInput
         slider.Value = slider.MinValue + (t * (slider.MaxValue - slider.MinValue));
     }
 
-    private static Component? HitElement(GameObject go, RectF parentRect, Vector2 point, out bool blocked)
+    private static Component? HitElement(GameObject go, RectLayout? layout, in UiFrame frame, Vector2 point, out bool blocked)
     {
         blocked = false;
         if (!go.ActiveInHierarchy || go.IsDestroyed)
@@ -242,11 +407,13 @@ internal sealed class UiInput
             return null;
         }
 
-        var layout = go.GetComponent<RectLayout>();
-        var rect = layout?.Compute(parentRect) ?? parentRect;
+        var rect = frame.Rect;
+        var bands = go.GetComponent<BandLayout>();
         for (int i = go.ChildCount - 1; i >= 0; i--)
         {
-            var hit = HitElement(go.GetChild(i), rect, point, out bool childBlocked);
+            var child = go.GetChild(i);
+            var childLayout = child.GetComponent<RectLayout>();
+            var hit = HitElement(child, childLayout, UiLayout.Child(frame, bands, childLayout), point, out bool childBlocked);
             if (hit != null || childBlocked)
             {
                 blocked = childBlocked;

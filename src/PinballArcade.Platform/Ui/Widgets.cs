@@ -93,6 +93,20 @@ public sealed class Button : Component
     /// <summary>The tint when not interactable.</summary>
     public ColorF DisabledTint { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
 
+    /// <summary>Takes the keyboard's focus first when the screen or a panel shows it (the menu's main
+    /// button); otherwise the first element in reading order does.</summary>
+    public bool FocusFirst { get; set; }
+
+    /// <summary>The tint of a button that would refuse a press.</summary>
+    public ColorF RefusedTint { get; set; } = new(0.45f, 0.45f, 0.52f);
+
+    /// <summary>
+    /// The button would refuse a press now (coins short, a gift not yet due): it is drawn dimmed
+    /// and does not sink under the pointer. It still takes presses, so a refusal runs and is
+    /// logged exactly as before; only the look tells the player in advance.
+    /// </summary>
+    public bool LooksRefused { get; set; }
+
     /// <summary>True while the button is held down.</summary>
     public bool IsPressed { get; internal set; }
 
@@ -103,7 +117,7 @@ public sealed class Button : Component
     public int ClickCount { get; private set; }
 
     /// <summary>The tint for the current state.</summary>
-    public ColorF CurrentTint => !_interactable ? DisabledTint : IsPressed ? PressedTint : IsHovered ? HoverTint : NormalTint;
+    public ColorF CurrentTint => !_interactable ? DisabledTint : LooksRefused ? NormalTint : IsPressed ? PressedTint : IsHovered ? HoverTint : NormalTint;
 
     /// <summary>The sprite that shows the state.</summary>
     public Sprite? Graphic => TargetGraphic ?? (IsAttached ? GameObject.GetComponent<Sprite>() : null);

@@ -44,9 +44,42 @@ public abstract class Visual : Component
     internal override void Detach() => Scene.WorldVisualList.Remove(this);
 }
 
+/// <summary>How a sprite's shape takes the light. The renderer works the shading out; the
+/// sprite's colour stays the one the game sets, so a lamp lit by the rules is lit on screen.</summary>
+public enum Finish
+{
+    /// <summary>One colour.</summary>
+    Flat,
+
+    /// <summary>From <see cref="Sprite.Color"/> at the top to <see cref="Sprite.Shade"/> at the bottom.</summary>
+    Gradient,
+
+    /// <summary>A polished steel ball: a shaded body and a highlight that slides as it moves under the light.</summary>
+    Sphere,
+
+    /// <summary>Sunk into the board: a rim lit on its far side and a shadow under its near edge.</summary>
+    Hole,
+
+    /// <summary>Standing up from the board: a soft shadow under it and a highlight on top.</summary>
+    Stud,
+
+    /// <summary>Light: added to what is below and falling off to nothing at the edge; it blooms when
+    /// it comes on and fades when it goes out.</summary>
+    Glow,
+}
+
 /// <summary>A shape in a colour.</summary>
 public sealed class Sprite : Visual
 {
+    /// <summary>How the shape takes the light.</summary>
+    public Finish Finish { get; set; }
+
+    /// <summary>The second colour of a <see cref="Finish.Gradient"/>; clear means a darker tone of the colour.</summary>
+    public ColorF Shade { get; set; } = new(0f, 0f, 0f, 0f);
+
+    /// <summary>A soft shadow falls below the shape (interface panels lifted off what is behind them).</summary>
+    public bool DropShadow { get; set; }
+
     /// <summary>The shape.</summary>
     public Shape Shape { get; set; } = Shape.Box(1f, 1f);
 

@@ -114,6 +114,13 @@ internal sealed class GameProcess : IDisposable
         return true;
     }
 
+    /// <summary>Ends the game with SIGKILL, which no handler sees, and waits for it to be gone.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited)

@@ -61,6 +61,32 @@ internal sealed unsafe class Picture
         return (squares / _pixels.Length) - (mean * mean);
     }
 
+    /// <summary>How many different colours the picture has.</summary>
+    public int DistinctColors()
+    {
+        var seen = new HashSet<int>();
+        foreach (var c in _pixels)
+        {
+            seen.Add((c.R << 16) | (c.G << 8) | c.B);
+        }
+
+        return seen.Count;
+    }
+
+    /// <summary>The colour that covers most of the picture, and the share of it that it covers.</summary>
+    public (Color Color, double Share) CommonestColor()
+    {
+        var counts = new Dictionary<int, int>();
+        foreach (var c in _pixels)
+        {
+            int key = (c.R << 16) | (c.G << 8) | c.B;
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+
+        var top = counts.MaxBy(kv => kv.Value);
+        return (new Color((byte)(top.Key >> 16), (byte)(top.Key >> 8), (byte)top.Key, (byte)255), top.Value / (double)_pixels.Length);
+    }
+
     /// <summary>Asserts the pixel at (x, y) from the top-left is within <paramref name="tolerance"/> of a colour.</summary>
     public void AssertColor(int x, int y, byte r, byte g, byte b, int tolerance = 12, string? what = null)
     {

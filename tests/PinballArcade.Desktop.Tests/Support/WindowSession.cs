@@ -32,15 +32,26 @@ internal sealed class WindowSession : IDisposable
 
     public Scene Scene => Host.ActiveScene!;
 
-    public static WindowSession Open(Action<Host> register, string scene, int width = 540, int height = 960, bool audio = false)
+    /// <summary>Opens the window (hidden unless <paramref name="visible"/>: the X server hands
+    /// input of its own only to a window on the screen) after <paramref name="prepare"/> has had the
+    /// data directory.</summary>
+    public static WindowSession Open(Action<Host> register, string scene, int width = 540, int height = 960, bool audio = false, bool visible = false, Action<string>? prepare = null)
     {
         ArgumentNullException.ThrowIfNull(register);
         var dir = Path.Combine(Path.GetTempPath(), "pinball-window-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        prepare?.Invoke(dir);
         var log = new MemorySink();
         var host = new DesktopHost(new HostOptions { DataDirectory = dir, Log = new Log().AddSink(log), RethrowComponentErrors = true, ScreenWidth = width, ScreenHeight = height });
-        var window = GameWindow.Open(host, new WindowSettings { Width = width, Height = height, Hidden = true, Audio = audio })
+        var window = GameWindow.Open(host, new WindowSettings { Width = width, Height = height, Hidden = !visible, Audio = audio })
             ?? throw new InvalidOperationException("the window did not open");
+        if (visible)
+        {
+            // The X server's keyboard goes to the focused window; without a window manager nobody
+            // else gives it the focus.
+            Raylib.SetWindowFocused();
+        }
+
         register(host);
         host.LoadScene(scene);
         return new WindowSession(host, window, log, dir);
@@ -56,10 +67,14 @@ internal sealed class WindowSession : IDisposable
     }
 
     /// <summary>Runs one frame and returns the picture it drew.</summary>
-    public Picture Screenshot(string name)
+    public Picture Screenshot(string name) => Shoot(Window, _dataDirectory, name);
+
+    /// <summary>Draws a frame of <paramref name="window"/> into a PNG in <paramref name="directory"/>
+    /// (kept in PINBALL_KEEP_SHOTS as well, when that is set) and reads it back.</summary>
+    internal static Picture Shoot(GameWindow window, string directory, string name)
     {
-        var path = Path.Combine(_dataDirectory, name + ".png");
-        Assert.True(Window.Frame(path, out var error), "the window closed");
+        var path = Path.Combine(directory, name + ".png");
+        Assert.True(window.Frame(path, out var error), "the window closed");
         Assert.Null(error);
         var keep = Environment.GetEnvironmentVariable("PINBALL_KEEP_SHOTS");
         if (!string.IsNullOrEmpty(keep))

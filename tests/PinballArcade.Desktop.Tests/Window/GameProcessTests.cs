@@ -49,6 +49,31 @@ public sealed class GameProcessTests : IDisposable
         Assert.Contains($"window open: {picture.Width}x{picture.Height}", output, StringComparison.Ordinal);
     }
 
+    [WindowTheory]
+    [InlineData("\"window-width\": 700, \"window-height\": 800, \"window-x\": 300, \"window-y\": 200", "", "700x800", 300, 200)]
+    [InlineData("\"window-width\": 700, \"window-height\": 800, \"window-x\": 50000, \"window-y\": -40000", "", "700x800", 674, 624)]
+    [InlineData("\"window-width\": 700, \"window-height\": 800, \"window-fullscreen\": 1", "", "2048x2048", null, null)]
+    [InlineData("\"window-width\": 700, \"window-height\": 800, \"window-x\": 300, \"window-y\": 200", "--window 600x700", "600x700", 300, 200)]
+    public void The_window_opens_as_it_was_left_on_a_monitor_that_exists_unless_the_command_line_says_otherwise(string kept, string arguments, string opened, int? x, int? y)
+    {
+        // The test display is one monitor of 2048 x 2048: a place off it comes back to its middle.
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{ \"ints\": { " + kept + " } }");
+        string[] args = ["--frames", "5", "--data-dir", _dir, .. arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries)];
+        var (code, output, error) = GameProcess.Run(args, QuietSound());
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{error}");
+        Assert.Contains($"window open: {opened}", output, StringComparison.Ordinal);
+
+        using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "settings.json")));
+        var ints = json.RootElement.GetProperty("ints");
+        if (x != null)
+        {
+            Assert.Equal((x, y), (ints.GetProperty("window-x").GetInt32(), ints.GetProperty("window-y").GetInt32()));
+        }
+
+        // A run told its size by the command line leaves the remembered one alone.
+        Assert.Equal((700, 800), (ints.GetProperty("window-width").GetInt32(), ints.GetProperty("window-height").GetInt32()));
+    }
+
     [WindowFact]
     public void A_screenshot_that_cannot_be_written_is_an_error_line_and_exit_code_1_not_a_crash()
     {

@@ -62,9 +62,10 @@ public sealed class AdPlacementTests : IDisposable
 
     private static string CaptionOf(Button button) => button.GameObject.GetComponentInChildren<TextWidget>()!.Text;
 
-    private static int SavedCoins(string dir)
+    private static int SavedCoins(SceneHarness h)
     {
-        using var stream = File.OpenRead(Path.Combine(dir, SaveManager.FileName));
+        Assert.True(h.Host.DrainWrites());
+        using var stream = File.OpenRead(Path.Combine(h.DataDirectory, SaveManager.FileName));
         return SaveRecord.Decode(stream)!.Monedas;
     }
 
@@ -221,7 +222,7 @@ public sealed class AdPlacementTests : IDisposable
         h.WaitFor(() => Net(h).Overlay.HasPlayedThrough, 10, "the end of the ad");
         h.Step();
         Assert.Equal(expectedCoins, wallet.Monedas);
-        Assert.Equal(expectedCoins, SavedCoins(_dir));
+        Assert.Equal(expectedCoins, SavedCoins(h));
         Assert.Equal(expectedText, reward.TxtPoints!.Text);
 
         WaitAndClose(h);
@@ -274,7 +275,7 @@ public sealed class AdPlacementTests : IDisposable
 
         Assert.False(Net(h).Overlay.IsOpen);
         Assert.Equal(200, h.Find<JuegoVariables>().Monedas);
-        Assert.Equal(200, SavedCoins(_dir));
+        Assert.Equal(200, SavedCoins(h));
         Assert.Equal(0, h.LogSink.Count("Datos Guardados"));
         Assert.Equal("200", reward.TxtPoints!.Text);
         Assert.Equal(estado == 0, button.Interactable);

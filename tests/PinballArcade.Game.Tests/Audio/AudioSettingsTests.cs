@@ -62,10 +62,13 @@ public sealed class AudioSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, null, 0.7f, 0.9f)]
-    [InlineData(0f, 0.35f, 0f, 0.35f)]
-    [InlineData(null, 0f, 0.7f, 0f)]
-    public void The_stored_volumes_or_the_defaults_reach_the_sliders_and_the_sources(float? storedMusic, float? storedSfx, float music, float sfx)
+    [InlineData(null, null, 0.7f, 0.9f, 0.7f, 0.9f)]
+    [InlineData(0f, 0.35f, 0f, 0.35f, 0f, 0.35f)]
+    [InlineData(null, 0f, 0.7f, 0f, 0.7f, 0f)]
+    [InlineData(1.5f, -0.25f, 1.5f, -0.25f, 1f, 0f)]
+    [InlineData(float.NaN, float.PositiveInfinity, 0.7f, 0.9f, 0.7f, 0.9f)]
+    [InlineData(float.NegativeInfinity, 0.5f, 0.7f, 0.5f, 0.7f, 0.5f)]
+    public void The_stored_volumes_or_the_defaults_reach_the_sliders_and_the_sources(float? storedMusic, float? storedSfx, float music, float sfx, float musicShown, float sfxShown)
     {
         if (storedMusic is { } m)
         {
@@ -82,8 +85,18 @@ public sealed class AudioSettingsTests : IDisposable
         Assert.Same(settings, AudioSettings.audioSettings);
         Assert.Equal((music, sfx), (settings.GetMusicVolume(), settings.GetSFXVolume()));
 
-        Assert.Equal(music, MusicSlider.Value);
-        Assert.Equal(sfx, SfxSlider.Value);
+        // A number is used as stored, and the slider that can only show it at an end does not
+        // write that end back; only a value that is no number falls back to the default.
+        Assert.Equal(musicShown, MusicSlider.Value);
+        Assert.Equal(sfxShown, SfxSlider.Value);
+        foreach (var (key, stored) in new[] { ("music-volume", storedMusic), ("sfx-volume", storedSfx) })
+        {
+            if (stored is { } v && float.IsFinite(v))
+            {
+                Assert.Equal(v, _h.Host.Settings.GetFloat(key, float.NaN));
+            }
+        }
+
         Assert.Equal(music, Source("Musica").Volume);
         Assert.Equal(sfx, Source("Click").Volume);
         Assert.Equal([Source("Musica")], settings.musicAudioSources);

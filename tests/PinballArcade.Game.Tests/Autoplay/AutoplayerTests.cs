@@ -18,7 +18,7 @@ public sealed class AutoplayerTests
     {
         var h = GameHarness.Create(seed: seed, wallClock: new ManualWallClock(Noon), watchAds: false);
         h.Host.GetService<AdNetwork>()!.Mode = ads;
-        Assert.Null(SaveManager.Write(h.DataDirectory, coins, bag, keepUnreadable: false));
+        SaveManager.Write(h.Host.Storage, coins, bag);
         var bot = Autoplayer.Attach(h.Host, seed, options);
         var games = new List<GameRecord>();
         bot.GameFinished += games.Add;
@@ -27,7 +27,7 @@ public sealed class AutoplayerTests
             // A win on table 2 empties the bag; a new one, as a player would bring from table 1.
             if (g.Table == 2 && g.Won)
             {
-                Assert.Null(SaveManager.Write(h.DataDirectory, Wallet(h).Monedas, bag, keepUnreadable: false));
+                SaveManager.Write(h.Host.Storage, Wallet(h).Monedas, bag);
             }
         };
         h.Load(PinballGame.Menu);
@@ -180,7 +180,7 @@ public sealed class AutoplayerTests
                 h.Host.Settings.SetString("NEXT_REWARD_TIME", DateTime.SpecifyKind(Noon.AddHours(5), DateTimeKind.Local).ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
 
-            Assert.Null(SaveManager.Write(h.DataDirectory, 0, 0, keepUnreadable: false));
+            SaveManager.Write(h.Host.Storage, 0, 0);
             Autoplayer.Attach(h.Host, 5, options);
             h.Load(PinballGame.Menu);
             h.WaitFor(() => h.Scene.Name == PinballGame.Table1, 120, "table 1");

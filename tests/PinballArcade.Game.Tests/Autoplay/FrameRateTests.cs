@@ -40,7 +40,7 @@ public sealed class FrameRateTests
             using var h = GameHarness.Create(seed: 9, wallClock: new ManualWallClock(new DateTime(2025, 6, 1, 12, 0, 0)), watchAds: false);
             h.Host.FrameRate = rate;
             h.Host.GetService<AdNetwork>()!.Mode = AdsMode.Fill;
-            Assert.Null(SaveManager.Write(h.DataDirectory, 400, 30, keepUnreadable: false));
+            SaveManager.Write(h.Host.Storage, 400, 30);
             var games = new List<GameRecord>();
             Autoplayer.Attach(h.Host, 9, AutoplayOptions.Demo with { LogGames = false }).GameFinished += games.Add;
             h.Load(PinballGame.Menu);

@@ -36,13 +36,19 @@ internal static class MenuKit
     }
 
     public static void Save(SceneHarness h, int monedas, int bolsa) =>
-        Assert.Null(SaveManager.Write(h.DataDirectory, monedas, bolsa, keepUnreadable: false));
+        SaveManager.Write(h.Host.Storage, monedas, bolsa);
 
-    public static byte[] SaveFile(SceneHarness h) => File.ReadAllBytes(SaveManager.PathIn(h.DataDirectory));
+    /// <summary>The save file's bytes once every save handed on has reached the disk.</summary>
+    public static byte[] SaveFile(SceneHarness h)
+    {
+        Assert.True(h.Host.DrainWrites());
+        return File.ReadAllBytes(SaveManager.PathIn(h.DataDirectory));
+    }
 
     /// <summary>The balances in the save file, as the next scene will read them.</summary>
     public static (int Monedas, int Bolsa) Saved(SceneHarness h)
     {
+        Assert.True(h.Host.DrainWrites());
         using var stream = File.OpenRead(SaveManager.PathIn(h.DataDirectory));
         var data = SaveRecord.Decode(stream) ?? throw new InvalidOperationException("unreadable save file");
         return (data.Monedas, data.BolsaMonedas);

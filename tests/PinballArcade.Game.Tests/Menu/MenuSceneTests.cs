@@ -13,8 +13,22 @@ public sealed class MenuSceneTests
     private const string Ui = "Canvas/SafeArea/";
 
     // The button that opens a panel, the panel, and the button in it that closes it.
+    [Fact]
+    public void Table_1s_rules_lead_to_the_short_of_coins_panel()
+    {
+        using var h = MenuKit.Game(3, 0);
+        h.Load(PinballGame.Menu);
+        MenuKit.Click(h, Ui + "BotonAyudaTabla1");
+        Assert.True(h.FindObject("Canvas/PanelReglasTabla1").ActiveSelf);
+        MenuKit.Click(h, "Canvas/PanelReglasTabla1/Box/BotonFaltanMonedas");
+        Assert.False(h.FindObject("Canvas/PanelReglasTabla1").ActiveSelf);
+        Assert.True(h.FindObject("Canvas/PanelPlayMenos5").ActiveSelf);
+        MenuKit.Click(h, "Canvas/PanelPlayMenos5/Box/BotonCerrar");
+        Assert.False(h.FindObject("Canvas/PanelPlayMenos5").ActiveSelf);
+    }
+
     [Theory]
-    [InlineData("BotonAyudaTabla1", "Canvas/PanelPlayMenos5", "BotonCerrar")]
+    [InlineData("BotonAyudaTabla1", "Canvas/PanelReglasTabla1", "BotonCerrar")]
     [InlineData("BotonChallenge", "Canvas/PanelChallenge", "BotonCerrar")]
     [InlineData("BotonReview", "Canvas/PanelREVIEW", "BotonCerrar")]
     [InlineData("BotonSonido", "Canvas/PanelPANELSONIDO", "BotonCerrar")]

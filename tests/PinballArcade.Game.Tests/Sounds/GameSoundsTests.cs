@@ -119,10 +119,29 @@ public sealed class GameSoundsTests(MadeSounds made, ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void The_mix_puts_the_effects_above_the_music_and_the_win_jingles_above_the_effects()
+    {
+        var sounds = made.Sounds;
+        AudioClip[] jingles = [sounds.Table1Won, sounds.Table2Won, sounds.Table2TargetHole];
+        var effects = sounds.Effects.Except(jingles).ToArray();
+        double Db(AudioClip c) => 20 * Math.Log10(Mix.Loudness(c.Samples, c.SampleRate));
+        double loudestTrack = sounds.Tracks.Max(Db);
+        double quietestEffect = effects.Min(Db);
+        double loudestEffect = effects.Max(Db);
+        double quietestJingle = jingles.Min(Db);
+        output.WriteLine($"music up to {loudestTrack:F1} dB, effects {quietestEffect:F1} to {loudestEffect:F1} dB, jingles from {quietestJingle:F1} dB");
+
+        // Two decibels apart at least: a step the ear hears.
+        Assert.True(quietestEffect >= loudestTrack + 2, $"an effect ({quietestEffect:F1} dB) is not clearly above the music ({loudestTrack:F1} dB)");
+        Assert.True(quietestJingle >= loudestEffect + 2, $"a win jingle ({quietestJingle:F1} dB) is not clearly above the effects ({loudestEffect:F1} dB)");
+    }
+
     private static void AssertLevels(float[] s)
     {
-        // At most -1 dBFS; a dense effect is kept lower so that its loudness matches the rest.
-        Assert.InRange(SampleOps.Peak(s), 0.3f, 0.8913f);
+        // At most -1 dBFS; a dense effect is kept lower so that its loudness matches the rest
+        // (a held tone at the effects' loudness peaks near -15 dBFS).
+        Assert.InRange(SampleOps.Peak(s), 0.15f, 0.8913f);
         Assert.InRange(SampleOps.Rms(s), 0.05, 0.3);
         Assert.InRange(Math.Abs(SampleOps.Mean(s)), 0, 1e-3);
     }

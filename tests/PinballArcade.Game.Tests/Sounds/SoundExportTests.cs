@@ -104,7 +104,8 @@ public sealed class SoundExportTests(MadeSounds made, ITestOutputHelper output) 
 
             Assert.Equal(clip.Length, length, tolerance: 1e-3);
             double peak = Math.Max(stat["Maximum amplitude"], -stat["Minimum amplitude"]);
-            Assert.InRange(peak, 0.3, 0.8913);
+            // Dense effects sit lower in the mix, so their peaks stay well under the headroom.
+            Assert.InRange(peak, 0.15, 0.8913);
             Assert.Equal(SampleOps.Peak(clip.Samples), peak, tolerance: 1e-3);
             Assert.Equal(SampleOps.Rms(clip.Samples), stat["RMS     amplitude"], tolerance: 1e-3);
             Assert.InRange(Math.Abs(stat["Mean    amplitude"]), 0, 1e-3);

@@ -221,6 +221,7 @@ public sealed class PartidaTests
         Assert.False(m.C.audioFondoManager.clip!.IsPlaying);
         Assert.False(m.C.PanelMasPelotas.ActiveSelf);
 
+        Assert.True(m.H.Host.DrainWrites());
         using (var reread = GameHarness.Create(m.H.DataDirectory))
         {
             reread.Load(PinballGame.Table1);

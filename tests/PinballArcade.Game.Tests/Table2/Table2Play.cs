@@ -69,6 +69,7 @@ internal sealed class Table2Play : IDisposable
     /// <summary>The balances in the save file now.</summary>
     public (int Monedas, int Bolsa) Saved()
     {
+        Assert.True(H.Host.DrainWrites());
         using var stream = File.OpenRead(SaveManager.PathIn(H.DataDirectory));
         var data = SaveRecord.Decode(stream)!;
         return (data.Monedas, data.BolsaMonedas);

@@ -104,12 +104,14 @@ public sealed class WalletTests : IDisposable
             var wallet = LoadWallet(h);
             Assert.Equal((200, 0), (wallet.Monedas, wallet.BolsaMonedas));
             Assert.Equal(["No se encontro el archivo", "Datos Guardados porque no habia"], h.Log);
+            Assert.True(h.Host.DrainWrites());
             Assert.Equal(Expected(200, 0), File.ReadAllBytes(SavePath));
 
             wallet.Monedas = 12345;
             wallet.BolsaMonedas = 7;
             wallet.GuardarDatos();
             wallet.GuardarDatos();
+            Assert.True(h.Host.DrainWrites());
             Assert.Equal(150, new FileInfo(SavePath).Length);
         }
 
@@ -176,6 +178,7 @@ public sealed class WalletTests : IDisposable
         wallet.GuardarDatos();
         wallet.Monedas = 190;
         wallet.GuardarDatos();
+        Assert.True(h.Host.DrainWrites());
 
         Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(_dir, SaveManager.UnreadableFileName)));
         Assert.Equal(Expected(190, 0), File.ReadAllBytes(SavePath));
@@ -183,20 +186,23 @@ public sealed class WalletTests : IDisposable
     }
 
     [Fact]
-    public void A_save_that_cannot_be_written_keeps_the_old_file_and_the_balances_and_logs_an_error()
+    public void A_save_the_disk_refuses_keeps_the_balances_logs_an_error_and_the_next_scene_starts_from_them()
     {
-        File.WriteAllBytes(SavePath, SaveRecord.Encode(80, 5));
+        // A folder standing at the file's name: nothing can be renamed over it, even by root.
+        Directory.CreateDirectory(Path.Combine(SavePath, "in-the-way"));
         using var h = NewHarness();
         var wallet = LoadWallet(h);
-
-        // A folder standing where the temporary file goes makes every write fail, even for root.
-        Directory.CreateDirectory(SavePath + ".tmp");
+        Assert.Equal((200, 0), (wallet.Monedas, wallet.BolsaMonedas));
         wallet.Monedas = 75;
         wallet.GuardarDatos();
+        Assert.True(h.Host.DrainWrites());
 
         Assert.Equal(75, wallet.Monedas);
-        Assert.Equal(Expected(80, 5), File.ReadAllBytes(SavePath));
-        Assert.DoesNotContain("Datos Guardados", h.Log);
-        Assert.Single(h.LogSink.Errors);
+        Assert.True(Directory.Exists(Path.Combine(SavePath, "in-the-way")));
+        Assert.Contains(h.LogSink.Errors, e => e.StartsWith("No se pudieron guardar los datos: ", StringComparison.Ordinal));
+        Assert.Contains("the unreadable player.save was not kept: not a regular file but a folder", h.LogSink.Errors);
+
+        h.Load("wallet");
+        Assert.Equal(75, h.Find<JuegoVariables>().Monedas);
     }
 }

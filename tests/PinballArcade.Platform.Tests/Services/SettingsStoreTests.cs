@@ -16,7 +16,8 @@ public sealed class SettingsStoreTests : IDisposable
     public void Defaults_when_absent_and_values_survive_a_flush_and_a_new_store()
     {
         var log = new MemorySink();
-        var store = new SettingsStore(FilePath, new Log().AddSink(log));
+        var storage = new DataStore(_dir);
+        var store = new SettingsStore(storage, new Log().AddSink(log));
         Assert.Equal(5, store.GetInt("ApuestaMultiplicador", 5));
         Assert.Equal(0.7f, store.GetFloat("music-volume", 0.7f));
         Assert.Equal(string.Empty, store.GetString("NEXT_REWARD_TIME"));
@@ -26,13 +27,14 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetString("NEXT_REWARD_TIME", "-8584659172854775808");
         Assert.False(File.Exists(FilePath));
         Assert.True(store.Flush());
+        Assert.True(storage.Drain());
 
-        var again = new SettingsStore(FilePath, new Log().AddSink(log));
+        var again = new SettingsStore(new DataStore(_dir), new Log().AddSink(log));
         Assert.Equal(50, again.GetInt("ApuestaMultiplicador", 5));
         Assert.Equal(0.123456789f, again.GetFloat("music-volume", 0.7f));
         Assert.Equal("-8584659172854775808", again.GetString("NEXT_REWARD_TIME"));
         Assert.Empty(log.Entries);
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir, "*" + DiskFiles.TemporaryMark + "*"));
     }
 
     [Theory]
@@ -46,7 +48,7 @@ public sealed class SettingsStoreTests : IDisposable
     {
         File.WriteAllText(FilePath, content);
         var log = new MemorySink();
-        var store = new SettingsStore(FilePath, new Log().AddSink(log));
+        var store = new SettingsStore(new DataStore(_dir), new Log().AddSink(log));
         Assert.Equal(5, store.GetInt("a", 5));
         Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Error, log.Entries[0].Level);
@@ -59,11 +61,13 @@ public sealed class SettingsStoreTests : IDisposable
         var blocked = Path.Combine(_dir, "blocked");
         File.WriteAllText(blocked, "a file where a folder should be");
         var log = new MemorySink();
-        var store = new SettingsStore(Path.Combine(blocked, SettingsStore.FileName), new Log().AddSink(log));
+        var storage = new DataStore(blocked);
+        var store = new SettingsStore(storage, new Log().AddSink(log));
         store.SetInt("k", 3);
-        Assert.False(store.Flush());
+        Assert.True(store.Flush());
+        Assert.True(storage.Drain());
         Assert.Equal(3, store.GetInt("k"));
         Assert.True(store.IsDirty);
-        Assert.Single(log.Errors);
+        Assert.StartsWith("settings not saved: ", Assert.Single(log.Errors), StringComparison.Ordinal);
     }
 }

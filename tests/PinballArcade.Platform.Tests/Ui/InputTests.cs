@@ -19,6 +19,11 @@ public class InputTests
 
     private static void Layout(Scene scene)
     {
+        BuildLayout(scene);
+    }
+
+    private static GameObject BuildLayout(Scene scene)
+    {
         var camera = scene.CreateObject("camera");
         camera.Add(new Camera());
         var canvas = scene.CreateObject("canvas");
@@ -36,6 +41,26 @@ public class InputTests
         panel.Add(RectLayout.Fill());
         panel.Add(new Sprite { Color = new ColorF(0, 0, 0, 0.5f) });
         panel.SetActive(false);
+        return canvas;
+    }
+
+    /// <summary>The layout above with a row of two buttons that count their clicks in one journal.</summary>
+    private static void Row(Scene scene)
+    {
+        var canvas = BuildLayout(scene);
+        var journal = canvas.Add(new ClickJournal()).Clicks;
+        foreach (var (name, x) in new[] { ("a", 0.25f), ("b", 0.75f) })
+        {
+            var go = scene.CreateObject(name, canvas);
+            go.Add(RectLayout.At(x, 0.8f, 300, 150));
+            go.Add(new Sprite());
+            go.Add(new Button()).Clicked.Add(() => journal.Add(name));
+        }
+    }
+
+    private sealed class ClickJournal : Component
+    {
+        public List<string> Clicks { get; } = [];
     }
 
     [Fact]
@@ -109,5 +134,64 @@ public class InputTests
         h.Step();
         Assert.Equal(1f, slider.Value, 3);
         Assert.Equal(2, seen.Count);
+    }
+
+    [Fact]
+    public void Clicks_and_taps_within_one_frame_each_count_in_the_order_they_happened()
+    {
+        using var h = Harness.With(("s", Row));
+        h.Load("s");
+        var journal = h.Scene.Find("canvas")!.GetComponent<ClickJournal>()!.Clicks;
+        var hold = h.Scene.Find("canvas/hold")!;
+        var probe = hold.GetComponent<PressProbe>()!;
+        var input = h.Host.Input;
+
+        // b, then a, then b again: six events between two frames.
+        foreach (var name in new[] { "b", "a", "b" })
+        {
+            h.PointAt(h.Scene.Find("canvas/" + name)!);
+            input.SetPointerButton(true);
+            input.SetPointerButton(false);
+        }
+
+        h.Step();
+        Assert.Equal(["b", "a", "b"], journal);
+        Assert.False(input.PointerDown);
+
+        // A key tapped and let go between two frames is one press and one release of its button.
+        input.SetKey(Key.Space, true);
+        input.SetKey(Key.Space, false);
+        h.Step();
+        Assert.Equal(["press", "release"], probe.Events);
+        Assert.Equal(1, hold.GetComponent<Button>()!.ClickCount);
+
+        // A press on a and a let-go on b in one frame is no click of either.
+        h.PointAt(h.Scene.Find("canvas/a")!);
+        input.SetPointerButton(true);
+        h.PointAt(h.Scene.Find("canvas/b")!);
+        input.SetPointerButton(false);
+        h.Step();
+        Assert.Equal(3, journal.Count);
+    }
+
+    [Fact]
+    public void A_frame_keeps_a_bounded_number_of_events_in_order()
+    {
+        var input = new InputState();
+        for (int i = 0; i < InputState.MaxEventsPerFrame * 2; i++)
+        {
+            input.SetKey(Key.Enter, i % 2 == 0);
+        }
+
+        Assert.Equal(InputState.MaxEventsPerFrame, input.Events.Count);
+        Assert.Equal(InputEventKind.KeyDown, input.Events[0].Kind);
+        Assert.Equal(InputEventKind.KeyUp, input.Events[1].Kind);
+        Assert.True(input.WasKeyPressed(Key.Enter) && input.WasKeyReleased(Key.Enter));
+        Assert.False(input.IsKeyDown(Key.Enter));
+
+        // Setting what already holds is no event.
+        input.SetKey(Key.Space, false);
+        input.SetPointerButton(false);
+        Assert.Equal(InputState.MaxEventsPerFrame, input.Events.Count);
     }
 }

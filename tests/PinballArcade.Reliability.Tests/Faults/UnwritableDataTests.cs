@@ -2,8 +2,6 @@ using PinballArcade.Game;
 using PinballArcade.Game.Autoplay;
 using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Ads;
-using PinballArcade.Platform.Core;
-using PinballArcade.Platform.Services;
 using PinballArcade.Platform.Testing;
 using PinballArcade.Reliability.Tests.Support;
 using Xunit.Abstractions;
@@ -12,22 +10,21 @@ namespace PinballArcade.Reliability.Tests.Faults;
 
 /// <summary>
 /// The data directory stops taking writes part-way through play. Running as root, file modes do
-/// not stop a write, so the failures are made otherwise: "read-only" puts a directory where each
-/// save's temporary file goes, so it cannot be created; "full" plays on a small tmpfs filled to
-/// the last page, so every write fails with "No space left on device". Where no tmpfs can be
-/// mounted, "full" puts a link to /dev/full where the temporary file goes instead, which fails the
-/// same way but only until the save removes it, so it is put back every frame.
+/// not stop a write, and every write goes through a temporary name of its own, so the failures
+/// are made by the file system itself: the game plays on a small tmpfs that is either remounted
+/// read-only ("read-only") or filled to the last page ("full", every write fails with "No space
+/// left on device"). Where no tmpfs can be mounted the test is skipped and says why.
 /// </summary>
 public sealed class UnwritableDataTests(ITestOutputHelper output)
 {
     public static TheoryData<string> Faults() => ["read-only", "full"];
 
-    [Theory]
+    [TmpfsTheory]
     [MemberData(nameof(Faults))]
     public void With_the_data_directory_unwritable_the_game_plays_on_from_the_balances_in_memory_and_saves_them_once_it_can(string fault)
     {
-        using var space = fault == "full" ? FullDisk.TryMount() : null;
-        using var session = new Session(seed: 11, ads: AdsMode.Offline, coins: 300, bag: 2, dataDirectory: space?.Directory);
+        using var space = Tmpfs.Mount()!;
+        using var session = new Session(seed: 11, ads: AdsMode.Offline, coins: 300, bag: 2, dataDirectory: space.Directory);
         var h = session.H;
         var bot = Autoplayer.Attach(h.Host, seed: 5, new AutoplayOptions { HumanPace = false, LogGames = false });
         bot.GameFinished += _ =>
@@ -39,21 +36,17 @@ public sealed class UnwritableDataTests(ITestOutputHelper output)
             }
         };
         h.Load(PinballGame.Menu);
+        Assert.True(h.Host.DrainWrites());
         var before = File.ReadAllBytes(SaveManager.PathIn(h.DataDirectory));
 
-        var obstacle = new Obstacle(h.DataDirectory, space == null ? fault : "none");
-        h.Host.Systems.Add(obstacle);
-        space?.Fill();
+        space.Obstruct(fault);
         int games = bot.GamesPlayed;
         Assert.True(Run(h, () => bot.GamesPlayed >= games + 6 && h.Scene.Name != PinballGame.Menu), "six games with the directory unwritable");
+        Assert.True(h.Host.DrainWrites());
 
         // Every change since lived in memory: the file is as it was, each change logged an
         // error, and each new scene's wallet started from the ledger's balances, not the file's.
-        if (fault == "read-only" || space != null)
-        {
-            Assert.Equal(before, File.ReadAllBytes(SaveManager.PathIn(h.DataDirectory)));
-        }
-
+        Assert.Equal(before, File.ReadAllBytes(SaveManager.PathIn(h.DataDirectory)));
         Assert.True(session.Ledger.Unsaved > 0);
         Assert.Equal(0, session.Ledger.CountOf(BalanceCause.Unexplained));
         var errors = h.LogSink.Errors;
@@ -61,17 +54,15 @@ public sealed class UnwritableDataTests(ITestOutputHelper output)
         Assert.All(errors, e => Assert.True(e.StartsWith("No se pudieron guardar los datos: ", StringComparison.Ordinal) || e.StartsWith("settings not saved: ", StringComparison.Ordinal) || Session.IsExpectedAdError(e), e));
         var wallet = h.Find<JuegoVariables>();
         Assert.Equal((session.Ledger.Coins, session.Ledger.Bag), (wallet.Monedas, wallet.BolsaMonedas));
-        output.WriteLine($"{fault}{(fault == "full" ? space == null ? " (/dev/full)" : " (tmpfs)" : "")}: {session.Ledger.Unsaved} unsaved changes over {bot.GamesPlayed} games, {errors.Count} error lines; first: {errors[0]}");
+        output.WriteLine($"{fault}: {session.Ledger.Unsaved} unsaved changes over {bot.GamesPlayed} games, {errors.Count} error lines; first: {errors[0]}");
 
         // The directory takes writes again: the next change saves what memory held.
-        obstacle.Remove();
-        h.Host.Systems.Remove(obstacle);
-        space?.Empty();
+        space.Clear();
         long unsaved = session.Ledger.Unsaved;
         long count = session.Ledger.Count;
         Assert.True(Run(h, () => session.Ledger.Count > count), "a change after the directory came back");
-        Assert.Equal(unsaved, session.Ledger.Unsaved);
         var saved = session.Saved();
+        Assert.Equal(unsaved, session.Ledger.Unsaved);
         Assert.Equal((session.Ledger.Coins, session.Ledger.Bag), saved);
         Assert.Equal(session.Ledger.Replayed(), ((long)saved!.Value.Coins, (long)saved.Value.Bag));
     }
@@ -89,102 +80,5 @@ public sealed class UnwritableDataTests(ITestOutputHelper output)
         }
 
         return done();
-    }
-
-    private sealed class Obstacle(string directory, string fault) : IHostSystem
-    {
-        private readonly string[] _paths = [SaveManager.PathIn(directory) + ".tmp", Path.Combine(directory, SettingsStore.FileName) + ".tmp"];
-
-        public void OnFrame(Host host)
-        {
-            foreach (var path in _paths)
-            {
-                if (fault == "read-only")
-                {
-                    Directory.CreateDirectory(path);
-                }
-                else if (fault == "full" && !File.Exists(path))
-                {
-                    File.CreateSymbolicLink(path, "/dev/full");
-                }
-            }
-        }
-
-        public void Remove()
-        {
-            foreach (var path in _paths)
-            {
-                if (Directory.Exists(path))
-                {
-                    Directory.Delete(path);
-                }
-                else if (File.Exists(path) || new FileInfo(path).LinkTarget != null)
-                {
-                    File.Delete(path);
-                }
-            }
-        }
-    }
-
-    /// <summary>A tmpfs of 256 KiB mounted for one test, and a file that fills it.</summary>
-    private sealed class FullDisk : IDisposable
-    {
-        private FullDisk(string directory) => Directory = directory;
-
-        public string Directory { get; }
-
-        private string Filler => Path.Combine(Directory, "filler");
-
-        public static FullDisk? TryMount()
-        {
-            string dir = Path.Combine(Path.GetTempPath(), "pinball-full", Guid.NewGuid().ToString("N"));
-            System.IO.Directory.CreateDirectory(dir);
-            try
-            {
-                using var mount = System.Diagnostics.Process.Start("mount", ["-t", "tmpfs", "-o", "size=256k", "tmpfs", dir]);
-                mount.WaitForExit();
-                if (mount.ExitCode == 0)
-                {
-                    return new FullDisk(dir);
-                }
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                // No mount command: the fallback below.
-            }
-
-            System.IO.Directory.Delete(dir);
-            return null;
-        }
-
-        public void Fill()
-        {
-            using var stream = new FileStream(Filler, FileMode.Create, FileAccess.Write);
-            var page = new byte[4096];
-            try
-            {
-                while (true)
-                {
-                    stream.Write(page);
-                    stream.Flush();
-                }
-            }
-            catch (IOException)
-            {
-                // Full to the last page.
-            }
-        }
-
-        public void Empty() => File.Delete(Filler);
-
-        public void Dispose()
-        {
-            using (var umount = System.Diagnostics.Process.Start("umount", [Directory]))
-            {
-                umount.WaitForExit();
-            }
-
-            System.IO.Directory.Delete(Directory, recursive: true);
-        }
     }
 }

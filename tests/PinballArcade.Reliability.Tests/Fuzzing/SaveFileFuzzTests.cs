@@ -32,6 +32,7 @@ public sealed class SaveFileFuzzTests : IDisposable
         var mutator = new Mutator(20_250_301, valid);
         var log = new Log();
         string path = SaveManager.PathIn(_dir);
+        var storage = new DataStore(_dir);
         int readable = 0;
         int exact = 0;
         var byKind = new int[Mutator.Kinds.Length];
@@ -40,7 +41,7 @@ public sealed class SaveFileFuzzTests : IDisposable
             var bytes = mutator.Next(out int kind);
             byKind[kind]++;
             File.WriteAllBytes(path, bytes);
-            var data = SaveManager.LoadJuegoData(_dir, log, out bool unreadable);
+            var data = SaveManager.LoadJuegoData(storage, log, out bool unreadable);
 
             Assert.True(File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes), $"file {i} changed by reading it");
             Assert.True((data == null) == unreadable, $"file {i}: a record and unreadable at once");
@@ -79,7 +80,7 @@ public sealed class SaveFileFuzzTests : IDisposable
             using var session = new Session(seed: i);
             string path = SaveManager.PathIn(session.H.DataDirectory);
             File.WriteAllBytes(path, bytes);
-            var expected = SaveManager.LoadJuegoData(session.H.DataDirectory, probe, out _);
+            var expected = SaveManager.LoadJuegoData(new DataStore(session.H.DataDirectory), probe, out _);
 
             session.H.Load(PinballGame.Menu);
             session.H.Step(3);

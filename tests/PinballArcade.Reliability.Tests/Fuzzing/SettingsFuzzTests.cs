@@ -26,12 +26,17 @@ public sealed class SettingsFuzzTests : IDisposable
     private byte[][] ValidFiles()
     {
         var files = new List<byte[]>();
-        string path = Path.Combine(_dir, "valid.json");
+        var storage = new DataStore(Path.Combine(_dir, "valid"));
+        string path = storage.PathOf(SettingsStore.FileName);
         var rng = new Random(5);
         for (int n = 0; n < 6; n++)
         {
-            File.Delete(path);
-            var store = new SettingsStore(path, new Log());
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+
+            var store = new SettingsStore(storage, new Log());
             store.SetString("NEXT_REWARD_TIME", (-8_585_000_000_000_000_000L + (n * 1_000_000_000_000L)).ToString(CultureInfo.InvariantCulture));
             store.SetFloat("music-volume", (float)rng.NextDouble());
             store.SetFloat("sfx-volume", n == 3 ? float.NaN : (float)rng.NextDouble());
@@ -42,6 +47,7 @@ public sealed class SettingsFuzzTests : IDisposable
             }
 
             Assert.True(store.Flush());
+            Assert.True(storage.Drain());
             files.Add(File.ReadAllBytes(path));
         }
 
@@ -54,6 +60,7 @@ public sealed class SettingsFuzzTests : IDisposable
         int files = 100_000;
         var mutator = new Mutator(31_337, ValidFiles());
         string path = Path.Combine(_dir, SettingsStore.FileName);
+        var storage = new DataStore(_dir);
         var sink = new MemorySink();
         var log = new Log().AddSink(sink);
         int readable = 0;
@@ -62,7 +69,7 @@ public sealed class SettingsFuzzTests : IDisposable
             var bytes = mutator.Next(out _);
             File.WriteAllBytes(path, bytes);
             sink.Clear();
-            var store = new SettingsStore(path, log);
+            var store = new SettingsStore(storage, log);
 
             if (sink.Entries.Count == 0)
             {
@@ -98,7 +105,7 @@ public sealed class SettingsFuzzTests : IDisposable
             string path = Path.Combine(dir, SettingsStore.FileName);
             File.WriteAllBytes(path, bytes);
             var sink = new MemorySink();
-            _ = new SettingsStore(path, new Log().AddSink(sink));
+            _ = new SettingsStore(new DataStore(dir), new Log().AddSink(sink));
             if (sink.Entries.Count != 0)
             {
                 continue;

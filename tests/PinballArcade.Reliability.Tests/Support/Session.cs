@@ -32,7 +32,7 @@ internal sealed class Session : IDisposable
     public WalletLedger Ledger { get; }
 
     public static void WriteSave(string directory, int coins, int bag) =>
-        Assert.Null(SaveManager.Write(directory, coins, bag, keepUnreadable: false));
+        Assert.Null(SaveManager.Write(directory, coins, bag));
 
     /// <summary>The balances in the save file, or null when it cannot be read.</summary>
     public static (int Coins, int Bag)? Saved(string directory)
@@ -48,7 +48,12 @@ internal sealed class Session : IDisposable
         return data == null ? null : (data.Monedas, data.BolsaMonedas);
     }
 
-    public (int Coins, int Bag)? Saved() => Saved(H.DataDirectory);
+    /// <summary>The balances in the save file once every save handed on has reached the disk.</summary>
+    public (int Coins, int Bag)? Saved()
+    {
+        Assert.True(H.Host.DrainWrites());
+        return Saved(H.DataDirectory);
+    }
 
     /// <summary>Error lines other than the ad network's refusals, which fail and offline modes make by design.</summary>
     public static bool IsExpectedAdError(string line) =>

@@ -1,0 +1,316 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace PinballArcade.Platform.Physics;
+
+/// <summary>Where a sensor that never moves lies, in world units: a circle, or a convex polygon.</summary>
+internal sealed class SensorArea
+{
+    private SensorArea(Vector2 center, float radius, Vector2[]? corners, Shape shape)
+    {
+        Center = center;
+        Radius = radius;
+        Corners = corners;
+        Shape = shape;
+        if (corners == null)
+        {
+            Min = center - new Vector2(radius);
+            Max = center + new Vector2(radius);
+        }
+        else
+        {
+            Min = corners[0];
+            Max = corners[0];
+            foreach (var p in corners)
+            {
+                Min = Vector2.Min(Min, p);
+                Max = Vector2.Max(Max, p);
+            }
+        }
+    }
+
+    public Vector2 Center { get; }
+
+    public float Radius { get; }
+
+    /// <summary>The polygon's corners in order, or null for a circle.</summary>
+    public Vector2[]? Corners { get; }
+
+    /// <summary>The same area as an Aether shape in world coordinates, for the rare moving shape that is not a circle.</summary>
+    public Shape Shape { get; }
+
+    public Vector2 Min { get; }
+
+    public Vector2 Max { get; }
+
+    public static SensorArea Circle(Vector2 center, float radius) =>
+        new(center, radius, null, new CircleShape(radius, 1f) { Position = new AVector2(center.X, center.Y) });
+
+    public static SensorArea Polygon(Vector2[] corners)
+    {
+        var vertices = new Vertices(corners.Length);
+        foreach (var p in corners)
+        {
+            vertices.Add(new AVector2(p.X, p.Y));
+        }
+
+        return new SensorArea(Vector2.Zero, 0f, corners, new PolygonShape(vertices, 1f));
+    }
+
+    /// <summary>True when a circle of <paramref name="radius"/> at <paramref name="at"/> overlaps the
+    /// area, by the rule Aether's own overlap test follows: polygons carry a skin of
+    /// Aether's polygon radius, and shapes closer than a hair count as touching.</summary>
+    public bool Overlaps(Vector2 at, float radius)
+    {
+        const float Hair = 10f * 1.1920929E-07f;
+        if (Corners == null)
+        {
+            float reach = Radius + radius + Hair;
+            return Vector2.DistanceSquared(at, Center) < reach * reach;
+        }
+
+        float skin = radius + nkast.Aether.Physics2D.Settings.PolygonRadius + Hair;
+        if (at.X < Min.X - skin || at.Y < Min.Y - skin || at.X > Max.X + skin || at.Y > Max.Y + skin)
+        {
+            return false;
+        }
+
+        return DistanceSquaredToPolygon(at, Corners) < skin * skin;
+    }
+
+    /// <summary>The squared distance from a point to a convex polygon, 0 inside it.</summary>
+    private static float DistanceSquaredToPolygon(Vector2 p, Vector2[] corners)
+    {
+        bool inside = true;
+        float best = float.MaxValue;
+        float turn = 0f;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            turn += Cross(corners[i], corners[(i + 1) % corners.Length]);
+        }
+
+        for (int i = 0; i < corners.Length; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % corners.Length];
+            var edge = b - a;
+            if (Cross(edge, p - a) * turn < 0f)
+            {
+                inside = false;
+            }
+
+            float t = Math.Clamp(Vector2.Dot(p - a, edge) / Math.Max(edge.LengthSquared(), 1e-12f), 0f, 1f);
+            best = Math.Min(best, Vector2.DistanceSquared(p, a + (edge * t)));
+        }
+
+        return inside ? 0f : best;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
+}
+
+/// <summary>
+/// The sensors of a scene that never move (holes, lanes, zones), tested here instead of by Aether:
+/// a sensor fixture costs Aether a broad-phase pair and an allocating overlap test every step a
+/// ball is near it, where a ball against a circle or a box is a few multiplications. The test keeps
+/// Aether's timing. Aether decides at the start of a step whether a pair overlaps, from the
+/// positions the step starts with, but only for pairs whose padded bounds already met at the end
+/// of the step before (so a ball put down inside a sensor is not in it until it is still there a
+/// step later, while one taken out of it leaves at once); the end of every step notes which pairs
+/// are near in the same way, and the start of the next tests them.
+/// </summary>
+internal sealed class StaticSensors
+{
+    private readonly List<Collider> _sensors = [];
+    private readonly List<NearPair> _near = [];
+    private Bounds[] _bounds = [];
+    private int _categories;
+    private int _masks;
+    private bool _changed;
+
+    public int Count => _sensors.Count;
+
+    public void Add(Collider sensor)
+    {
+        _sensors.Add(sensor);
+        _changed = true;
+    }
+
+    public void Remove(Collider sensor)
+    {
+        _sensors.Remove(sensor);
+        _near.RemoveAll(p => p.Sensor == sensor);
+        _changed = true;
+    }
+
+    /// <summary>A sensor's categories or mask changed.</summary>
+    public void Refilter() => _changed = true;
+
+    // The sensors' bounds and filters side by side, so that the search for near pairs walks one array.
+    private void Pack()
+    {
+        _changed = false;
+        if (_bounds.Length != _sensors.Count)
+        {
+            _bounds = new Bounds[_sensors.Count];
+        }
+
+        _categories = 0;
+        _masks = 0;
+        for (int i = 0; i < _sensors.Count; i++)
+        {
+            var sensor = _sensors[i];
+            var area = sensor.Area!;
+            _bounds[i] = new Bounds(area.Min.X, area.Min.Y, area.Max.X, area.Max.Y, sensor.Category, sensor.CollidesWith);
+            _categories |= sensor.Category;
+            _masks |= sensor.CollidesWith;
+        }
+    }
+
+    /// <summary>At the start of a step: ends the overlaps that no longer hold, and begins those of
+    /// the pairs that were near at the end of the last step and now overlap.</summary>
+    public void Test(PhysicsWorld physics)
+    {
+        if (_sensors.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var pair in physics.TouchingPairs)
+        {
+            var sensor = pair.A.Area != null ? pair.A : pair.B.Area != null ? pair.B : null;
+            if (sensor == null || !pair.Sensor)
+            {
+                continue;
+            }
+
+            var other = sensor == pair.A ? pair.B : pair.A;
+            if (other.Fixture?.Body is not { } body || body.BodyType != BodyType.Dynamic || !body.Enabled || !body.Awake)
+            {
+                // Leaving the world, switched off or held is reported where it happens; a sleeping
+                // body keeps what it touches, as Aether leaves its contacts alone.
+                continue;
+            }
+
+            body.GetTransform(out var xf);
+            if (!Overlaps(sensor.Area!, other.Fixture, ref xf))
+            {
+                physics.Queue(sensor, other, false);
+            }
+        }
+
+        for (int i = 0; i < _near.Count; i++)
+        {
+            var near = _near[i];
+            if (physics.IsTouching(near.Key) || near.Fixture.Body is not { BodyType: BodyType.Dynamic, Enabled: true } body || !near.Sensor.IsActiveSensor)
+            {
+                continue;
+            }
+
+            body.GetTransform(out var xf);
+            if (Overlaps(near.Sensor.Area!, near.Fixture, ref xf))
+            {
+                physics.Queue(near.Sensor, near.Other, true);
+            }
+        }
+    }
+
+    /// <summary>At the end of a step: notes the pairs close enough for Aether to have made a contact of them.</summary>
+    public void NoteNear(PhysicsWorld physics)
+    {
+        _near.Clear();
+        if (_sensors.Count == 0)
+        {
+            return;
+        }
+
+        if (_changed)
+        {
+            Pack();
+        }
+
+        var bounds = _bounds;
+        float pad = nkast.Aether.Physics2D.Settings.AABBExtension;
+        var bodies = physics.World.BodyList;
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            var body = bodies[b];
+            if (body.BodyType != BodyType.Dynamic || !body.Enabled || !body.Awake)
+            {
+                continue;
+            }
+
+            body.GetTransform(out var xf);
+            var fixtures = body.FixtureList;
+            for (int f = 0; f < fixtures.Count; f++)
+            {
+                var fixture = fixtures[f];
+                if (fixture.Tag is not Collider other)
+                {
+                    continue;
+                }
+
+                int categories = (int)fixture.CollisionCategories;
+                int mask = (int)fixture.CollidesWith;
+                if ((mask & _categories) == 0 || (categories & _masks) == 0)
+                {
+                    continue;
+                }
+
+                for (int child = 0; child < fixture.Shape.ChildCount; child++)
+                {
+                    fixture.Shape.ComputeAABB(out var box, ref xf, child);
+                    float x0 = box.LowerBound.X - pad;
+                    float y0 = box.LowerBound.Y - pad;
+                    float x1 = box.UpperBound.X + pad;
+                    float y1 = box.UpperBound.Y + pad;
+                    for (int s = 0; s < bounds.Length; s++)
+                    {
+                        ref readonly var e = ref bounds[s];
+                        if (x0 > e.MaxX || x1 < e.MinX || y0 > e.MaxY || y1 < e.MinY
+                            || (mask & e.Category) == 0 || (categories & e.Mask) == 0)
+                        {
+                            continue;
+                        }
+
+                        var sensor = _sensors[s];
+                        if (!sensor.IsActiveSensor)
+                        {
+                            continue;
+                        }
+
+                        _near.Add(new NearPair(sensor, other, fixture, PhysicsWorld.PairKey(sensor, other)));
+                    }
+                }
+            }
+        }
+    }
+
+    private static bool Overlaps(SensorArea area, Fixture fixture, ref Transform xf)
+    {
+        if (fixture.Shape is CircleShape circle)
+        {
+            var at = Transform.Multiply(circle.Position, ref xf);
+            return area.Overlaps(new Vector2(at.X, at.Y), circle.Radius);
+        }
+
+        var identity = Transform.Identity;
+        for (int child = 0; child < fixture.Shape.ChildCount; child++)
+        {
+            if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(area.Shape, 0, fixture.Shape, child, ref identity, ref xf))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private readonly record struct Bounds(float MinX, float MinY, float MaxX, float MaxY, int Category, int Mask);
+
+    /// <summary>A sensor and a fixture whose padded bounds met at the end of the last step.</summary>
+    private readonly record struct NearPair(Collider Sensor, Collider Other, Fixture Fixture, long Key);
+}
