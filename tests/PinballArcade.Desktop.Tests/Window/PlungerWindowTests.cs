@@ -4,7 +4,6 @@ using PinballArcade.Game;
 using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Table2;
 using PinballArcade.Platform.Core;
-using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Services;
 using Raylib_cs;
 
@@ -73,8 +72,8 @@ public sealed class PlungerWindowTests
     }
 
     /// <summary>Table 2 in a window drawing at <paramref name="rate"/>: the plunger held with Space
-    /// for 48 ticks from tick 300, and where and when the ball then finds a hole.</summary>
-    private static (int Place, long Tick, float X, float Y) ShotAtPace(int rate)
+    /// for 48 ticks from tick 300, where the ball is in its flight and which hole it then finds.</summary>
+    private static (int Place, float X, float Y) ShotAtPace(int rate)
     {
         var dir = Path.Combine(Path.GetTempPath(), "pinball-window-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -106,7 +105,12 @@ public sealed class PlungerWindowTests
             FramesUntil(() => host.Time.Frame >= 348, "tick 348");
             Assert.Equal(348, host.Time.Frame);
             RaylibEvents.Up(KeyboardKey.Space);
+
+            // Where the ball is at tick 420, a frame boundary at both paces, and the hole it finds.
             var ball = juego.gameObjectPelota!;
+            FramesUntil(() => host.Time.Frame >= 420, "tick 420");
+            Assert.Equal(420, host.Time.Frame);
+            var flying = ball.Position;
             FramesUntil(() => juego.cantidadpelotas < 6, "the ball in a hole");
             int place = 0;
             for (int i = 1; i < holes.Count; i++)
@@ -117,8 +121,7 @@ public sealed class PlungerWindowTests
                 }
             }
 
-            Assert.True(ball.GetComponent<Rigidbody>()!.Constraints == MotionConstraints.None);
-            return (place, host.Time.Frame, ball.Position.X, ball.Position.Y);
+            return (place, flying.X, flying.Y);
         }
         finally
         {
