@@ -52,7 +52,7 @@ public static class Table2Scene
     // The kickers on the side walls, by the height where each meets its wall. A ball that drops
     // off the rail after a soft shot runs down the right wall and one from the hook down the left:
     // the kickers throw it back across the pins, so no launch strength ends in one slot.
-    private static readonly float[] LeftKickers = [-0.1f, -0.39f, -1.17f];
+    private static readonly float[] LeftKickers = [-0.1f, -0.39f, -1.3f];
     private static readonly float[] RightKickers = [0.24f, -0.9f];
 
     // A pin of the field's own pattern would leave a lane down the right, under the rail's drop.
