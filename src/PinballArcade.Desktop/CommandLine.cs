@@ -1,5 +1,9 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using PinballArcade.Game;
+using PinballArcade.Game.Menu;
+using PinballArcade.Platform.Ads;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Services;
 
@@ -8,67 +12,93 @@ namespace PinballArcade.Desktop;
 /// <summary>The game's command line.</summary>
 internal static class CommandLine
 {
-    /// <summary>The exit code of a command line that cannot be used.</summary>
-    public const int UsageError = 2;
-
     /// <summary>The longest hold the bot is asked for: longer than any charge bar fills.</summary>
     private const double MaxHoldSeconds = 60;
 
-    private const string Accepted =
-        "accepted: --data-dir DIR, --scene inicio|Pinball1|Pinball2, --seed N, --headless, --frames N, --seconds S, --dump FILE, " +
-        "--screenshot FILE, --window WxH, --fullscreen, --hidden, --ads fill|fail|offline|slow, --safe-area X,Y,W,H, --export-sounds DIR, " +
-        "--autoplay, --simulate N, --table 1|2, --stake S, --hold SECONDS, --frame-rate HZ, --jobs J, --first-game K, --report-json FILE, --merge FILE...";
+    private static readonly string[] AdsModes = [.. Enum.GetNames<AdsMode>().Select(n => n.ToLowerInvariant())];
 
     private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Where the save file, the settings and the log live.", HelpName = "DIR" };
-    private static readonly Option<string> SceneOption = new("--scene") { Description = "The scene to open.", HelpName = "NAME", DefaultValueFactory = _ => PinballGame.FirstScene };
-    private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the random source, to replay a run.", HelpName = "N" };
+    private static readonly Option<string> SceneOption = new("--scene") { Description = "The scene to open.", HelpName = string.Join('|', PinballGame.SceneNames), DefaultValueFactory = _ => PinballGame.FirstScene };
+    private static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random source, to replay a run.", HelpName = "N", CustomParser = Whole };
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window or sound." };
-    private static readonly Option<int?> Frames = new("--frames") { Description = "Run this many frames, then exit.", HelpName = "N" };
-    private static readonly Option<double?> Seconds = new("--seconds") { Description = "Run this many seconds of game time, then exit.", HelpName = "S" };
+    private static readonly Option<int?> Frames = new("--frames") { Description = "Run this many frames, then exit.", HelpName = "N", CustomParser = Whole };
+    private static readonly Option<double?> Seconds = new("--seconds") { Description = "Run this many seconds of game time, then exit.", HelpName = "S", CustomParser = Decimal };
     private static readonly Option<string?> Dump = new("--dump") { Description = "At the end, write a JSON snapshot of the scene to FILE.", HelpName = "FILE" };
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "At the end of the run, write a PNG of the window to FILE.", HelpName = "FILE" };
-    private static readonly Option<string?> Window = new("--window") { Description = "Window size for this run; by default the size the window had when last closed (540x960 at first).", HelpName = "WxH" };
+    private static readonly Option<string?> Window = new("--window") { Description = $"Window size for this run; by default the size the window had when last closed ({GameOptions.DefaultWindowWidth}x{GameOptions.DefaultWindowHeight} at first).", HelpName = "WxH" };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen for this run." };
     private static readonly Option<bool> Hidden = new("--hidden") { Description = "Run the window hidden (tests)." };
+    private static readonly Option<string> Ads = new("--ads") { Description = "The simulated ad network's mode.", HelpName = string.Join('|', AdsModes), DefaultValueFactory = _ => GameOptions.DefaultAdsMode };
     private static readonly Option<string?> SafeAreaOption = new("--safe-area") { Description = "A safe area in window pixels, origin bottom-left, as a notch would leave one.", HelpName = "X,Y,W,H" };
     private static readonly Option<string?> ExportSounds = new("--export-sounds") { Description = "Write every sound of the game into DIR as a WAV file, then exit.", HelpName = "DIR" };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the player bot play, headless or in the window." };
-    private static readonly Option<int?> Simulate = new("--simulate") { Description = "Play N whole games headless with the player bot and print a report.", HelpName = "N" };
-    private static readonly Option<int?> Table = new("--table") { Description = "The table the bot plays: 1 or 2.", HelpName = "1|2" };
-    private static readonly Option<int?> Stake = new("--stake") { Description = "Table 1: the stake (a multiple of 5). Table 2: the coin bag a win pays.", HelpName = "S" };
-    private static readonly Option<double?> Hold = new("--hold") { Description = "With --autoplay or --simulate: the bot holds the plunger this long on every launch.", HelpName = "SECONDS" };
-    private static readonly Option<int?> FrameRate = new("--frame-rate") { Description = "Headless runs: the display rate to stand for, 60 by default; the game itself always runs 60 ticks a second.", HelpName = "HZ" };
-    private static readonly Option<int?> Jobs = new("--jobs") { Description = "With --simulate: the games are played by J processes at once (the machine's cores by default).", HelpName = "J" };
-    private static readonly Option<int?> FirstGame = new("--first-game") { Description = "With --simulate: the index of the first game, to split one seeded run into parts.", HelpName = "K" };
+    private static readonly Option<int?> Simulate = new("--simulate") { Description = "Play N whole games headless with the player bot and print a report.", HelpName = "N", CustomParser = Whole };
+    private static readonly Option<int?> Table = new("--table") { Description = "The table the bot plays: 1 or 2.", HelpName = "1|2", CustomParser = Whole };
+    private static readonly Option<int?> Stake = new("--stake") { Description = $"Table 1: the stake (a multiple of {ReglasApuesta.Paso}). Table 2: the coin bag a win pays.", HelpName = "S", CustomParser = Whole };
+    private static readonly Option<double?> Hold = new("--hold") { Description = "With --autoplay or --simulate: the bot holds the plunger this long on every launch.", HelpName = "SECONDS", CustomParser = Decimal };
+    private static readonly Option<int?> FrameRate = new("--frame-rate") { Description = "With --headless or --simulate: the display rate to stand for, 60 by default; the game itself always runs 60 ticks a second.", HelpName = "HZ", CustomParser = Whole };
+    private static readonly Option<int?> Jobs = new("--jobs") { Description = "With --simulate: the games are played by J processes at once (the machine's cores by default).", HelpName = "J", CustomParser = Whole };
+    private static readonly Option<int?> FirstGame = new("--first-game") { Description = "With --simulate: the index of the first game, to split one seeded run into parts.", HelpName = "K", CustomParser = Whole };
     private static readonly Option<string?> ReportJson = new("--report-json") { Description = "With --simulate or --merge: also write the report to FILE as JSON.", HelpName = "FILE" };
-    private static readonly Option<string[]> Merge = new("--merge") { Description = "Combine JSON reports made with --report-json into one report.", HelpName = "FILE", AllowMultipleArgumentsPerToken = true };
+    private static readonly Option<string[]> Merge = new("--merge") { Description = "Combine JSON reports made with --report-json into one report.", HelpName = "FILE...", AllowMultipleArgumentsPerToken = true };
     private static readonly Option<bool> Worker = new(SimulationJobs.WorkerFlag) { Hidden = true };
-    private static readonly Option<string> Ads = new("--ads") { Description = "The simulated ad network's mode.", HelpName = "MODE", DefaultValueFactory = _ => "fill" };
+    private static readonly Option<bool> Version = new("--version") { Description = "Print the game's version and exit." };
 
-    /// <summary>Parses the arguments; on a usage error writes one line to <paramref name="error"/>
-    /// and returns null.</summary>
-    public static GameOptions? Parse(string[] args, TextWriter error, out bool helpShown)
+    private static readonly Option[] All =
+    [
+        DataDir, SceneOption, Seed, Headless, Frames, Seconds, Dump, Screenshot, Window, Fullscreen, Hidden, Ads, SafeAreaOption, ExportSounds,
+        Autoplay, Simulate, Table, Stake, Hold, FrameRate, Jobs, FirstGame, ReportJson, Merge, Worker, Version,
+    ];
+
+    /// <summary>What a refusal says is accepted: every option with the form of its value.</summary>
+    internal static readonly string Accepted = "accepted: " + string.Join(", ", All.Where(o => !o.Hidden).Select(o => o.HelpName == null ? o.Name : $"{o.Name} {o.HelpName}"));
+
+    /// <summary>The line --version prints: the game and its assembly's version.</summary>
+    internal static string VersionLine
     {
-        ArgumentNullException.ThrowIfNull(error);
-        helpShown = false;
-        SceneOption.AcceptOnlyFromAmong(PinballGame.SceneNames);
-        Ads.AcceptOnlyFromAmong("fill", "fail", "offline", "slow");
-        var root = new RootCommand("Pinball Arcade: a coin pinball arcade with two tables.")
+        get
         {
-            DataDir, SceneOption, Seed, Headless, Frames, Seconds, Dump, Screenshot, Window, Fullscreen, Hidden, Ads, SafeAreaOption, ExportSounds,
-            Autoplay, Simulate, Table, Stake, Hold, FrameRate, Jobs, FirstGame, ReportJson, Merge, Worker,
-        };
+            var version = typeof(CommandLine).Assembly.GetName().Version ?? new Version(0, 0, 0);
+            return string.Create(CultureInfo.InvariantCulture, $"PinballArcade {version.Major}.{version.Minor}.{Math.Max(0, version.Build)}");
+        }
+    }
+
+    /// <summary>Parses the arguments. Null when the run ends here: with <paramref name="exitCode"/> 0
+    /// after the help or the version was printed to <paramref name="output"/>, with
+    /// <see cref="ExitCodes.Usage"/> after one line to <paramref name="error"/> saying what is wrong.</summary>
+    public static GameOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        exitCode = ExitCodes.Usage;
+        SceneOption.AcceptOnlyFromAmong(PinballGame.SceneNames);
+        Ads.AcceptOnlyFromAmong(AdsModes);
+        var root = new RootCommand("Pinball Arcade: a coin pinball arcade with two tables.");
+
+        // The built-in version option prints another form; ours says the game's name.
+        root.Options.Remove(root.Options.OfType<VersionOption>().Single());
+        foreach (var option in All)
+        {
+            root.Options.Add(option);
+        }
+
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
-            error.WriteLine($"{OneLine(result.Errors[0].Message)} ({Accepted})");
-            return null;
+            return Refuse(error, OneLine(result.Errors[0].Message));
         }
 
         if (result.Action is System.CommandLine.Help.HelpAction)
         {
-            result.Invoke();
-            helpShown = true;
+            result.Invoke(new InvocationConfiguration { Output = output });
+            exitCode = 0;
+            return null;
+        }
+
+        if (result.GetValue(Version))
+        {
+            output.WriteLine(VersionLine);
+            exitCode = 0;
             return null;
         }
 
@@ -76,16 +106,14 @@ internal static class CommandLine
         double? seconds = result.GetValue(Seconds);
         if (frames is < 0 || seconds is < 0 || (seconds is { } s && !double.IsFinite(s)))
         {
-            error.WriteLine($"--frames and --seconds take a number of at least 0 ({Accepted})");
-            return null;
+            return Refuse(error, "--frames and --seconds take a number of at least 0");
         }
 
-        int width = 540;
-        int height = 960;
+        int width = GameOptions.DefaultWindowWidth;
+        int height = GameOptions.DefaultWindowHeight;
         if (result.GetValue(Window) is { } size && !TryParseSize(size, out width, out height))
         {
-            error.WriteLine($"--window takes a size such as 540x960 ({Accepted})");
-            return null;
+            return Refuse(error, $"--window takes a size such as {GameOptions.DefaultWindowWidth}x{GameOptions.DefaultWindowHeight}");
         }
 
         RectF? safeArea = null;
@@ -93,8 +121,13 @@ internal static class CommandLine
         {
             if (!TryParseArea(areaText, out var area))
             {
-                error.WriteLine($"--safe-area takes X,Y,W,H in window pixels, such as 0,63,1080,2249 ({Accepted})");
-                return null;
+                return Refuse(error, "--safe-area takes X,Y,W,H in window pixels, such as 0,48,540,864");
+            }
+
+            // The interface fits itself into the safe area; one outside the window leaves it nowhere.
+            if (area.XMax > width || area.YMax > height)
+            {
+                return Refuse(error, $"--safe-area {areaText} does not fit inside the {width}x{height} window");
             }
 
             safeArea = area;
@@ -105,8 +138,7 @@ internal static class CommandLine
         int? simulate = result.GetValue(Simulate);
         if (table is not (null or 1 or 2) || simulate is < 1 || !StakeFits(table ?? 1, stake))
         {
-            error.WriteLine($"--simulate takes a number of games of at least 1, --table 1 or 2, --stake a multiple of 5 from 5 to 1000000 on table 1 and a coin bag of at least 1 on table 2 ({Accepted})");
-            return null;
+            return Refuse(error, $"--simulate takes a number of games of at least 1, --table 1 or 2, --stake a multiple of {ReglasApuesta.Paso} from {ReglasApuesta.Minima} to {ReglasApuesta.Maxima} on table 1 and a coin bag of at least 1 on table 2");
         }
 
         int? jobs = result.GetValue(Jobs);
@@ -116,53 +148,73 @@ internal static class CommandLine
         bool worker = result.GetValue(Worker);
         if (jobs is < 1 || firstGame is < 0 || (simulate is { } n && firstGame is { } k && k > int.MaxValue - n))
         {
-            error.WriteLine($"--jobs takes a number of processes of at least 1, --first-game a game index of at least 0 ({Accepted})");
-            return null;
+            return Refuse(error, "--jobs takes a number of processes of at least 1, --first-game a game index of at least 0");
         }
 
         if (merge is { Length: 0 } || (merge != null && simulate != null))
         {
-            error.WriteLine($"--merge takes one or more report files, and no --simulate ({Accepted})");
-            return null;
+            return Refuse(error, "--merge takes one or more report files, and no --simulate");
         }
 
         if (simulate == null && !worker && (jobs != null || firstGame != null || (reportJson != null && merge == null)))
         {
-            error.WriteLine($"--jobs and --first-game go with --simulate, --report-json with --simulate or --merge ({Accepted})");
-            return null;
+            return Refuse(error, "--jobs and --first-game go with --simulate, --report-json with --simulate or --merge");
         }
 
-        bool headless = result.GetValue(Headless) || simulate != null || worker;
+        bool headless = result.GetValue(Headless);
         int? frameRate = result.GetValue(FrameRate);
-        if (frameRate is { } hz && (!headless || hz < HeadlessHost.MinFrameRate || hz > HeadlessHost.MaxFrameRate))
+        if (frameRate is { } hz && (!(headless || simulate != null || worker) || hz < HeadlessHost.MinFrameRate || hz > HeadlessHost.MaxFrameRate))
         {
-            error.WriteLine($"--frame-rate takes a rate of {HeadlessHost.MinFrameRate} to {HeadlessHost.MaxFrameRate} frames a second, with --headless or --simulate ({Accepted})");
-            return null;
+            return Refuse(error, string.Create(CultureInfo.InvariantCulture, $"--frame-rate takes a rate of {HeadlessHost.MinFrameRate} to {HeadlessHost.MaxFrameRate} frames a second, with --headless or --simulate"));
         }
 
         double? hold = result.GetValue(Hold);
         if (hold is { } h && (!(result.GetValue(Autoplay) || simulate != null || worker) || !double.IsFinite(h) || h < 0 || h > MaxHoldSeconds))
         {
-            error.WriteLine($"--hold takes seconds from 0 to {MaxHoldSeconds}, with --autoplay or --simulate ({Accepted})");
-            return null;
+            return Refuse(error, string.Create(CultureInfo.InvariantCulture, $"--hold takes seconds from 0 to {MaxHoldSeconds}, with --autoplay or --simulate"));
         }
 
+        string? screenshot = result.GetValue(Screenshot);
+        if (headless && screenshot != null)
+        {
+            return Refuse(error, "--screenshot needs the window: a --headless run draws no picture");
+        }
+
+        string? dataDirectory = result.GetValue(DataDir);
+        if (dataDirectory != null)
+        {
+            try
+            {
+                dataDirectory = string.IsNullOrWhiteSpace(dataDirectory) ? null : Path.GetFullPath(dataDirectory);
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                dataDirectory = null;
+            }
+
+            if (dataDirectory == null)
+            {
+                return Refuse(error, "--data-dir takes the path of a directory");
+            }
+        }
+
+        exitCode = 0;
         return new GameOptions
         {
-            DataDirectory = Path.GetFullPath(result.GetValue(DataDir) ?? GameOptions.DefaultDataDirectory()),
+            DataDirectory = dataDirectory,
             Scene = result.GetValue(SceneOption) ?? PinballGame.FirstScene,
             Seed = result.GetValue(Seed),
-            Headless = result.GetValue(Headless),
+            Headless = headless,
             Frames = frames,
             Seconds = seconds,
             DumpFile = result.GetValue(Dump),
-            ScreenshotFile = result.GetValue(Screenshot),
+            ScreenshotFile = screenshot,
             WindowWidth = width,
             WindowHeight = height,
             WindowSizeGiven = result.GetValue(Window) != null,
             Fullscreen = result.GetValue(Fullscreen),
             Hidden = result.GetValue(Hidden),
-            AdsMode = result.GetValue(Ads) ?? "fill",
+            AdsMode = result.GetValue(Ads) ?? GameOptions.DefaultAdsMode,
             SafeArea = safeArea,
             ExportSoundsDirectory = result.GetValue(ExportSounds),
             Autoplay = result.GetValue(Autoplay),
@@ -179,20 +231,51 @@ internal static class CommandLine
         };
     }
 
+    private static GameOptions? Refuse(TextWriter error, string what)
+    {
+        error.WriteLine($"{what} ({Accepted})");
+        return null;
+    }
+
     private static bool StakeFits(int table, int? stake) => stake switch
     {
         null => true,
-        int s when table == 1 => s % 5 == 0 && s is >= 5 and <= 1_000_000,
-        int s => s is >= 1 and <= 1_000_000,
+        int s when table == 1 => s % ReglasApuesta.Paso == 0 && s is >= ReglasApuesta.Minima and <= ReglasApuesta.Maxima,
+        int s => s is >= 1 and <= ReglasApuesta.Maxima,
     };
+
+    // Numbers read the same in every locale: "1.5" is one and a half under de_DE and fr_FR alike.
+    private static int? Whole(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+        {
+            return value;
+        }
+
+        result.AddError($"{(result.Parent as OptionResult)?.Option.Name} takes a whole number, not '{text}'");
+        return null;
+    }
+
+    private static double? Decimal(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        if (double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double value))
+        {
+            return value;
+        }
+
+        result.AddError($"{(result.Parent as OptionResult)?.Option.Name} takes a number such as 1.5, not '{text}'");
+        return null;
+    }
 
     internal static bool TryParseSize(string text, out int width, out int height)
     {
         width = height = 0;
         var parts = text.Split('x', 'X');
         return parts.Length == 2
-            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width)
-            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height)
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width is >= 120 and <= 10000 && height is >= 120 and <= 10000;
     }
 
@@ -208,7 +291,7 @@ internal static class CommandLine
         Span<float> v = stackalloc float[4];
         for (int i = 0; i < 4; i++)
         {
-            if (!float.TryParse(parts[i].Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out v[i]) || !float.IsFinite(v[i]))
+            if (!float.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) || !float.IsFinite(v[i]))
             {
                 return false;
             }

@@ -1,16 +1,28 @@
+using PinballArcade.Game;
 using PinballArcade.Game.Autoplay;
 using PinballArcade.Platform.Services;
 
 namespace PinballArcade.Desktop;
 
-/// <summary>What the command line asked for.</summary>
+/// <summary>What the command line asked for; every default of the command line lives here.</summary>
 internal sealed record GameOptions
 {
-    public required string DataDirectory { get; init; }
+    public const int DefaultWindowWidth = 540;
 
-    public string Scene { get; init; } = "inicio";
+    public const int DefaultWindowHeight = 960;
 
-    public int Seed { get; init; }
+    public const string DefaultAdsMode = "fill";
+
+    /// <summary>Game seconds a headless run lasts when neither --frames nor --seconds is given.</summary>
+    public const double DefaultHeadlessSeconds = 5.0;
+
+    /// <summary>The data directory given with --data-dir, as a full path; null for the per-user one.</summary>
+    public string? DataDirectory { get; init; }
+
+    public string Scene { get; init; } = PinballGame.FirstScene;
+
+    /// <summary>The seed asked for; null draws a fresh one for the run.</summary>
+    public int? Seed { get; init; }
 
     public bool Headless { get; init; }
 
@@ -22,9 +34,9 @@ internal sealed record GameOptions
 
     public string? ScreenshotFile { get; init; }
 
-    public int WindowWidth { get; init; } = 540;
+    public int WindowWidth { get; init; } = DefaultWindowWidth;
 
-    public int WindowHeight { get; init; } = 960;
+    public int WindowHeight { get; init; } = DefaultWindowHeight;
 
     public bool Fullscreen { get; init; }
 
@@ -33,7 +45,7 @@ internal sealed record GameOptions
 
     public bool Hidden { get; init; }
 
-    public string AdsMode { get; init; } = "fill";
+    public string AdsMode { get; init; } = DefaultAdsMode;
 
     /// <summary>A safe area given by a tester, in window pixels with the origin bottom-left;
     /// null keeps the whole window (a desktop has no notch).</summary>
@@ -72,6 +84,12 @@ internal sealed record GameOptions
     /// <summary>This process is a simulation worker of another (see <see cref="SimulationJobs"/>).</summary>
     public bool SimulationWorker { get; init; }
 
+    /// <summary>Where to write the game's sounds as WAV files instead of running the game.</summary>
+    public string? ExportSoundsDirectory { get; init; }
+
+    /// <summary>The run ends after a number of frames or seconds (a headless run always does).</summary>
+    public bool Counted => Frames != null || Seconds != null || Headless;
+
     /// <summary>The bot's options for a person-like run, held to the table, stake and hold asked for.</summary>
     public AutoplayOptions AutoplayOptions() => new()
     {
@@ -88,29 +106,5 @@ internal sealed record GameOptions
         {
             screen.SafeArea = area;
         }
-    }
-
-    /// <summary>Where to write the game's sounds as WAV files instead of running the game.</summary>
-    public string? ExportSoundsDirectory { get; init; }
-
-    /// <summary>The per-user data directory: XDG data home on Linux, the roaming application
-    /// data folder on Windows, Application Support on macOS.</summary>
-    public static string DefaultDataDirectory()
-    {
-        const string App = "PinballArcade";
-        if (OperatingSystem.IsWindows())
-        {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), App);
-        }
-
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS())
-        {
-            return Path.Combine(home, "Library", "Application Support", App);
-        }
-
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
-        return Path.Combine(root, App);
     }
 }

@@ -13,12 +13,12 @@ public sealed class ExportSoundsTests : IDisposable
     [Fact]
     public void The_option_takes_a_folder_and_needs_one()
     {
-        var options = CommandLine.Parse(["--export-sounds", "out/sounds"], TextWriter.Null, out _)!;
+        var options = CommandLine.Parse(["--export-sounds", "out/sounds"], TextWriter.Null, TextWriter.Null, out _)!;
         Assert.Equal("out/sounds", options.ExportSoundsDirectory);
-        Assert.Null(CommandLine.Parse([], TextWriter.Null, out _)!.ExportSoundsDirectory);
+        Assert.Null(CommandLine.Parse([], TextWriter.Null, TextWriter.Null, out _)!.ExportSoundsDirectory);
 
         var error = new StringWriter();
-        Assert.Null(CommandLine.Parse(["--export-sounds"], error, out _));
+        Assert.Null(CommandLine.Parse(["--export-sounds"], TextWriter.Null, error, out _));
         Assert.Contains("--export-sounds DIR", error.ToString(), StringComparison.Ordinal);
     }
 

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using PinballArcade.Desktop.Rendering;
 using PinballArcade.Desktop.Sound;
 using PinballArcade.Platform.Audio;
@@ -39,7 +37,7 @@ internal sealed record WindowSettings
 /// (see <see cref="FramePacer"/>). raylib allows one window per process; opening a second one
 /// while the first is open is refused.
 /// </summary>
-internal sealed unsafe class GameWindow : IDisposable
+internal sealed unsafe class GameWindow : IRunSurface
 {
     /// <summary>The window's title.</summary>
     public const string Title = "Pinball Arcade";
@@ -57,6 +55,8 @@ internal sealed unsafe class GameWindow : IDisposable
     private bool _wasFocused = true;
     private volatile bool _closeRequested;
     private bool _drawFailed;
+    private bool _drawn;
+    private bool _soundClosed;
     private bool _disposed;
 
     private GameWindow(Host host, RaylibAudioBackend? audio, bool remember)
@@ -116,77 +116,16 @@ internal sealed unsafe class GameWindow : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
-    /// <summary>
-    /// True when an X server listens where DISPLAY points. raylib's window system crashes the
-    /// process when it cannot connect (a DISPLAY naming a server that is not running), so the
-    /// server's socket is tried here first. Xlib itself is left alone: using it before the window
-    /// system does upsets the window system's own start.
-    /// </summary>
-    public static bool DisplayAnswers()
+    /// <summary>True when the window can be opened: on X, the server in DISPLAY took the game as
+    /// a client within <see cref="XDisplay.OpenBound"/> (see <see cref="XDisplay"/>).</summary>
+    public static bool DisplayUsable()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return true;
         }
 
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            return false;
-        }
-
-        if (!TryParseDisplay(display, out var host, out int number))
-        {
-            // A form not understood here: let the window system try it.
-            return true;
-        }
-
-        if (host.Length == 0 || host == "unix")
-        {
-            return CanConnect(new UnixDomainSocketEndPoint("\0/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture)))
-                || CanConnect(new UnixDomainSocketEndPoint("/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture)));
-        }
-
-        return CanConnect(new DnsEndPoint(host, 6000 + number));
-    }
-
-    /// <summary>Reads "[host]:number[.screen]"; false for other forms (a socket path, say).</summary>
-    internal static bool TryParseDisplay(string display, out string host, out int number)
-    {
-        host = string.Empty;
-        number = 0;
-        int colon = display.LastIndexOf(':');
-        if (colon < 0 || display.StartsWith('/'))
-        {
-            return false;
-        }
-
-        host = display[..colon];
-        var rest = display[(colon + 1)..];
-        int dot = rest.IndexOf('.', StringComparison.Ordinal);
-        if (dot >= 0)
-        {
-            rest = rest[..dot];
-        }
-
-        return int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out number);
-    }
-
-    private static bool CanConnect(EndPoint endPoint)
-    {
-        try
-        {
-            var family = endPoint is UnixDomainSocketEndPoint ? AddressFamily.Unix : AddressFamily.Unspecified;
-            using var socket = family == AddressFamily.Unix
-                ? new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified)
-                : new Socket(SocketType.Stream, ProtocolType.Tcp);
-            var attempt = socket.ConnectAsync(endPoint);
-            return attempt.Wait(TimeSpan.FromSeconds(3)) && socket.Connected;
-        }
-        catch (Exception ex) when (ex is SocketException or AggregateException or ArgumentException or NotSupportedException)
-        {
-            return false;
-        }
+        return !DisplayMissing() && XDisplay.Probe(Environment.GetEnvironmentVariable("DISPLAY"), XDisplay.OpenBound) == DisplayAnswer.Accepted;
     }
 
     /// <summary>Opens the window for <paramref name="host"/>; null when no window can be opened.</summary>
@@ -194,7 +133,7 @@ internal sealed unsafe class GameWindow : IDisposable
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(settings);
-        if (DisplayMissing() || !DisplayAnswers())
+        if (!DisplayUsable())
         {
             return null;
         }
@@ -213,7 +152,14 @@ internal sealed unsafe class GameWindow : IDisposable
         }
 
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(120, settings.Width), Math.Max(120, settings.Height), Title);
+
+        // The server answered the probe; should it stall the window system's own start, the game
+        // still ends as it does without a display rather than hang.
+        using (new Timer(static _ => NoWindowInTime(), null, XDisplay.OpenBound, Timeout.InfiniteTimeSpan))
+        {
+            Raylib.InitWindow(Math.Max(120, settings.Width), Math.Max(120, settings.Height), Title);
+        }
+
         if (!Raylib.IsWindowReady())
         {
             return null;
@@ -244,7 +190,47 @@ internal sealed unsafe class GameWindow : IDisposable
         }
 
         var audio = settings.Audio ? RaylibAudioBackend.TryOpen(host.Log) : null;
-        return new GameWindow(host, audio, settings.Remember && !settings.Hidden);
+        var window = new GameWindow(host, audio, settings.Remember && !settings.Hidden);
+        XDisplay.WatchForLoss(() => window.DisplayLost?.Invoke());
+        return window;
+    }
+
+    /// <summary>What to do when the X server goes away while the window is open; the process ends
+    /// with <see cref="ExitCodes.NoDisplay"/> as soon as it returns.</summary>
+    public Action? DisplayLost { get; set; }
+
+    /// <inheritdoc/>
+    public double FrameSeconds => 1.0 / 60.0;
+
+    /// <inheritdoc/>
+    public void Begin(string scene)
+    {
+        if (_host is DesktopHost desktop)
+        {
+            desktop.RestartClock();
+        }
+
+        _host.Log.Info($"window open: {_host.Screen.Width}x{_host.Screen.Height}, scene {scene}");
+    }
+
+    /// <inheritdoc/>
+    public void GiveInputToBot() => ReadsInput = false;
+
+    /// <summary>Closes the sound device, leaving the window (the display is gone).</summary>
+    public void CloseSound()
+    {
+        if (_audio != null && !_soundClosed)
+        {
+            _soundClosed = true;
+            _host.Audio = _previousAudio;
+            _audio.Dispose();
+        }
+    }
+
+    private static void NoWindowInTime()
+    {
+        Console.Error.WriteLine(NoDisplayMessage);
+        Environment.Exit(ExitCodes.NoDisplay);
     }
 
     /// <summary>
@@ -279,11 +265,6 @@ internal sealed unsafe class GameWindow : IDisposable
         }
 
         SyncScreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            Raylib.ToggleBorderlessWindowed();
-            SyncScreen();
-        }
 
         ApplyPacing();
         _placement?.Record();
@@ -299,6 +280,13 @@ internal sealed unsafe class GameWindow : IDisposable
 
             _wasFocused = focused;
             _input.Read(_host.Input, _host.Screen.Height);
+        }
+
+        // From the window's reports when it reads them, so that a quick tap of F11 counts too.
+        if (ReadsInput ? _input.FullScreenPressed : Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            SyncScreen();
         }
         if (_host is DesktopHost desktop)
         {
@@ -318,6 +306,13 @@ internal sealed unsafe class GameWindow : IDisposable
         }
 
         Raylib.EndDrawing();
+        if (!_drawn)
+        {
+            _drawn = true;
+            var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            _host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started"));
+        }
+
         return true;
     }
 
@@ -331,11 +326,8 @@ internal sealed unsafe class GameWindow : IDisposable
         }
 
         _disposed = true;
-        if (_audio != null)
-        {
-            _host.Audio = _previousAudio;
-            _audio.Dispose();
-        }
+        XDisplay.StopWatching();
+        CloseSound();
 
         _renderer.Dispose();
         WindowEvents.Forget();

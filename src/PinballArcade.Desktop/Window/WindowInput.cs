@@ -38,8 +38,8 @@ internal sealed class RaylibGamepads : IGamepads
 /// runs: every report since the last frame in the order it came (<see cref="WindowEvents"/>), then
 /// raylib's state, so that whatever reached raylib by another way (its event playback) is not
 /// missed. The pointer goes in engine pixels (origin bottom-left, so y is flipped). F11 is not
-/// among the keys: it belongs to the window, which toggles full screen with it. The first gamepad
-/// plugged in plays; one plugged in mid-game takes over at once.
+/// handed on: it belongs to the window, which toggles full screen when <see cref="FullScreenPressed"/>.
+/// The first gamepad plugged in plays; one plugged in mid-game takes over at once.
 /// </summary>
 internal sealed class WindowInput
 {
@@ -47,6 +47,13 @@ internal sealed class WindowInput
     public const float StickPress = 0.6f;
 
     private const int MaxPads = 4;
+
+    /// <summary>A held pad direction repeats after this long, every <see cref="RepeatEvery"/>, as a held arrow key does.</summary>
+    private const double RepeatAfter = 0.4;
+
+    private const double RepeatEvery = 0.08;
+
+    private static readonly Key[] Directions = [Key.PadUp, Key.PadDown, Key.PadLeft, Key.PadRight];
 
     private static readonly (KeyboardKey Raylib, Key Key)[] Keys =
     [
@@ -77,6 +84,7 @@ internal sealed class WindowInput
     ];
 
     private readonly bool[] _physical = new bool[Keys.Length];
+    private readonly double[] _repeatAt = new double[4];
     private readonly Log _log;
     private int _pad = -1;
 
@@ -85,12 +93,16 @@ internal sealed class WindowInput
     /// <summary>Where the gamepads are read from.</summary>
     public IGamepads Gamepads { get; set; } = new RaylibGamepads();
 
+    /// <summary>True when F11 went down since the last read, however briefly.</summary>
+    public bool FullScreenPressed { get; private set; }
+
     /// <summary>The gamepad that plays, or -1.</summary>
     public int Pad => _pad;
 
     public void Read(InputState input, int screenHeight)
     {
         ArgumentNullException.ThrowIfNull(input);
+        FullScreenPressed = Raylib.IsKeyPressed(KeyboardKey.F11);
         if (WindowEvents.Installed)
         {
             var events = WindowEvents.Take();
@@ -133,6 +145,7 @@ internal sealed class WindowInput
                 input.SetPointerButton(e.Action != 0);
                 break;
             case WindowEventKind.Key:
+                FullScreenPressed |= e.Code == (int)KeyboardKey.F11 && e.Action == 1;
                 for (int i = 0; i < Keys.Length; i++)
                 {
                     if ((int)Keys[i].Raylib != e.Code)
@@ -158,7 +171,7 @@ internal sealed class WindowInput
 
     /// <summary>Without the window's reports: a key raylib queued as pressed but that is already up
     /// again was tapped within the frame.</summary>
-    private static void CatchQuickPresses(InputState input)
+    private void CatchQuickPresses(InputState input)
     {
         for (int guard = 0; guard < 64; guard++)
         {
@@ -167,6 +180,8 @@ internal sealed class WindowInput
             {
                 break;
             }
+
+            FullScreenPressed |= code == (int)KeyboardKey.F11;
 
             for (int i = 0; i < Keys.Length; i++)
             {
@@ -249,5 +264,28 @@ internal sealed class WindowInput
         input.SetKey(Key.PadLeft, Gamepads.IsDown(pad, GamepadButton.LeftFaceLeft) || x < -StickPress);
         input.SetKey(Key.PadRight, Gamepads.IsDown(pad, GamepadButton.LeftFaceRight) || x > StickPress);
         input.SetKey(Key.PadRightTrigger, Gamepads.IsDown(pad, GamepadButton.RightTrigger2) || Gamepads.Axis(pad, GamepadAxis.RightTrigger) > 0.5f);
+        Repeat(input, Raylib.GetTime());
+    }
+
+    private void Repeat(InputState input, double now)
+    {
+        for (int i = 0; i < Directions.Length; i++)
+        {
+            var key = Directions[i];
+            if (!input.IsKeyDown(key))
+            {
+                continue;
+            }
+
+            if (input.WasKeyPressed(key))
+            {
+                _repeatAt[i] = now + RepeatAfter;
+            }
+            else if (now >= _repeatAt[i])
+            {
+                input.RepeatKey(key);
+                _repeatAt[i] = Math.Max(_repeatAt[i] + RepeatEvery, now);
+            }
+        }
     }
 }

@@ -4,7 +4,7 @@ using PinballArcade.Platform.Core;
 namespace PinballArcade.Game.Audio;
 
 /// <summary>The background music of a table: a looping track drawn at random from eight, each
-/// with its own fixed level.</summary>
+/// with its own fixed level, which the player's music volume scales.</summary>
 public sealed class AudioFondoManager : Component
 {
     private static readonly float[] Niveles = [0.3f, 0.4f, 0.4f, 0.3f, 0.4f, 0.3f, 0.4f, 0.3f];
@@ -12,6 +12,9 @@ public sealed class AudioFondoManager : Component
     public AudioSource? clip;
     public AudioClip[] FondoAudioClip = [];
     public int UbicacionMusica;
+
+    // The level of the track now on the source; 1 until a track is drawn.
+    private float nivel = 1f;
 
     /// <summary>The fixed playback level of track <paramref name="index"/>.</summary>
     public static float NivelDePista(int index) => Niveles[index];
@@ -31,7 +34,17 @@ public sealed class AudioFondoManager : Component
         clip.Clip = FondoAudioClip[index % FondoAudioClip.Length];
         clip.Play();
         clip.Loop = true;
-        clip.Volume = Niveles[index];
+        nivel = Niveles[index];
+        clip.Volume = AudioSettings.audioSettings?.MusicVolumeOf(clip) ?? nivel;
+    }
+
+    /// <summary>The level of the track playing on <paramref name="source"/>: the drawn track's
+    /// when a music manager plays it, 1 for any other source.</summary>
+    public static float NivelDe(AudioSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var manager = source.GetComponent<AudioFondoManager>();
+        return manager != null && ReferenceEquals(manager.clip, source) ? manager.nivel : 1f;
     }
 
     public void DetenerMusicaDeFondo() => clip?.Stop();

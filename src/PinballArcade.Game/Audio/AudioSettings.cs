@@ -62,7 +62,19 @@ public sealed class AudioSettings : Component
     {
         musicVolume = newVolume;
         Scene.Settings.SetFloat(musicVolumeDataName, musicVolume);
-        SetVolumeToAudioSources(musicAudioSources, musicVolume);
+        for (int i = 0; i < musicAudioSources.Count; i++)
+        {
+            var source = musicAudioSources[i];
+            source.Volume = MusicVolumeOf(source);
+        }
+    }
+
+    /// <summary>The volume a music source plays at: the player's music volume times the level of
+    /// the track on it, so that the slider is heard over every track and 0 is silence.</summary>
+    public float MusicVolumeOf(AudioSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        return musicVolume * AudioFondoManager.NivelDe(source);
     }
 
     public void ChangSFXVolume(float newVolume)
@@ -135,7 +147,7 @@ public abstract class VolumeMarker : Component
 /// <summary>Registers the audio source on its object as music.</summary>
 public sealed class MusicAudioSource : VolumeMarker
 {
-    protected override float Volume(AudioSettings settings) => settings.musicVolume;
+    protected override float Volume(AudioSettings settings) => settings.MusicVolumeOf(audioSource!);
 
     protected override void Join(AudioSettings settings, AudioSource source) => settings.AddMeToMusicAudioSources(source);
 

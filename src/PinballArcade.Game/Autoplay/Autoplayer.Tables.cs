@@ -116,7 +116,9 @@ public sealed partial class Autoplayer
             return;
         }
 
-        if (won || lost || GameNow - _progressAt > Options.StuckSeconds)
+        // A game won while the bonus wheel still turns is paid already, but the wheel's balls may
+        // carry it on: it is over once the wheel has had its say.
+        if ((won && !c.RuletaPendiente) || lost || GameNow - _progressAt > Options.StuckSeconds)
         {
             _gameOver = true;
             for (int i = 0; i < c.agujero.Length; i++)
@@ -191,11 +193,12 @@ public sealed partial class Autoplayer
             return;
         }
 
+        // An option whose ad has not loaded yet cannot be taken; a person would decline.
         var button = _offerChoice switch
         {
             2 when s.TwoBalls is { Interactable: true } => s.TwoBalls,
-            0 => s.NoThanks,
-            _ => s.OneBall,
+            1 or 2 when s.OneBall is { Interactable: true } => s.OneBall,
+            _ => s.NoThanks,
         };
         if (Click(button, now))
         {

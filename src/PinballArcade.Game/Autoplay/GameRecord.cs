@@ -3,7 +3,7 @@ using System.Globalization;
 namespace PinballArcade.Game.Autoplay;
 
 /// <summary>One game the bot played to its end, as it saw it on the screen.</summary>
-public sealed class GameRecord
+public sealed record GameRecord
 {
     /// <summary>The table, 1 or 2.</summary>
     public int Table { get; init; }
@@ -17,6 +17,10 @@ public sealed class GameRecord
 
     /// <summary>Coins paid into the coin bag (table 1's win pays twice its coins there).</summary>
     public int BagWon { get; init; }
+
+    /// <summary>How many payouts the wallet received for this game: one for a won game, more only
+    /// when balls won after a payout carried the game on to a further win. 0 when unknown.</summary>
+    public int Payouts { get; init; }
 
     /// <summary>True when the game paid out.</summary>
     public bool Won { get; init; }

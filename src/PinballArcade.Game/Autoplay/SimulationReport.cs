@@ -29,7 +29,7 @@ public sealed class SimulationReport
     private const double Z95 = 1.959964;
 
     // Table 1's eight patterns; the medal row is counted after them.
-    private const int PatternCount = 8;
+    private const int PatternCount = Carton.Patrones;
 
     // The fixed-point unit of the return per game: a billionth of a coin per coin staked.
     private const long ReturnUnit = 1_000_000_000;
@@ -82,6 +82,10 @@ public sealed class SimulationReport
     public long Payout => (long)Counts["coins paid"];
 
     public long BagWon => (long)Counts["coin bag paid"];
+
+    /// <summary>Payouts the wallets received over the games (a double or a lost payout shows here
+    /// against the games won).</summary>
+    public long Payouts => (long)Counts["payouts"];
 
     public long Balls => (long)Counts["balls"];
 
@@ -170,6 +174,7 @@ public sealed class SimulationReport
         t.Add("coins staked", game.Staked);
         t.Add("coins paid", game.Payout);
         t.Add("coin bag paid", game.BagWon);
+        t.Add("payouts", game.Payouts);
         t.Add("balls", game.Holes.Count);
         if (game.Staked > 0)
         {
@@ -220,7 +225,7 @@ public sealed class SimulationReport
     {
         for (int p = 0; p <= PatternCount; p++)
         {
-            var members = p < PatternCount ? ContardorDePuntosPinball.AgujerosDelPatron(p) : ContardorDePuntosPinball.AgujerosMedalla;
+            var members = p < PatternCount ? Carton.AgujerosDe(p) : Carton.AgujerosMedalla;
             int lit = 0;
             for (int i = 0; i < holes.Count; i++)
             {
@@ -333,6 +338,8 @@ public sealed class SimulationReport
             b.AppendLine(c, $"return to the player: {ReturnToPlayer:0.0000} coins paid back per coin staked, 95% confidence interval {ReturnToPlayer - ReturnMargin:0.0000} to {ReturnToPlayer + ReturnMargin:0.0000}");
             string bag = Table == 1 ? string.Create(c, $", paid into the coin bag {BagWon} ({Ratio(BagWon, Staked):0.0000} per coin staked)") : string.Empty;
             b.AppendLine(c, $"coins staked {Staked}, paid back {Payout}{bag}");
+            string bagPaid = Table == 1 ? string.Create(c, $" and {BagWon} into the coin bag") : string.Empty;
+            b.AppendLine(c, $"payouts: {Payouts} in {Won} games won, {Payout} coins{bagPaid}, as the wallet received them");
             if (Table == 1)
             {
                 int taken = OffersTakenOne + OffersTakenTwo;

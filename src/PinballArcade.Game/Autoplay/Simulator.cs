@@ -133,8 +133,11 @@ public static class Simulator
         {
             PinballGame.Register(host, config);
             FreshData(host, settings);
+            var paid = PaidByTheTables.Watch(host);
             var bot = Autoplayer.Attach(host, BotSeed(settings.Seed, index), AutoplayOptions.Simulation(settings.Table, settings.Stake) with { HoldSeconds = settings.HoldSeconds });
-            bot.GameFinished += game => record ??= game;
+
+            // What the wallet received, not what the panel said: the caps of a payout show only there.
+            bot.GameFinished += game => record ??= game with { Payout = paid.Coins, BagWon = paid.Bag, Payouts = paid.Count };
             host.LoadScene(PinballGame.Menu);
             while (record == null && host.Time.UnscaledNow < settings.MaxSecondsPerGame)
             {
@@ -181,6 +184,35 @@ public static class Simulator
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         z ^= z >> 31;
         return (int)(z & int.MaxValue);
+    }
+
+    /// <summary>The payouts the game's wallets have received.</summary>
+    private sealed class PaidByTheTables
+    {
+        public int Coins { get; private set; }
+
+        public int Bag { get; private set; }
+
+        public int Count { get; private set; }
+
+        public static PaidByTheTables Watch(Host host)
+        {
+            var paid = new PaidByTheTables();
+            var ledger = new WalletLedger { Capacity = 1 };
+            ledger.Recorded += paid.Heard;
+            host.AddService(ledger);
+            return paid;
+        }
+
+        private void Heard(LedgerEntry entry)
+        {
+            if (entry.Cause == BalanceCause.Payout)
+            {
+                Coins = (int)Math.Min(int.MaxValue, Coins + entry.CoinsChange);
+                Bag = (int)Math.Min(int.MaxValue, Bag + entry.BagChange);
+                Count++;
+            }
+        }
     }
 
     /// <summary>Counts the error lines, and those of them that are an ad placement's failure.</summary>

@@ -37,7 +37,7 @@ public sealed class CodigoBotonesPinball1 : Component
             // The pending stake was held against the coins only when it was chosen; the restarts
             // since may have spent them. Charging it anyway could leave the balance below zero,
             // so a stake the coins no longer cover is refused like any other shortfall.
-            int pendiente = Scene.Settings.GetInt(ReglasApuesta.ClaveApuestaPendiente, ReglasApuesta.Minima);
+            int pendiente = ReglasApuesta.Guardada(Scene.Settings, ReglasApuesta.ClaveApuestaPendiente);
             return juegoVariables.Monedas >= ReglasApuesta.Minima && pendiente <= juegoVariables.Monedas;
         }
 
@@ -56,7 +56,7 @@ public sealed class CodigoBotonesPinball1 : Component
 
         if (escena == PinballGame.Table1)
         {
-            int pendiente = Scene.Settings.GetInt(ReglasApuesta.ClaveApuestaPendiente, ReglasApuesta.Minima);
+            int pendiente = ReglasApuesta.Leer(Scene.Settings, ReglasApuesta.ClaveApuestaPendiente, Scene.Log);
             if (juegoVariables == null || !PuedeEntrar(escena))
             {
                 Scene.Log.Info(TextosMenu.FaltanMonedas);

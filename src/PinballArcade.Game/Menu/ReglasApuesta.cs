@@ -1,4 +1,5 @@
 using System.Globalization;
+using PinballArcade.Platform.Services;
 
 namespace PinballArcade.Game.Menu;
 
@@ -29,6 +30,32 @@ public static class ReglasApuesta
 
     /// <summary>Lower by 5, never below 5; always accepted.</summary>
     public static int Restar(int apuesta) => (long)apuesta - Paso < Minima ? Minima : apuesta - Paso;
+
+    /// <summary>True for a stake the buttons could have left: a multiple of 5 from 5 to 1,000,000.</summary>
+    public static bool EsValida(long apuesta) => apuesta is >= Minima and <= Maxima && apuesta % Paso == 0;
+
+    /// <summary>The stake stored under <paramref name="clave"/>, 5 when there is none. A stored
+    /// value the buttons could not have produced (a hand-edited file) is played as 5, with one
+    /// line in the log, so that a win can never cost coins nor a stake run past the balances.</summary>
+    public static int Leer(SettingsStore settings, string clave, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        int apuesta = Guardada(settings, clave);
+        if (apuesta != settings.GetInt(clave, Minima))
+        {
+            log.Info(string.Create(CultureInfo.InvariantCulture, $"the stored stake {clave} {settings.GetInt(clave, Minima)} is not one the stake buttons give; playing at {Minima}"));
+        }
+
+        return apuesta;
+    }
+
+    /// <summary>The stake stored under <paramref name="clave"/> as <see cref="Leer"/> plays it, saying nothing.</summary>
+    public static int Guardada(SettingsStore settings, string clave)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        int guardada = settings.GetInt(clave, Minima);
+        return EsValida(guardada) ? guardada : Minima;
+    }
 
     /// <summary>How a stake being chosen is shown: "- " and the digits.</summary>
     public static string Texto(int apuesta) => "- " + apuesta.ToString(CultureInfo.InvariantCulture);

@@ -48,9 +48,9 @@ public static class Table1Scene
         musica.AddComponent<MusicAudioSource>();
         musica.Add(new AudioFondoManager { clip = fuenteMusica, FondoAudioClip = sounds.Tracks });
 
-        var sonidoAgujero = SoundTemplate(scene, "SonidoAgujero", sounds.HoleCatch);
-        var sonidoPalo = SoundTemplate(scene, "SonidoPalo", sounds.PostBounce);
-        var sonidoApertura = SoundTemplate(scene, "SonidoInicio", sounds.Opening);
+        var sonidoAgujero = TableKit.SoundTemplate(scene, "SonidoAgujero", sounds.HoleCatch);
+        var sonidoPalo = TableKit.SoundTemplate(scene, "SonidoPalo", sounds.PostBounce);
+        var sonidoApertura = TableKit.SoundTemplate(scene, "SonidoInicio", sounds.Opening);
 
         // ---- the playfield ----
         var mesa = scene.CreateObject("Mesa");
@@ -172,7 +172,7 @@ public static class Table1Scene
         historia.Table = c;
         controlador.Add(historia);
         BuildControls(ui, c, plunger);
-        BuildPanels(ui, c, videoPelotas, recompensa);
+        BuildPanels(ui, c, interstitial, videoPelotas, recompensa);
         RefusalHints.Table1(canvas, c);
         BuildWheel(scene, c, sounds);
         BuildBonusLane(mesa);
@@ -231,6 +231,13 @@ public static class Table1Scene
         var carril = TableKit.Zone(mesa, "CarrilBono", GameObject.Untagged, Mesa1.CarrilBono, new Vector2(0.30f, 0.55f));
         var luz = carril.CreateChild("Luz");
         luz.Add(new Sprite { Shape = Shape.RoundedBox(0.42f, 0.7f, 0.12f), Color = Theme.LitGlow, Finish = Finish.Glow, SortingOrder = 2 });
+
+        // While lit, the lane's glow fades through the table's colours to draw the eye.
+        luz.Add(new ModificarColor
+        {
+            lerpTime = 1f,
+            myColor = [Theme.LitGlow, Theme.Accent with { A = Theme.LitGlow.A }, Theme.Cool with { A = Theme.LitGlow.A }],
+        });
         var marco = carril.CreateChild("Marco");
         marco.Add(new Sprite { Shape = Shape.RoundedBox(0.30f, 0.55f, 0.08f), Color = Theme.Lit with { A = 40 }, SortingOrder = 2, OutlineColor = Theme.Lit, OutlineThickness = 0.025f });
 
@@ -239,15 +246,6 @@ public static class Table1Scene
         texto.LocalRotation = 90f;
         texto.Add(new TextWidget { Text = "BONUS", FontSize = 0.15f, Color = Theme.Text, Bold = true, SortingOrder = 3 });
         carril.Add(new CarrilBono { luz = luz });
-    }
-
-    private static GameObject SoundTemplate(Scene scene, string name, AudioClip clip)
-    {
-        var t = scene.CreateTemplate(name);
-        t.Add(new AudioSource { Clip = clip, PlayOnStart = true });
-        t.Add(new TiempoVIdaSonido { tiempoDeVida = clip.Length + 0.1f });
-        t.AddComponent<SFXAudioSource>();
-        return t;
     }
 
     private static void BuildFrame(GameObject mesa)
@@ -484,12 +482,12 @@ public static class Table1Scene
         SceneKit.Button(ui, "BotonReiniciar", RectLayout.Pixels(370f, 195f, 660f, 76f).In(Band.Bottom), "NEW GAME - 5 COINS", () => c.ReinciarEscenaJuego(ContardorDePuntosPinball.EscenaPropia), color: Theme.Good, fontSize: 40f);
     }
 
-    private static void BuildPanels(GameObject ui, ContardorDePuntosPinball c, AdmboRewardPinball video, AdmobReward recompensa)
+    private static void BuildPanels(GameObject ui, ContardorDePuntosPinball c, AdmobInterstitial interstitial, AdmboRewardPinball video, AdmobReward recompensa)
     {
         var oferta = Box(ui, "PanelMasPelotas", 560f);
         SceneKit.Label(oferta, "Titulo", RectLayout.At(0.5f, 0.86f, 780f, 80f), "OUT OF BALLS!", 66f, Theme.Gold, bold: true);
         SceneKit.Label(oferta, "Texto", RectLayout.At(0.5f, 0.72f, 780f, 50f), "Keep playing?", 40f);
-        SceneKit.Button(oferta, "BotonUnaPelota", RectLayout.At(0.5f, 0.54f, 640f, 92f), "+1 BALL  (AD)", () => c.BBBotonUnaPelotaMas(1), color: Theme.Good);
+        interstitial.BtnInterstitial = SceneKit.Button(oferta, "BotonUnaPelota", RectLayout.At(0.5f, 0.54f, 640f, 92f), "+1 BALL  (AD)", () => c.BBBotonUnaPelotaMas(1), color: Theme.Good);
         video.BtnReward = SceneKit.Button(oferta, "BotonDosPelotas", RectLayout.At(0.5f, 0.35f, 640f, 92f), "+2 BALLS  (VIDEO)", () => c.BBBotonUnaPelotaMas(2), color: Theme.Cool);
         SceneKit.Button(oferta, "BotonNoGracias", RectLayout.At(0.5f, 0.15f, 640f, 80f), "NO THANKS", c.BBBotonMostrarPanelParaApostarDeNuevo, color: Theme.Warn, fontSize: 40f);
         c.PanelMasPelotas = oferta;

@@ -158,12 +158,13 @@ public static class Table2Scene
             BuildSlot(table, confetti, i, returnPoint, historia);
         }
 
+        var postSound = TableKit.SoundTemplate(scene, "SonidoPoste", sounds.PostBounce);
         for (int i = 0; i < Pockets.Count; i++)
         {
-            BuildPocket(table, confetti, i, returnPoint, historia);
+            BuildPocket(table, confetti, i, returnPoint, historia, postSound);
         }
 
-        BuildPosts(table);
+        BuildPosts(table, postSound);
 
         var ball = scene.CreateObject("Pelota");
         ball.Position = new Vector3(BallStart, 0f);
@@ -334,7 +335,7 @@ public static class Table2Scene
         return zone.Add(new ImpulsarResorte { Resorte = knob, maxPower = TableKit.FullCharge });
     }
 
-    private static Animator BuildDisplay(Obstacles table, Story.DrawStory historia, out GameObject?[] numbers)
+    private static Animator BuildDisplay(Obstacles table, Story.DrawStory historia, out GameObject[] numbers)
     {
         var frame = table.Root.CreateChild("Pantalla");
         frame.LocalPosition = new Vector3(DisplayCentre, 0f);
@@ -349,12 +350,16 @@ public static class Table2Scene
             lamp.Add(new Sprite { Shape = Shape.Circle(0.035f), Color = i % 2 == 0 ? Theme.Gold : Theme.Accent, Finish = Finish.Stud, SortingOrder = 7 });
             var halo = lamp.CreateChild("Halo");
             halo.Add(new Sprite { Shape = Shape.Circle(0.13f), Color = (i % 2 == 0 ? Theme.Gold : Theme.Accent) with { A = 150 }, Finish = Finish.Glow, SortingOrder = 7 });
+
+            // The ring of lamps fades round the table's colours, each lamp a step behind the last.
+            lamp.Add(new ModificarColor { lerpTime = 1f, myColor = LampColours(i, 255) });
+            halo.Add(new ModificarColor { lerpTime = 1f, myColor = LampColours(i, 150) });
         }
 
         var spinner = frame.CreateChild("Numero");
         var animator = spinner.Add(new Animator());
         animator.AddMotion(new AnimatorMotion { Parameter = CodigoContadorPuntosPinball2.ParametroRotarNumero, Kind = MotionKind.Spin, Speed = 1.5f });
-        numbers = new GameObject?[10];
+        numbers = new GameObject[10];
         for (int i = 0; i < numbers.Length; i++)
         {
             var picture = spinner.CreateChild("Numero" + (i + 1).ToString(CultureInfo.InvariantCulture));
@@ -381,14 +386,14 @@ public static class Table2Scene
         return animator;
     }
 
-    private static void BuildPosts(Obstacles table)
+    private static void BuildPosts(Obstacles table, GameObject bounceSound)
     {
         var posts = table.Root.CreateChild("Postes");
         int n = 0;
         void Post(Vector2 at, float radius, Color32 light)
         {
             n++;
-            var post = TableKit.Post(posts, "Poste" + n.ToString(CultureInfo.InvariantCulture), at, radius, PostColor, light, restitution: PinBounce);
+            var post = TableKit.Post(posts, "Poste" + n.ToString(CultureInfo.InvariantCulture), at, radius, PostColor, light, bounceSound, PinBounce);
             table.Remember(post.Position, radius);
         }
 
@@ -415,10 +420,10 @@ public static class Table2Scene
         }
     }
 
-    private static GameObject?[] BuildSlotParticles(GameObject mesa)
+    private static GameObject[] BuildSlotParticles(GameObject mesa)
     {
         var group = mesa.CreateChild("Particulas");
-        var particles = new GameObject?[SlotCount];
+        var particles = new GameObject[SlotCount];
         for (int i = 0; i < SlotCount; i++)
         {
             var p = group.CreateChild("Particula" + i.ToString(CultureInfo.InvariantCulture));
@@ -504,7 +509,7 @@ public static class Table2Scene
         Detector(hole, confetti, number, returnPoint, new Vector2(x, Floor + 0.35f));
     }
 
-    private static void BuildPocket(Obstacles table, GameObject confetti, int i, GameObject returnPoint, Story.DrawStory historia)
+    private static void BuildPocket(Obstacles table, GameObject confetti, int i, GameObject returnPoint, Story.DrawStory historia, GameObject postSound)
     {
         var (at, number) = Pockets[i];
         var pocket = table.Root.CreateChild("Bolsillo" + i.ToString(CultureInfo.InvariantCulture));
@@ -518,7 +523,7 @@ public static class Table2Scene
         ];
         if (PocketGuarded[i])
         {
-            var guard = TableKit.Post(table.Root, "Guarda" + i.ToString(CultureInfo.InvariantCulture), at + new Vector2(0f, PocketGuard), PinRadius, PostColor, Theme.Gold, restitution: PinBounce);
+            var guard = TableKit.Post(table.Root, "Guarda" + i.ToString(CultureInfo.InvariantCulture), at + new Vector2(0f, PocketGuard), PinRadius, PostColor, Theme.Gold, postSound, PinBounce);
             table.Remember(guard.Position, PinRadius);
         }
 
@@ -622,6 +627,18 @@ public static class Table2Scene
     }
 
     private static Color32 WithAlpha(Color32 c, byte alpha) => new(c.R, c.G, c.B, alpha);
+
+    private static ColorF[] LampColours(int lamp, byte alpha)
+    {
+        Color32[] cycle = [Theme.Gold, Theme.Accent, Theme.Cool, Theme.Good];
+        var colours = new ColorF[cycle.Length];
+        for (int k = 0; k < cycle.Length; k++)
+        {
+            colours[k] = cycle[(k + lamp) % cycle.Length] with { A = alpha };
+        }
+
+        return colours;
+    }
 
     /// <summary>The table's solid parts as they are built, so that the pins can keep clear of them.</summary>
     private sealed class Obstacles

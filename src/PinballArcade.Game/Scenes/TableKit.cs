@@ -1,5 +1,7 @@
 using System.Numerics;
+using PinballArcade.Game.Audio;
 using PinballArcade.Game.Mechanics;
+using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Input;
 using PinballArcade.Platform.Physics;
@@ -78,6 +80,18 @@ public static class TableKit
         }
 
         return post;
+    }
+
+    /// <summary>A sound object to spawn: it plays its clip as it starts and is gone once the clip has played.</summary>
+    public static GameObject SoundTemplate(Scene scene, string name, AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(clip);
+        var t = scene.CreateTemplate(name);
+        t.Add(new AudioSource { Clip = clip, PlayOnStart = true });
+        t.Add(new TiempoVIdaSonido { tiempoDeVida = clip.Length + 0.1f });
+        t.AddComponent<SFXAudioSource>();
+        return t;
     }
 
     /// <summary>A wall along a line of points, drawn as a line of the given thickness.</summary>

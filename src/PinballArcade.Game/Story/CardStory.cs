@@ -40,7 +40,7 @@ public sealed class CardStory : Component
 
     /// <summary>The holes of a pattern row (8 is the medal row).</summary>
     public static ReadOnlySpan<int> HolesOf(int row) =>
-        row < 8 ? ContardorDePuntosPinball.AgujerosDelPatron(row) : ContardorDePuntosPinball.AgujerosMedalla;
+        row < Carton.Patrones ? Carton.AgujerosDe(row) : Carton.AgujerosMedalla;
 
     /// <summary>The rows (0 to 8) a hole feeds: its two patterns and, for some, the medal row.</summary>
     public static int RowsOf(int hole, Span<int> rows)

@@ -42,7 +42,7 @@ public sealed class AgujerosDeteccion : Component
         // A number outside 1..20 is a layout fault; such a hole must not reach the counters. A
         // ball a restart has just taken off the table (it goes at the end of the frame) belongs
         // to the old game: caught now, it would count against the new one and bring a ball too many.
-        if (pelota.Tag != ImpulsarResorte.TagPelota || !estadoagujero || numeroAgujero is < 1 or > 20 || pelota.IsDestroyPending)
+        if (pelota.Tag != ImpulsarResorte.TagPelota || !estadoagujero || numeroAgujero is < 1 or > Carton.Agujeros || pelota.IsDestroyPending)
         {
             return;
         }
@@ -116,10 +116,10 @@ public sealed class AgujerosDeteccion : Component
         c.cantidadpelotas--;
         c.textoCantidadPelotas.Text = ContardorDePuntosPinball.Numero(c.cantidadpelotas);
         Scene.Log.Info(ContardorDePuntosPinball.Numero(n));
-        var (a, b) = PatronesDelAgujero(n);
+        var (a, b) = Carton.PatronesDe(n);
         c.puntajepatron[a]++;
         c.puntajepatron[b]++;
-        if (n is >= 12 and <= 15)
+        if (Carton.EsMedalla(n))
         {
             c.puntajepatronMedalla++;
         }
@@ -130,30 +130,4 @@ public sealed class AgujerosDeteccion : Component
         yield return Wait.For(0.4f);
         contardorDePuntosPinball.PrenderIconoScore();
     }
-
-    /// <summary>The two patterns hole <paramref name="n"/> counts for.</summary>
-    public static (int A, int B) PatronesDelAgujero(int n) => n switch
-    {
-        1 => (0, 6),
-        2 => (1, 3),
-        3 => (0, 4),
-        4 => (2, 3),
-        5 => (0, 5),
-        6 => (1, 6),
-        7 => (1, 7),
-        8 => (1, 5),
-        9 => (0, 4),
-        10 => (2, 3),
-        11 => (0, 7),
-        12 => (3, 4),
-        13 => (2, 5),
-        14 => (0, 2),
-        15 => (1, 4),
-        16 => (2, 7),
-        17 => (0, 1),
-        18 => (3, 7),
-        19 => (5, 6),
-        20 => (4, 6),
-        _ => throw new ArgumentOutOfRangeException(nameof(n), n, "holes are numbered 1 to 20"),
-    };
 }

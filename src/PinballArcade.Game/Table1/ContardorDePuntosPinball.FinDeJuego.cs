@@ -10,12 +10,22 @@ public sealed partial class ContardorDePuntosPinball
     public const int CostoReinicio = 5;
 
     private readonly List<GameObject> pelotasPorBorrar = [];
+    private readonly List<AgujerosDeteccion> agujerosPorAbrir = [];
 
     // Set once the balls ran out and the game was decided (paid, offered more balls, or lost);
-    // cleared when balls come in again. With the wheel's extra ball two catches can fall within
-    // one evaluation's 0.4 s, and both evaluations find the balls out: only the first decides.
+    // cleared when balls come in again. Two catches can fall within one evaluation's 0.4 s (the
+    // wheel's extra ball), and both evaluations find the balls out: only the first decides.
     private bool finDecidido;
-    private readonly List<AgujerosDeteccion> agujerosPorAbrir = [];
+
+    // The winnings of this game already paid into the wallet. A game the wheel carries on after
+    // its payout pays, at its next end, only what it has won since.
+    private int gananciaPagada;
+
+    // The won or lost panel still to appear; a game that goes on, or a new one, takes it back.
+    private SequenceHandle? panelPendiente;
+
+    // Counts the games of this scene; a wheel called up in one game does nothing in the next.
+    private int numeroPartida;
 
     /// <summary>True when any pattern or the medal row is complete.</summary>
     public bool HayPatronCompleto
@@ -38,53 +48,69 @@ public sealed partial class ContardorDePuntosPinball
     /// balls out, the payout of a win, or the one-time offer of more balls, or the lost panel.</summary>
     public void VerificarSiGanaste()
     {
-        // Out of balls while the wheel is still to stop: its balls may go on with the game, so
-        // paying or offering now could pay the same win twice; the wheel's end runs this check.
-        if (RuletaPendiente && cantidadpelotas <= 0)
-        {
-            return;
-        }
-
-        bool gano = HayPatronCompleto;
-        bool sinPelotas = cantidadpelotas == 0;
-        if (sinPelotas && finDecidido)
-        {
-            return;
-        }
-
-        finDecidido = sinPelotas;
-
-        if (gano || !sinPelotas)
+        if (cantidadpelotas > 0)
         {
             mostrarperdiste.SetActive(false);
+            mostrarganaste.SetActive(false);
+            return;
         }
-        else if (EstadoIntentosRuleta)
+
+        if (HayPatronCompleto)
         {
-            StartSequence(tiempoAparecerPanelPerdida());
+            mostrarperdiste.SetActive(false);
+            Pagar();
+            return;
+        }
+
+        // Nothing to pay, and the wheel still to stop: its balls may go on with the game, so the
+        // offer waits for its end, which runs this check again.
+        if (RuletaPendiente || finDecidido)
+        {
+            return;
+        }
+
+        finDecidido = true;
+        mostrarganaste.SetActive(false);
+        if (EstadoIntentosRuleta)
+        {
+            panelPendiente = StartSequence(tiempoAparecerPanelPerdida());
         }
         else
         {
             EstadoIntentosRuleta = true;
             PanelMasPelotas.SetActive(true);
         }
+    }
 
-        if (!gano || !sinPelotas)
+    // The payout, at the evaluation after the last catch whatever else is under way (a wheel
+    // still turning, a restart or a scene change a moment later), so a won game is never left
+    // unpaid; what an earlier end of this game paid is not paid again.
+    private void Pagar()
+    {
+        if (finDecidido)
         {
-            mostrarganaste.SetActive(false);
             return;
         }
 
+        finDecidido = true;
+        int porPagar = Math.Max(0, GananciaMonedas - gananciaPagada);
+        gananciaPagada = Math.Max(gananciaPagada, GananciaMonedas);
+
         textoGananciaMonedas.Text = "+" + Numero(GananciaMonedas);
-        textoGananciaBolsaMonedas.Text = "+" + Numero(2 * GananciaMonedas);
-        juegoVariables.BolsaMonedas = (int)Math.Min((long)juegoVariables.BolsaMonedas + (2L * GananciaMonedas), TopeBolsaMonedas);
-        juegoVariables.Monedas = (int)Math.Min((long)juegoVariables.Monedas + GananciaMonedas, TopeMonedas);
-        juegoVariables.GuardarDatos(BalanceCause.Payout);
+        textoGananciaBolsaMonedas.Text = "+" + Numero(2L * GananciaMonedas);
+
+        // The caps hold back a win, but never take back what a balance already held above them:
+        // a win must not cost.
+        var w = juegoVariables;
+        w.SumarBolsa(2L * porPagar, Math.Max(TopeBolsaMonedas, w.BolsaMonedas));
+        w.SumarMonedas(porPagar, Math.Max(TopeMonedas, w.Monedas));
+        w.GuardarDatos(BalanceCause.Payout);
         admobReward.MonedasAumentar = GananciaMonedas;
         audioFondoManager.clip?.Stop();
-        Sonar(1);
+        Sonar(SonidoGanaste);
         gameObjectParticulas.SetActive(true);
         StartSequence(TiempoPrenderAnimacionPelos());
-        StartSequence(tiempoAparecerPanelGanaste());
+        panelPendiente = StartSequence(tiempoAparecerPanelGanaste());
     }
 
     public IEnumerator<Wait> tiempoAparecerPanelGanaste()
@@ -100,7 +126,7 @@ public sealed partial class ContardorDePuntosPinball
         yield return Wait.For(2f);
         mostrarperdiste.SetActive(true);
         audioFondoManager.DetenerMusicaDeFondo();
-        Sonar(0);
+        Sonar(SonidoPerdiste);
         yield return Wait.For(2f);
         audioFondoManager.IniciarMusicaDeFondo();
     }
@@ -129,13 +155,13 @@ public sealed partial class ContardorDePuntosPinball
     public void BBBotonMostrarPanelParaApostarDeNuevo()
     {
         PanelMasPelotas.SetActive(false);
-        StartSequence(tiempoAparecerPanelPerdida());
+        panelPendiente = StartSequence(tiempoAparecerPanelPerdida());
     }
 
-    /// <summary>A new game in place for 5 coins, at a stake of 5.</summary>
     /// <summary>Whether the coins pay for a new game now; the restart buttons show it too.</summary>
-    public bool PuedeReiniciar => juegoVariables != null && juegoVariables.Monedas >= CostoReinicio;
+    public bool PuedeReiniciar => juegoVariables != null && ReglasSaldo.Cubre(juegoVariables.Monedas, CostoReinicio);
 
+    /// <summary>A new game in place for 5 coins, at a stake of 5.</summary>
     public void ReinciarEscenaJuego(string escena)
     {
         if (escena != EscenaPropia)
@@ -143,33 +169,29 @@ public sealed partial class ContardorDePuntosPinball
             return;
         }
 
-        if (!PuedeReiniciar)
+        if (!PuedeReiniciar || !juegoVariables.PagarMonedas(CostoReinicio))
         {
             Scene.Log.Info("Te falta monedas");
             return;
         }
 
         gameObjectParticulas.SetActive(false);
-        juegoVariables.Monedas -= CostoReinicio;
         juegoVariables.GuardarDatos(BalanceCause.RestartFee);
         TextoCantidadMonedasActuales.Text = Numero(juegoVariables.Monedas);
 
         audioFondoManager.clip?.Stop();
-        Sonar(3);
+        Sonar(SonidoReinicio);
         audioFondoManager.NuevaCancionDeFondo();
 
         Scene.Log.Info("Reiniciado..");
 
-        cantidadpelotas = 6;
-        finDecidido = false;
-        GananciaMonedas = 0;
-        MultiplicadorMonedas = 0;
-        ApuestaMonedas = CostoReinicio;
-        textoCantidadPelotas.Text = Numero(cantidadpelotas);
+        // What the last game still had coming (its panel, its offer, its wheel) ends with it.
+        numeroPartida++;
+        RetirarPanelPendiente();
+        PanelMasPelotas.SetActive(false);
+        DetenerRuleta();
 
-        agujero = new bool[20];
-        puntajepatron = new int[8];
-        puntajepatronMedalla = 0;
+        EmpezarPartida(CostoReinicio);
 
         pelotasPorBorrar.Clear();
         Scene.FindObjectsWithTag(Mechanics.ImpulsarResorte.TagPelota, pelotasPorBorrar);
@@ -183,11 +205,10 @@ public sealed partial class ContardorDePuntosPinball
         SoltarPelotaNueva();
         mostrarganaste.SetActive(false);
         mostrarperdiste.SetActive(false);
-        EstadoIntentosRuleta = false;
 
         // Holes closed in the last game would never catch again and the new game could not end;
-        // the bonus lane is lit again for the new game, the glow of the last game's pattern icons
-        // goes, and the stake shown is the new one.
+        // the bonus lane is lit again for the new game, and the glow of the last game's pattern
+        // icons goes.
         agujerosPorAbrir.Clear();
         Scene.FindComponents(agujerosPorAbrir);
         for (int i = 0; i < agujerosPorAbrir.Count; i++)
@@ -197,12 +218,13 @@ public sealed partial class ContardorDePuntosPinball
 
         agujerosPorAbrir.Clear();
         Scene.FindComponent<CarrilBono>()?.Rearmar();
-        for (int i = 0; i < iconosPrenderScore.Length; i++)
-        {
-            Brillo(iconosPrenderScore[i]).SetActive(false);
-        }
+        OcultarBrillos();
+    }
 
-        MultiplicadorApuestaText.Text = "x" + Numero(ApuestaMonedas);
+    private void RetirarPanelPendiente()
+    {
+        panelPendiente?.Cancel();
+        panelPendiente = null;
     }
 
     /// <summary>Every table light off: rings stopped and hidden, card icons unlit, hole icons dark, spin flags cleared.</summary>

@@ -53,13 +53,13 @@ public sealed partial class ContardorDePuntosPinball
         {
             for (int paso = 0; paso < 4; paso++)
             {
-                for (int p = 0; p < 8; p++)
+                for (int p = 0; p < Carton.Patrones; p++)
                 {
                     PrenderIcono(iconosPrenderScore[IconoDelPaso(p, paso)]);
                 }
 
                 yield return Wait.For(0.2f);
-                for (int p = 0; p < 8; p++)
+                for (int p = 0; p < Carton.Patrones; p++)
                 {
                     ApagarIcono(iconosPrenderScore[IconoDelPaso(p, paso)]);
                 }

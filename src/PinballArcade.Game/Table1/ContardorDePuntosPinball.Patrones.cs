@@ -14,33 +14,16 @@ public sealed partial class ContardorDePuntosPinball
     /// <summary>A pattern or the medal row is complete past this many holes.</summary>
     public const int Completo = 3;
 
-    /// <summary>The holes of pattern <paramref name="patron"/>, in ascending order; the same
-    /// membership the holes count by. Empty outside 0..7.</summary>
-    public static ReadOnlySpan<int> AgujerosDelPatron(int patron) => patron switch
-    {
-        0 => [1, 3, 5, 9, 11, 14, 17],
-        1 => [2, 6, 7, 8, 15, 17],
-        2 => [4, 10, 13, 14, 16],
-        3 => [2, 4, 10, 12, 18],
-        4 => [3, 9, 12, 15, 20],
-        5 => [5, 8, 13, 19],
-        6 => [1, 6, 19, 20],
-        7 => [7, 11, 16, 18],
-        _ => [],
-    };
-
-    /// <summary>The holes of the medal row.</summary>
-    public static ReadOnlySpan<int> AgujerosMedalla => [12, 13, 14, 15];
-
     /// <summary>Re-lights the whole card from the counters, recomputes the winnings and checks the end of the game.</summary>
     public void PrenderIconoScore()
     {
-        GananciaMonedas = 0;
-        for (int p = 0; p < 8; p++)
+        // Summed in 64 bits: whatever the stake, the sum is never a wrapped, negative figure.
+        long ganancia = 0;
+        for (int p = 0; p < Carton.Patrones; p++)
         {
             MultiplicadorMonedas = MultiplicadorPatron[p];
             int c = puntajepatron[p];
-            int first = 4 * p;
+            int first = Carton.IconosPorFila * p;
             if (c < 0)
             {
                 continue;
@@ -69,7 +52,7 @@ public sealed partial class ContardorDePuntosPinball
                     break;
                 default:
                     Prender(first, 4);
-                    GananciaMonedas += MultiplicadorMonedas * ApuestaMonedas;
+                    ganancia += (long)MultiplicadorMonedas * ApuestaMonedas;
                     GirarUnaVez(first + 3);
                     break;
             }
@@ -97,24 +80,25 @@ public sealed partial class ContardorDePuntosPinball
                     GirarMedallaUnaVez(2);
                     break;
                 default:
-                    ColorearMedallas(4);
-                    GananciaMonedas += MultiplicadorMedallas * ApuestaMonedas;
+                    ColorearMedallas(Carton.IconosPorFila);
+                    ganancia += (long)MultiplicadorMedallas * ApuestaMonedas;
                     GirarMedallaUnaVez(3);
                     break;
             }
         }
 
+        GananciaMonedas = (int)Math.Clamp(ganancia, 0, int.MaxValue);
         VerificarSiGanaste();
     }
 
     /// <summary>Marks the holes of a pattern that lacks one cell: icons lit, rings shown and turning.</summary>
     public void PrenderMas3Bolas(int patron)
     {
-        MarcarAgujeros(AgujerosDelPatron(patron));
+        MarcarAgujeros(Carton.AgujerosDe(patron));
     }
 
     /// <summary>Marks the four holes of the medal row.</summary>
-    public void PrenderMas3BolasMedallas() => MarcarAgujeros(AgujerosMedalla);
+    public void PrenderMas3BolasMedallas() => MarcarAgujeros(Carton.AgujerosMedalla);
 
     /// <summary>Spins one icon for 2 s: a pattern icon when <paramref name="tipo"/> is 0, a medal icon when it is 1.</summary>
     public IEnumerator<Wait> TiempoGiroPatron(int tipo, int ubi)
@@ -154,15 +138,7 @@ public sealed partial class ContardorDePuntosPinball
     {
         for (int i = first; i < first + count; i++)
         {
-            var icono = iconosPrenderScore[i];
-            icono.Color32 = ColorPrendido;
-            var brillo = Brillo(icono);
-            brillo.SetActive(true);
-            var sprite = brillo.GetComponent<Sprite>();
-            if (sprite != null)
-            {
-                sprite.Color32 = ColorPrendidoTransparente;
-            }
+            PrenderIcono(iconosPrenderScore[i]);
         }
     }
 

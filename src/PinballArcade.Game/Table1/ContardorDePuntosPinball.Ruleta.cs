@@ -10,22 +10,33 @@ public sealed partial class ContardorDePuntosPinball
     private Action<WheelPiece>? manejadorFinGiro;
 
     /// <summary>True from the moment the bonus lane calls the wheel up until the wheel has
-    /// stopped. The ball that passed the lane plays on meanwhile, and if it was the last one the
-    /// wheel's result decides the game, not the catch.</summary>
+    /// stopped. The ball that passed the lane plays on meanwhile; if it was the last one and the
+    /// game has nothing to pay, the wheel's result decides whether the game goes on.</summary>
     public bool RuletaPendiente { get; private set; }
 
     /// <summary>The bonus wheel: the panel appears after 2 s, an interstitial shows 1.5 s later if
     /// one is ready, and the wheel spins; the handlers do the rest.</summary>
     public IEnumerator<Wait> tiempoapareceruleta()
     {
+        int partida = numeroPartida;
         RuletaPendiente = true;
         yield return Wait.For(2f);
+        if (partida != numeroPartida)
+        {
+            yield break;
+        }
+
         PanelPickerWhell.SetActive(true);
         manejadorInicioGiro ??= () => Scene.Log.Info("Spin start...");
         manejadorFinGiro ??= AlTerminarGiro;
         pickerWheel.OnSpinStart = manejadorInicioGiro;
         pickerWheel.OnSpinEnd = manejadorFinGiro;
         yield return Wait.For(1.5f);
+        if (partida != numeroPartida)
+        {
+            yield break;
+        }
+
         if (adsInterstitial.estadopublicidadinterstitial)
         {
             adsInterstitial.ShowInterstitialAd();
@@ -46,10 +57,13 @@ public sealed partial class ContardorDePuntosPinball
         log.Info("Chance  : " + pieza.Chance.ToString(CultureInfo.InvariantCulture));
         log.Info("Label   : " + pieza.Label);
         log.Info("Amount  : " + pieza.Amount.ToString(CultureInfo.InvariantCulture));
-        // The wheel's result is a new turn of the game, decided afresh.
-        finDecidido = false;
         if (pieza.Amount >= 1)
         {
+            if (finDecidido)
+            {
+                SeguirTrasElFin();
+            }
+
             cantidadpelotas += pieza.Amount;
             textoCantidadPelotas.Text = Numero(cantidadpelotas);
             SoltarPelotaNueva();
@@ -59,6 +73,29 @@ public sealed partial class ContardorDePuntosPinball
             VerificarSiGanaste();
         }
 
+        PanelPickerWhell.SetActive(false);
+    }
+
+    // The game had ended (and been paid) while the wheel turned, and the wheel's balls carry it
+    // on: the result of that end gives way to play, and the next end decides afresh.
+    private void SeguirTrasElFin()
+    {
+        finDecidido = false;
+        RetirarPanelPendiente();
+        mostrarganaste.SetActive(false);
+        mostrarperdiste.SetActive(false);
+        gameObjectParticulas.SetActive(false);
+        if (audioFondoManager.clip is { IsPlaying: false })
+        {
+            audioFondoManager.IniciarMusicaDeFondo();
+        }
+    }
+
+    // A restart takes the last game's wheel away, whether it is still to come up or turning.
+    private void DetenerRuleta()
+    {
+        RuletaPendiente = false;
+        pickerWheel.Stop();
         PanelPickerWhell.SetActive(false);
     }
 }

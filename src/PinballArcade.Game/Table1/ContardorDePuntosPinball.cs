@@ -1,6 +1,7 @@
 using System.Globalization;
 using PinballArcade.Game.Ads;
 using PinballArcade.Game.Audio;
+using PinballArcade.Game.Menu;
 using PinballArcade.Game.Scenes;
 using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Audio;
@@ -19,11 +20,18 @@ namespace PinballArcade.Game.Table1;
 /// </summary>
 public sealed partial class ContardorDePuntosPinball : Component
 {
-    public const string ClaveApuesta = "ApuestaMultiplicador";
-    public const string ClaveApuestaSiguiente = "ApuestaMultiplicador2";
     public const string ParametroGiroPatron = "EstadoGiroPatron";
     public const string ParametroRotar = "EstadoRotar";
     public const string EscenaPropia = "Pinball1";
+
+    /// <summary>Balls of a new game, at the scene's start and after a restart.</summary>
+    public const int PelotasPorPartida = 6;
+
+    /// <summary>The end-of-game clips of <see cref="AudioPerdisteOGanaste"/> by index (2 is the
+    /// opening show's and is not played from here).</summary>
+    public const int SonidoPerdiste = 0;
+    public const int SonidoGanaste = 1;
+    public const int SonidoReinicio = 3;
 
     public AdmobInterstitial adsInterstitial = null!;
     public AdmboRewardPinball admboRewardVideo = null!;
@@ -50,8 +58,8 @@ public sealed partial class ContardorDePuntosPinball : Component
     public Sprite[] iconosPrenderScore = [];
     public Sprite[] iconosMedallasPrenderScore = [];
     public Sprite[] iconosAgujero = [];
-    public bool[] agujero = new bool[20];
-    public int[] puntajepatron = new int[8];
+    public bool[] agujero = new bool[Carton.Agujeros];
+    public int[] puntajepatron = new int[Carton.Patrones];
     public int puntajepatronMedalla;
     public GameObject[] AgujeroColorCirculo = [];
     public JuegoVariables juegoVariables = null!;
@@ -60,8 +68,8 @@ public sealed partial class ContardorDePuntosPinball : Component
     public AudioClip[] AudioPerdisteOGanaste = [];
     public AudioFondoManager audioFondoManager = null!;
     public GameObject gameObjectParticulas = null!;
-    public bool[] EstadoGiroPatron = new bool[32];
-    public bool[] EstadoGiroPatronMedalla = new bool[4];
+    public bool[] EstadoGiroPatron = new bool[Carton.Patrones * Carton.IconosPorFila];
+    public bool[] EstadoGiroPatronMedalla = new bool[Carton.IconosPorFila];
     public int ApuestaTemporal;
     public TextWidget Apuesta = null!;
     public TextWidget Apuesta2 = null!;
@@ -74,9 +82,56 @@ public sealed partial class ContardorDePuntosPinball : Component
 
     protected override void OnStart()
     {
+        ComprobarReferencias();
         PelotaGameOb.Constraints = MotionConstraints.FreezeAll;
         PelotaGameOb.GameObject.SetActive(false);
+        OcultarBrillos();
 
+        juegoVariables = Scene.FindComponent<JuegoVariables>() ?? throw FaltaEnLaEscena(nameof(JuegoVariables));
+        audioFondoManager = Scene.FindComponent<AudioFondoManager>() ?? throw FaltaEnLaEscena(nameof(AudioFondoManager));
+        TextoCantidadMonedasActuales.Text = Numero(juegoVariables.Monedas);
+
+        EmpezarPartida(ReglasApuesta.Leer(Scene.Settings, ReglasApuesta.ClaveApuesta, Scene.Log));
+        ApuestaTemporal = ReglasApuesta.Minima;
+
+        ColorPrendido = Theme.Lit;
+        ColorApagado = Theme.Unlit;
+        ColorOscuro = Color32.Clear;
+        ColorPrendidoTransparente = Theme.LitGlow;
+
+        clipSonidoPerdisteOGanaste = GetComponent<AudioSource>() ?? throw FaltaEnLaEscena(nameof(AudioSource));
+
+        // Cleared again by the restart's lights-out.
+        EstadoGiroPatron = new bool[Carton.Patrones * Carton.IconosPorFila];
+        EstadoGiroPatronMedalla = new bool[Carton.IconosPorFila];
+
+        StartSequence(TiempoPrenderAnimacionPelos());
+        StartSequence(TiempoEmpezarPartidalucesMedallas());
+        StartSequence(TiempoEmpezarPartidaluces());
+    }
+
+    /// <summary>The state of a new game: six balls at <paramref name="apuesta"/>, every counter
+    /// and hole record cleared, nothing paid, the offer still to be made. The scene start and the
+    /// restart both begin a game here.</summary>
+    private void EmpezarPartida(int apuesta)
+    {
+        cantidadpelotas = PelotasPorPartida;
+        GananciaMonedas = 0;
+        MultiplicadorMonedas = 0;
+        EstadoIntentosRuleta = false;
+        ApuestaMonedas = apuesta;
+        gananciaPagada = 0;
+        finDecidido = false;
+        MultiplicadorApuestaText.Text = "x" + Numero(ApuestaMonedas);
+        textoCantidadPelotas.Text = Numero(cantidadpelotas);
+
+        agujero = new bool[Carton.Agujeros];
+        puntajepatron = new int[Carton.Patrones];
+        puntajepatronMedalla = 0;
+    }
+
+    private void OcultarBrillos()
+    {
         for (int i = 0; i < iconosPrenderScore.Length; i++)
         {
             Brillo(iconosPrenderScore[i]).SetActive(false);
@@ -86,44 +141,45 @@ public sealed partial class ContardorDePuntosPinball : Component
         {
             Brillo(iconosMedallasPrenderScore[i]).SetActive(false);
         }
-
-        juegoVariables = Scene.FindComponent<JuegoVariables>()!;
-        audioFondoManager = Scene.FindComponent<AudioFondoManager>()!;
-        TextoCantidadMonedasActuales.Text = Numero(juegoVariables.Monedas);
-
-        cantidadpelotas = 6;
-        GananciaMonedas = 0;
-        EstadoIntentosRuleta = false;
-        MultiplicadorMonedas = 0;
-
-        ApuestaMonedas = Scene.Settings.GetInt(ClaveApuesta, 5);
-        ApuestaTemporal = 5;
-        MultiplicadorApuestaText.Text = "x" + Numero(ApuestaMonedas);
-        textoCantidadPelotas.Text = Numero(cantidadpelotas);
-
-        agujero = new bool[20];
-        puntajepatron = new int[8];
-        puntajepatronMedalla = 0;
-
-        ColorPrendido = Theme.Lit;
-        ColorApagado = Theme.Unlit;
-        ColorOscuro = Color32.Clear;
-        ColorPrendidoTransparente = Theme.LitGlow;
-
-        clipSonidoPerdisteOGanaste = GetComponent<AudioSource>()!;
-
-        EstadoGiroPatron = new bool[32];
-        EstadoGiroPatronMedalla = new bool[4];
-
-        StartSequence(TiempoPrenderAnimacionPelos());
-        StartSequence(TiempoEmpezarPartidalucesMedallas());
-        StartSequence(TiempoEmpezarPartidaluces());
     }
+
+    // A layout that leaves out a piece the table works with is a fault of the layout: say which
+    // piece at the start, rather than fail at some later moment of play.
+    private void ComprobarReferencias()
+    {
+        var r = new SceneReferences(this);
+        r.Require(adsInterstitial, nameof(adsInterstitial));
+        r.Require(admboRewardVideo, nameof(admboRewardVideo));
+        r.Require(PanelMasPelotas, nameof(PanelMasPelotas));
+        r.Require(PelotaClonar, nameof(PelotaClonar));
+        r.Require(PelotaGameOb, nameof(PelotaGameOb));
+        r.Require(puntoteleporIninio, nameof(puntoteleporIninio));
+        r.Require(mostrarperdiste, nameof(mostrarperdiste));
+        r.Require(mostrarganaste, nameof(mostrarganaste));
+        r.Require(PanelPickerWhell, nameof(PanelPickerWhell));
+        r.Require(pickerWheel, nameof(pickerWheel));
+        r.Require(textoCantidadPelotas, nameof(textoCantidadPelotas));
+        r.Require(textoGananciaMonedas, nameof(textoGananciaMonedas));
+        r.Require(textoGananciaBolsaMonedas, nameof(textoGananciaBolsaMonedas));
+        r.Require(TextoCantidadMonedasActuales, nameof(TextoCantidadMonedasActuales));
+        r.Require(gameObjectParticulas, nameof(gameObjectParticulas));
+        r.Require(Apuesta, nameof(Apuesta));
+        r.Require(Apuesta2, nameof(Apuesta2));
+        r.Require(MultiplicadorApuestaText, nameof(MultiplicadorApuestaText));
+        r.Require(admobReward, nameof(admobReward));
+        r.RequireAll(iconosPrenderScore, Carton.Patrones * Carton.IconosPorFila, nameof(iconosPrenderScore));
+        r.RequireAll(iconosMedallasPrenderScore, Carton.IconosPorFila, nameof(iconosMedallasPrenderScore));
+        r.RequireAll(iconosAgujero, Carton.Agujeros, nameof(iconosAgujero));
+        r.RequireAll(AgujeroColorCirculo, Carton.Agujeros, nameof(AgujeroColorCirculo));
+        r.RequireAll(AudioPerdisteOGanaste, SonidoReinicio + 1, nameof(AudioPerdisteOGanaste));
+    }
+
+    private InvalidOperationException FaltaEnLaEscena(string que) => new SceneReferences(this).Missing(que);
 
     /// <summary>The glow overlay of a card icon: its child number 1.</summary>
     internal static GameObject Brillo(Sprite icono) => icono.GameObject.GetChild(1);
 
-    internal static string Numero(int valor) => valor.ToString(CultureInfo.InvariantCulture);
+    internal static string Numero(long valor) => valor.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The balls now in play: rolling, on the spring or on their way back to the start
     /// point, but not those held in a hole nor the first one while the opening show runs.</summary>
@@ -166,11 +222,7 @@ public sealed partial class ContardorDePuntosPinball : Component
 
     private void Sonar(int indice)
     {
-        if (indice < AudioPerdisteOGanaste.Length)
-        {
-            clipSonidoPerdisteOGanaste.Clip = AudioPerdisteOGanaste[indice];
-        }
-
+        clipSonidoPerdisteOGanaste.Clip = AudioPerdisteOGanaste[indice];
         clipSonidoPerdisteOGanaste.Loop = false;
         clipSonidoPerdisteOGanaste.Play();
     }

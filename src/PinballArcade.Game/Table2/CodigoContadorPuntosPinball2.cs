@@ -33,33 +33,37 @@ public sealed class CodigoContadorPuntosPinball2 : Component
     public const int SonidoReinicio = 4;
     public const int SonidoAgujeroGanador = 5;
 
-    public AdmobInterstitial? adsInterstitial;
-    public GameObject? gameObjectPelota;
-    public GameObject? ubicacionagujero;
-    public GameObject? gameObjectConfeti;
-    public GameObject? mostrarperdiste;
-    public GameObject? mostrarganaste;
-    public TextWidget? textoCantidadPelotas;
-    public TextWidget? textoCantidadMonedas;
-    public TextWidget? textoCantidadMonedasBolsa;
+    /// <summary>The number pictures and the particle objects: one per slot of the table.</summary>
+    public const int Marcas = 10;
+
+    public AdmobInterstitial adsInterstitial = null!;
+    public GameObject gameObjectPelota = null!;
+    public GameObject ubicacionagujero = null!;
+    public GameObject gameObjectConfeti = null!;
+    public GameObject mostrarperdiste = null!;
+    public GameObject mostrarganaste = null!;
+    public TextWidget textoCantidadPelotas = null!;
+    public TextWidget textoCantidadMonedas = null!;
+    public TextWidget textoCantidadMonedasBolsa = null!;
     public int cantidadpelotas;
     public int CantidadMonedas;
     public int CantidadMonedasBolsa;
     public int NumeroNuevoParaJugar;
-    public GameObject?[] gameObjectParticulas = [];
-    public GameObject?[] gameObjectNumerosSprite = [];
-    public Animator? animatorGirarNumero;
-    public JuegoVariables? juegoVariables;
+    public GameObject[] gameObjectParticulas = [];
+    public GameObject[] gameObjectNumerosSprite = [];
+    public Animator animatorGirarNumero = null!;
+    public JuegoVariables juegoVariables = null!;
     public bool EstadoGanaste;
-    public TextWidget? textoCantidadMonedasGanadas;
-    public AudioSource? clipSonidoPerdisteOGanaste;
-    public AudioClip?[] AudioPerdisteOGanaste = [];
-    public AudioFondoManager? audioFondoManager;
+    public TextWidget textoCantidadMonedasGanadas = null!;
+    public AudioSource clipSonidoPerdisteOGanaste = null!;
+    public AudioClip[] AudioPerdisteOGanaste = [];
+    public AudioFondoManager audioFondoManager = null!;
     public int CantidadMonedasTemporales;
 
-    // The stops of balls still waiting to freeze a ball in its hole; a restart cancels them so
-    // that the new game's ball is not frozen at the return point a few seconds into the game.
-    private List<SequenceHandle> paradasPendientes = [];
+    // What the game still has coming a moment after a ball (an announcement, a missed ball's
+    // return, a ball's stop, the lose panel). A restart cancels all of it, so nothing of the
+    // last game runs on in the new one: no second target lit, no ball frozen or moved back.
+    private readonly List<SequenceHandle> pendientes = [];
 
     /// <summary>The two particle objects that mark a target number; (-1, -1) for any other number.</summary>
     public static (int Primera, int Segunda) ParticulasDe(int numero) => numero switch
@@ -74,25 +78,30 @@ public sealed class CodigoContadorPuntosPinball2 : Component
 
     protected override void OnStart()
     {
-        paradasPendientes = [];
-        cantidadpelotas = 6;
+        ComprobarReferencias();
+        pendientes.Clear();
+        cantidadpelotas = PelotasPorPartida;
         EstadoGanaste = false;
         Mostrar(textoCantidadPelotas, cantidadpelotas);
 
-        juegoVariables = Scene.FindComponent<JuegoVariables>();
-        audioFondoManager = Scene.FindComponent<AudioFondoManager>();
+        var referencias = new SceneReferences(this);
+        juegoVariables = Scene.FindComponent<JuegoVariables>() ?? throw referencias.Missing(nameof(JuegoVariables));
+        audioFondoManager = Scene.FindComponent<AudioFondoManager>() ?? throw referencias.Missing(nameof(AudioFondoManager));
 
-        Mostrar(textoCantidadMonedas, juegoVariables?.Monedas ?? 0);
-        Mostrar(textoCantidadMonedasBolsa, juegoVariables?.BolsaMonedas ?? 0);
-        CantidadMonedasTemporales = juegoVariables?.BolsaMonedas ?? 0;
+        Mostrar(textoCantidadMonedas, juegoVariables.Monedas);
+        Mostrar(textoCantidadMonedasBolsa, juegoVariables.BolsaMonedas);
+        CantidadMonedasTemporales = juegoVariables.BolsaMonedas;
         NuevoNumeroParaJugar();
     }
+
+    /// <summary>Balls of a game.</summary>
+    public const int PelotasPorPartida = 6;
 
     /// <summary>Draws a new target number and starts its announcement.</summary>
     public void NuevoNumeroParaJugar()
     {
         NumeroNuevoParaJugar = Scene.Random.Range(1, 6);
-        StartSequence(TiempoParaGirarYprenderParticula(NumeroNuevoParaJugar));
+        RegistrarPendiente(StartSequence(TiempoParaGirarYprenderParticula(NumeroNuevoParaJugar)));
     }
 
     /// <summary>Announces a target: its two particle objects, its picture, the spin and the sound, for 2 s.</summary>
@@ -109,18 +118,18 @@ public sealed class CodigoContadorPuntosPinball2 : Component
         }
 
         Activar(Elemento(gameObjectNumerosSprite, NumRandom - 1), true);
-        animatorGirarNumero?.SetInteger(ParametroRotarNumero, 1);
+        animatorGirarNumero.SetInteger(ParametroRotarNumero, 1);
         TocarSonido(SonidoNumero);
         yield return Wait.For(2f);
 
-        clipSonidoPerdisteOGanaste?.Stop();
-        animatorGirarNumero?.SetInteger(ParametroRotarNumero, 0);
+        clipSonidoPerdisteOGanaste.Stop();
+        animatorGirarNumero.SetInteger(ParametroRotarNumero, 0);
     }
 
     /// <summary>Hides the ten number pictures and the ten particle objects.</summary>
     public void OcultarNumeros()
     {
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < Marcas; i++)
         {
             Activar(Elemento(gameObjectNumerosSprite, i), false);
             Activar(Elemento(gameObjectParticulas, i), false);
@@ -133,74 +142,78 @@ public sealed class CodigoContadorPuntosPinball2 : Component
     /// <summary>The payout: the whole coin bag goes into the coins at once; the panel follows 1.5 s later.</summary>
     public IEnumerator<Wait> TiempoMostrarPanelGanaste()
     {
-        if (juegoVariables != null)
-        {
-            CantidadMonedasTemporales = juegoVariables.BolsaMonedas;
-            juegoVariables.Monedas += juegoVariables.BolsaMonedas;
-            juegoVariables.BolsaMonedas = 0;
-            juegoVariables.GuardarDatos(BalanceCause.Payout);
-        }
+        // The coins stop at the largest balance rather than wrap; a bag that a damaged save left
+        // below zero is no prize, and the win takes nothing from the coins.
+        int premio = Math.Max(0, juegoVariables.BolsaMonedas);
+        CantidadMonedasTemporales = premio;
+        juegoVariables.SumarMonedas(premio);
+        juegoVariables.BolsaMonedas -= premio;
+        juegoVariables.GuardarDatos(BalanceCause.Payout);
 
         yield return Wait.For(1.5f);
 
-        mostrarganaste?.SetActive(true);
+        mostrarganaste.SetActive(true);
         Mostrar(textoCantidadMonedasGanadas, CantidadMonedasTemporales);
-        audioFondoManager?.DetenerMusicaDeFondo();
+        audioFondoManager.DetenerMusicaDeFondo();
         TocarSonido(SonidoGanaste);
         yield return Wait.For(1.5f);
 
-        audioFondoManager?.IniciarMusicaDeFondo();
+        audioFondoManager.IniciarMusicaDeFondo();
     }
 
     /// <summary>Shows the lose panel.</summary>
-    public void Perdiste() => StartSequence(TiempoMostrarPanelPerdiste());
+    public void Perdiste() => RegistrarPendiente(StartSequence(TiempoMostrarPanelPerdiste()));
 
     /// <summary>The loss: 1.5 s after the last ball, the sound, the interstitial if one is ready, the panel.</summary>
     public IEnumerator<Wait> TiempoMostrarPanelPerdiste()
     {
         yield return Wait.For(1.5f);
 
-        audioFondoManager?.DetenerMusicaDeFondo();
+        audioFondoManager.DetenerMusicaDeFondo();
         TocarSonido(SonidoPerdiste);
-        if (adsInterstitial is { estadopublicidadinterstitial: true })
+        if (adsInterstitial.estadopublicidadinterstitial)
         {
             adsInterstitial.ShowInterstitialAd();
         }
 
-        mostrarperdiste?.SetActive(true);
+        mostrarperdiste.SetActive(true);
         yield return Wait.For(1.5f);
 
-        audioFondoManager?.IniciarMusicaDeFondo();
+        audioFondoManager.IniciarMusicaDeFondo();
     }
 
-    /// <summary>A new game of six balls on this table for 100 coins; needs a non-empty coin bag.</summary>
-    /// <summary>Whether the balances pay for a new game now; the restart buttons show it too.</summary>
-    public bool PuedeReiniciar => juegoVariables != null && juegoVariables.Monedas >= CostoReinicio && juegoVariables.BolsaMonedas > 0;
+    /// <summary>Whether the balances pay for a new game now; the restart buttons show it too. A
+    /// won game's bag is spent, also in the 0.4 s before its payout: no new game starts on it,
+    /// nor does that payout land in a new game.</summary>
+    public bool PuedeReiniciar => juegoVariables != null && !EstadoGanaste && ReglasSaldo.Cubre(juegoVariables.Monedas, CostoReinicio) && juegoVariables.BolsaMonedas > 0;
 
+    /// <summary>A new game of six balls on this table for 100 coins; needs a non-empty coin bag.</summary>
     public void ReiniciarPinball2(string escena)
     {
-        if (escena != EscenaPinball2 || juegoVariables == null)
+        if (escena != EscenaPinball2)
         {
             return;
         }
 
-        if (!PuedeReiniciar)
+        if (!PuedeReiniciar || !juegoVariables.PagarMonedas(CostoReinicio))
         {
             Scene.Log.Info("Te falta monedas");
             return;
         }
 
-        juegoVariables.Monedas -= CostoReinicio;
         juegoVariables.GuardarDatos(BalanceCause.RestartFee);
 
-        mostrarperdiste?.SetActive(false);
+        // Cancelled before the new game draws its target: the announcement it starts must stay.
+        CancelarPendientes();
+
+        mostrarperdiste.SetActive(false);
         OcultarConfeti();
 
-        audioFondoManager?.clip?.Stop();
+        audioFondoManager.clip?.Stop();
         TocarSonido(SonidoReinicio);
-        audioFondoManager?.NuevaCancionDeFondo();
+        audioFondoManager.NuevaCancionDeFondo();
 
-        cantidadpelotas = 6;
+        cantidadpelotas = PelotasPorPartida;
         EstadoGanaste = false;
         Mostrar(textoCantidadPelotas, cantidadpelotas);
         Mostrar(textoCantidadMonedas, juegoVariables.Monedas);
@@ -209,43 +222,37 @@ public sealed class CodigoContadorPuntosPinball2 : Component
 
         NuevoNumeroParaJugar();
 
-        CancelarParadasPendientes();
-        var cuerpo = gameObjectPelota?.GetComponent<Rigidbody>();
-        if (cuerpo != null && ubicacionagujero != null)
+        var cuerpo = gameObjectPelota.GetComponent<Rigidbody>();
+        if (cuerpo != null)
         {
-            DevolverPelota(gameObjectPelota!, cuerpo, ubicacionagujero);
+            DevolverPelota(gameObjectPelota, cuerpo, ubicacionagujero);
+        }
+
+        // A return cut short may have left the trail hidden.
+        if (gameObjectPelota.ChildCount > 2)
+        {
+            gameObjectPelota.GetChild(2).SetActive(true);
         }
     }
 
-    /// <summary>Keeps a pending stop of a ball so that an accepted restart can cancel it.</summary>
-    internal void RegistrarParadaPendiente(SequenceHandle parada)
+    /// <summary>Keeps a sequence of the game in play so that an accepted restart can cancel it.</summary>
+    internal void RegistrarPendiente(SequenceHandle secuencia)
     {
-        paradasPendientes.RemoveAll(static p => !p.IsRunning);
-        paradasPendientes.Add(parada);
+        pendientes.RemoveAll(static p => !p.IsRunning);
+        pendientes.Add(secuencia);
     }
 
     /// <summary>Plays effect <paramref name="indice"/> once on the effects source.</summary>
     internal void TocarSonido(int indice)
     {
         var fuente = clipSonidoPerdisteOGanaste;
-        if (fuente == null)
-        {
-            return;
-        }
-
-        fuente.Clip = Elemento(AudioPerdisteOGanaste, indice);
+        fuente.Clip = AudioPerdisteOGanaste[indice];
         fuente.Play();
         fuente.Loop = false;
     }
 
     /// <summary>Shows a whole number in a text, in plain decimal.</summary>
-    internal static void Mostrar(TextWidget? texto, int valor)
-    {
-        if (texto != null)
-        {
-            texto.Text = valor.ToString(CultureInfo.InvariantCulture);
-        }
-    }
+    internal static void Mostrar(TextWidget texto, int valor) => texto.Text = valor.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Holds the ball, puts it at the return point and lets it go again, at rest.</summary>
     internal static void DevolverPelota(GameObject pelota, Rigidbody cuerpo, GameObject destino)
@@ -263,25 +270,42 @@ public sealed class CodigoContadorPuntosPinball2 : Component
         cuerpo.FreezeRotation = true;
     }
 
-    private void CancelarParadasPendientes()
+    private void CancelarPendientes()
     {
-        for (int i = 0; i < paradasPendientes.Count; i++)
+        for (int i = 0; i < pendientes.Count; i++)
         {
-            paradasPendientes[i].Cancel();
+            pendientes[i].Cancel();
         }
 
-        paradasPendientes.Clear();
+        pendientes.Clear();
+    }
+
+    // A layout that leaves out a piece the table works with is a fault of the layout: say which
+    // piece at the start, rather than fail at some later moment of play.
+    private void ComprobarReferencias()
+    {
+        var r = new SceneReferences(this);
+        r.Require(adsInterstitial, nameof(adsInterstitial));
+        r.Require(gameObjectPelota, nameof(gameObjectPelota));
+        r.Require(ubicacionagujero, nameof(ubicacionagujero));
+        r.Require(gameObjectConfeti, nameof(gameObjectConfeti));
+        r.Require(mostrarperdiste, nameof(mostrarperdiste));
+        r.Require(mostrarganaste, nameof(mostrarganaste));
+        r.Require(textoCantidadPelotas, nameof(textoCantidadPelotas));
+        r.Require(textoCantidadMonedas, nameof(textoCantidadMonedas));
+        r.Require(textoCantidadMonedasBolsa, nameof(textoCantidadMonedasBolsa));
+        r.Require(animatorGirarNumero, nameof(animatorGirarNumero));
+        r.Require(textoCantidadMonedasGanadas, nameof(textoCantidadMonedasGanadas));
+        r.Require(clipSonidoPerdisteOGanaste, nameof(clipSonidoPerdisteOGanaste));
+        r.RequireAll(gameObjectParticulas, Marcas, nameof(gameObjectParticulas));
+        r.RequireAll(gameObjectNumerosSprite, Marcas, nameof(gameObjectNumerosSprite));
+        r.RequireAll(AudioPerdisteOGanaste, SonidoAgujeroGanador + 1, nameof(AudioPerdisteOGanaste));
     }
 
     // Every hole has its own confetti, kept under one container; hiding each effect rather than
     // the container leaves the container ready to show the next win's confetti.
     private void OcultarConfeti()
     {
-        if (gameObjectConfeti == null)
-        {
-            return;
-        }
-
         if (gameObjectConfeti.ChildCount == 0)
         {
             gameObjectConfeti.SetActive(false);

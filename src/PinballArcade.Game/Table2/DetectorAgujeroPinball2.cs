@@ -14,18 +14,19 @@ public sealed class DetectorAgujeroPinball2 : Component
 {
     public int numeroagujero;
     public GameObject? ubicacionagujero;
-    public CodigoContadorPuntosPinball2? codigoContadorPuntosPinball2;
+    public CodigoContadorPuntosPinball2 codigoContadorPuntosPinball2 = null!;
     public GameObject? gameObjectConfeti;
     public GameObject? gameObjectTrail;
 
     protected override void OnStart() =>
-        codigoContadorPuntosPinball2 = Scene.FindComponent<CodigoContadorPuntosPinball2>();
+        codigoContadorPuntosPinball2 = Scene.FindComponent<CodigoContadorPuntosPinball2>()
+            ?? throw new SceneReferences(this).Missing(nameof(CodigoContadorPuntosPinball2));
 
     protected override void OnSensorEnter(Collider other)
     {
         var pelota = other.GameObject;
         var juego = codigoContadorPuntosPinball2;
-        if (pelota.Tag != ImpulsarResorte.TagPelota || juego == null)
+        if (pelota.Tag != ImpulsarResorte.TagPelota)
         {
             return;
         }
@@ -46,23 +47,23 @@ public sealed class DetectorAgujeroPinball2 : Component
         if (juego.cantidadpelotas >= 1)
         {
             juego.NuevoNumeroParaJugar();
-            StartSequence(TiempoParaGirarYprenderParticula(pelota));
+            juego.RegistrarPendiente(StartSequence(TiempoParaGirarYprenderParticula(pelota)));
         }
         else
         {
             PararPelota(juego, pelota);
-            juego.StartSequence(juego.TiempoMostrarPanelPerdiste());
+            juego.Perdiste();
         }
     }
 
     /// <summary>The win: sound 5 at once, the confetti and the payout 0.4 s later.</summary>
     private IEnumerator<Wait> TiempoPararConfeti()
     {
-        codigoContadorPuntosPinball2?.TocarSonido(CodigoContadorPuntosPinball2.SonidoAgujeroGanador);
+        codigoContadorPuntosPinball2.TocarSonido(CodigoContadorPuntosPinball2.SonidoAgujeroGanador);
         yield return Wait.For(0.4f);
 
         gameObjectConfeti?.SetActive(true);
-        codigoContadorPuntosPinball2?.Ganaste();
+        codigoContadorPuntosPinball2.Ganaste();
     }
 
     /// <summary>Freezes the ball in its hole 5 s after it dropped in.</summary>
@@ -95,5 +96,5 @@ public sealed class DetectorAgujeroPinball2 : Component
     }
 
     private void PararPelota(CodigoContadorPuntosPinball2 juego, GameObject pelota) =>
-        juego.RegistrarParadaPendiente(StartSequence(TiempoPararPelota(pelota)));
+        juego.RegistrarPendiente(StartSequence(TiempoPararPelota(pelota)));
 }

@@ -160,6 +160,16 @@ public sealed class PickerWheel : Component
         _ticksHeard = 0;
     }
 
+    /// <summary>Abandons a spin in progress where the disc stands: no piece is chosen and neither
+    /// callback is called. The callbacks set for the next spin are forgotten too.</summary>
+    public void Stop()
+    {
+        IsSpinning = false;
+        _chosen = null;
+        OnSpinStart = null;
+        OnSpinEnd = null;
+    }
+
     /// <summary>Draws a piece in proportion to the chances; pieces of no chance only when none has one.</summary>
     public WheelPiece Choose()
     {

@@ -124,6 +124,28 @@ public sealed class RaylibAudioBackendTests : IDisposable
     }
 
     [SoundFact]
+    public void The_pause_holds_the_music_where_it_is_and_resuming_lets_it_go_on()
+    {
+        var music = Source("Music");
+        music.Play();
+        _backend.Update();
+        Assert.True(_backend.IsSounding(music));
+
+        _harness.Tap(Platform.Input.Key.P);
+        Assert.True(_harness.Host.Pause.IsOpen);
+        for (int i = 0; i < 200; i++)
+        {
+            _backend.Update();
+        }
+
+        Assert.False(_backend.IsSounding(music));
+        _harness.Host.Pause.Resume();
+        _backend.Update();
+        Assert.True(_backend.IsSounding(music));
+        Assert.True(music.IsPlaying);
+    }
+
+    [SoundFact]
     public void A_source_given_another_clip_lets_go_of_the_first()
     {
         var ding = Source("Ding 1");

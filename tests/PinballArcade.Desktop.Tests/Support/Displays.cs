@@ -32,7 +32,7 @@ internal static partial class Displays
 
     /// <summary>True when DISPLAY is set and an X server answers on it.</summary>
     public static bool SetDisplayAnswers() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && PinballArcade.Desktop.Window.GameWindow.DisplayAnswers();
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && PinballArcade.Desktop.Window.GameWindow.DisplayUsable();
 
     public static string? FindXvfb()
     {
@@ -106,15 +106,82 @@ internal sealed class WindowTheoryAttribute : TheoryAttribute
     }
 }
 
+/// <summary>An Xvfb server of a test's own: it picks a free display number itself and reports it
+/// once it accepts clients.</summary>
+internal sealed class XvfbServer : IDisposable
+{
+    private static readonly TimeSpan StartBound = TimeSpan.FromSeconds(20);
+    private readonly Process _process;
+
+    private XvfbServer(Process process, string display)
+    {
+        _process = process;
+        Display = display;
+    }
+
+    /// <summary>The DISPLAY of the server, such as ":12".</summary>
+    public string Display { get; }
+
+    public static XvfbServer Start(params string[] extra)
+    {
+        var start = new ProcessStartInfo(Displays.FindXvfb() ?? throw new InvalidOperationException("no Xvfb"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in (string[])["-displayfd", "1", "-screen", "0", "2048x2048x24", "-nolisten", "tcp", .. extra])
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var process = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        var line = process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(StartBound) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            process.Kill();
+            throw new InvalidOperationException($"Xvfb did not report a display within {StartBound.TotalSeconds} s");
+        }
+
+        var server = new XvfbServer(process, ":" + line.Result.Trim());
+
+        // Should the test host end without disposing its fixtures, the server still goes with it.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Stop();
+        return server;
+    }
+
+    /// <summary>Ends the server at once, as a crash or a lost connection would.</summary>
+    public void Stop()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill();
+                _process.WaitForExit(5000);
+            }
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        _process.Dispose();
+    }
+}
+
 /// <summary>
-/// The display for the window tests: when DISPLAY is unset, an Xvfb server started for them
-/// (it picks a free display number itself and reports it once it accepts clients) and stopped
-/// after them.
+/// The display for the window tests: when DISPLAY is unset, an Xvfb server started for them and
+/// stopped after them.
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
-    private static readonly TimeSpan StartBound = TimeSpan.FromSeconds(20);
-    private readonly Process? _xvfb;
+    private readonly XvfbServer? _xvfb;
     private readonly string? _previous;
 
     public DisplayFixture()
@@ -126,33 +193,9 @@ public sealed class DisplayFixture : IDisposable
             return;
         }
 
-        var xvfb = Displays.FindXvfb()!;
-        var start = new ProcessStartInfo(xvfb)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "2048x2048x24", "-nolisten", "tcp" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        _xvfb = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
-        _xvfb.ErrorDataReceived += (_, _) => { };
-        _xvfb.BeginErrorReadLine();
-        var line = _xvfb.StandardOutput.ReadLineAsync();
-        if (!line.Wait(StartBound) || string.IsNullOrWhiteSpace(line.Result))
-        {
-            _xvfb.Kill();
-            throw new InvalidOperationException($"Xvfb did not report a display within {StartBound.TotalSeconds} s");
-        }
-
-        Display = ":" + line.Result.Trim();
+        _xvfb = XvfbServer.Start();
+        Display = _xvfb.Display;
         Displays.SetEnvironment("DISPLAY", Display);
-
-        // Should the test host end without disposing its fixtures, the server still goes with it.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
     }
 
     /// <summary>The display the tests use.</summary>
@@ -166,23 +209,7 @@ public sealed class DisplayFixture : IDisposable
         }
 
         Displays.SetEnvironment("DISPLAY", _previous);
-        Stop();
         _xvfb.Dispose();
-    }
-
-    private void Stop()
-    {
-        try
-        {
-            if (_xvfb is { HasExited: false })
-            {
-                _xvfb.Kill();
-                _xvfb.WaitForExit(5000);
-            }
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-        }
     }
 }
 

@@ -22,6 +22,7 @@ internal sealed partial class XTest : IDisposable
     public const ulong Right = 0xff53;
     public const ulong P = 0x70;
     public const ulong ShiftL = 0xffe1;
+    public const ulong F11 = 0xffc8;
 
     private readonly nint _display;
 
@@ -88,6 +89,13 @@ internal sealed partial class XTest : IDisposable
         _ = XSync(_display, 0);
     }
 
+    /// <summary>Takes the keyboard away from every window, as switching to another program does.</summary>
+    public void FocusNowhere()
+    {
+        _ = XSetInputFocus(_display, 0, 0, 0);
+        _ = XSync(_display, 0);
+    }
+
     public void Dispose() => _ = XCloseDisplay(_display);
 
     [LibraryImport("libX11.so.6")]
@@ -98,6 +106,9 @@ internal sealed partial class XTest : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XSync(nint display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSetInputFocus(nint display, nuint window, int revertTo, nuint time);
 
     [LibraryImport("libX11.so.6")]
     private static partial byte XKeysymToKeycode(nint display, nuint keysym);

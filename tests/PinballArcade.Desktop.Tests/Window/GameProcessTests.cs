@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using PinballArcade.Desktop.Tests.Support;
 using PinballArcade.Desktop.Window;
@@ -88,6 +91,7 @@ public sealed class GameProcessTests : IDisposable
     [Theory]
     [InlineData(null)]
     [InlineData(":4093")]
+    [InlineData("foo")]
     public void Without_a_display_the_game_says_so_in_one_line_and_exits_with_3(string? display)
     {
         if (!OperatingSystem.IsLinux())
@@ -122,16 +126,81 @@ public sealed class GameProcessTests : IDisposable
         Assert.Equal(silent ? 1 : 0, lines);
     }
 
-    [WindowFact]
-    public void A_window_asked_to_close_mid_run_shuts_down_cleanly()
+    [Theory]
+    [InlineData(FakeAnswer.Refuse)]
+    [InlineData(FakeAnswer.HangUp)]
+    [InlineData(FakeAnswer.Silent)]
+    public void A_display_that_refuses_the_game_or_never_answers_is_no_display_either(FakeAnswer behaviour)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var server = new FakeXServer(behaviour);
+        var clock = Stopwatch.StartNew();
+        var (code, output, error) = GameProcess.Run(
+            ["--frames", "5", "--data-dir", _dir],
+            new Dictionary<string, string?> { ["DISPLAY"] = server.Display, ["WAYLAND_DISPLAY"] = null },
+            seconds: 60);
+
+        Assert.True(code == 3, $"exit code {code}\n{output}\n{error}");
+        Assert.Equal(GameWindow.NoDisplayMessage + Environment.NewLine, error);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(40), $"the game took {clock.Elapsed} to give up");
+    }
+
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_server_that_wants_a_cookie_takes_the_game_only_with_it(bool cookieGiven)
+    {
+        var serverAuthority = Path.Combine(_dir, "server.auth");
+        File.WriteAllBytes(serverAuthority, WildCookie(RandomNumberGenerator.GetBytes(16)));
+        using var xvfb = XvfbServer.Start("-auth", serverAuthority);
+        var environment = QuietSound();
+        environment["DISPLAY"] = xvfb.Display;
+        environment["XAUTHORITY"] = cookieGiven ? serverAuthority : Path.Combine(_dir, "no.auth");
+
+        var (code, output, error) = GameProcess.Run(["--frames", "5", "--hidden", "--data-dir", _dir], environment);
+
+        Assert.True(code == (cookieGiven ? 0 : 3), $"exit code {code}\n{output}\n{error}");
+        Assert.Equal(cookieGiven ? string.Empty : GameWindow.NoDisplayMessage + Environment.NewLine, error);
+    }
+
+    [WindowTheory]
+    [InlineData(15)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_window_asked_to_close_mid_run_shuts_down_cleanly(int signal)
     {
         using var game = GameProcess.Start(["--hidden", "--data-dir", _dir], QuietSound());
         Assert.True(game.WaitForOutput("window open", 60), $"the window did not open\n{game.Output}\n{game.Error}");
-        Assert.Equal(0, Displays.Kill(game.Id, 15));
+        Assert.Equal(0, Displays.Kill(game.Id, signal));
         int code = game.WaitForExit(60);
         Assert.True(code == 0, $"exit code {code}\n{game.Output}\n{game.Error}");
         Assert.Contains("[info] window closed", game.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("[error]", game.Output, StringComparison.Ordinal);
+        Assert.Contains("music-volume", File.ReadAllText(Path.Combine(_dir, "settings.json")), StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void Losing_the_display_mid_game_ends_it_cleanly_with_the_settings_on_disk_and_exit_code_3()
+    {
+        using var xvfb = XvfbServer.Start();
+        var environment = QuietSound();
+        environment["DISPLAY"] = xvfb.Display;
+        using var game = GameProcess.Start(["--hidden", "--data-dir", _dir], environment);
+        Assert.True(game.WaitForOutput("first frame drawn", 60), $"the window did not open\n{game.Output}\n{game.Error}");
+        Assert.False(File.Exists(Path.Combine(_dir, "settings.json")), "the settings were on disk before the end");
+
+        xvfb.Stop();
+        int code = game.WaitForExit(60);
+
+        Assert.True(code == 3, $"exit code {code}\n{game.Output}\n{game.Error}");
+        var errors = game.Output.Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToList();
+        Assert.Equal($"[error] lost the display {xvfb.Display}; the game ends", Assert.Single(errors).TrimEnd());
+        Assert.Equal(string.Empty, game.Error);
+        Assert.Contains("music-volume", File.ReadAllText(Path.Combine(_dir, "settings.json")), StringComparison.Ordinal);
     }
 
     public void Dispose()
@@ -143,6 +212,13 @@ public sealed class GameProcessTests : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    /// <summary>An authority file with one cookie for any address and display.</summary>
+    private static byte[] WildCookie(byte[] cookie)
+    {
+        var name = Encoding.ASCII.GetBytes("MIT-MAGIC-COOKIE-1");
+        return [0xFF, 0xFF, 0, 0, 0, 0, 0, (byte)name.Length, .. name, 0, (byte)cookie.Length, .. cookie];
     }
 
     /// <summary>A null sound device for the child, so it never depends on the machine's sound card.</summary>

@@ -29,7 +29,7 @@ public class KeyboardAndPadGameTests
         // With no window manager the keyboard goes to the window under the pointer.
         x.MoveTo(new System.Numerics.Vector2(20, 20));
         var hands = new KeyboardHands(session, x);
-        var game = Play(session, hands, screenshots: true);
+        var game = Play(session, hands, screenshots: true, atTable: null);
         Assert.Equal(0, game.MousePresses);
     }
 
@@ -45,7 +45,18 @@ public class KeyboardAndPadGameTests
         pad.Plugged = true;
         session.Frames(2);
         Assert.Equal(1, session.Log.Count("gamepad 1 plays: Test Pad"));
-        var game = Play(session, new PadHands(session, pad), screenshots: false);
+        // Pulled out at the table and plugged in again: the game follows it.
+        void Replug()
+        {
+            pad.Plugged = false;
+            session.Frames(5);
+            Assert.Equal(1, session.Log.Count("gamepad unplugged"));
+            pad.Plugged = true;
+            session.Frames(2);
+            Assert.Equal(2, session.Log.Count("gamepad 1 plays: Test Pad"));
+        }
+
+        var game = Play(session, new PadHands(session, pad), screenshots: false, atTable: Replug);
         Assert.Equal(0, game.MousePresses);
     }
 
@@ -54,7 +65,7 @@ public class KeyboardAndPadGameTests
 
     /// <summary>Menu to table 1 with the focus, then the plunger until the game ends; answers the
     /// offer of more balls with NO THANKS and closes the ads that come. Checks the payout.</summary>
-    private static MouseWatch Play(WindowSession session, IHands hands, bool screenshots)
+    private static MouseWatch Play(WindowSession session, IHands hands, bool screenshots, Action? atTable)
     {
         var mouse = new MouseWatch();
         session.Host.Systems.Add(mouse);
@@ -79,6 +90,7 @@ public class KeyboardAndPadGameTests
         var plunger = session.Find<ImpulsarResorte>();
         var wallet = session.Find<JuegoVariables>();
         Assert.Equal(Coins - 5, wallet.Monedas);
+        atTable?.Invoke();
         bool paused = false;
         var clock = Stopwatch.StartNew();
         while (!table.mostrarganaste.ActiveSelf && !table.mostrarperdiste.ActiveSelf)
@@ -199,21 +211,5 @@ public class KeyboardAndPadGameTests
             pad.Down[(int)button] = false;
             session.Frames(2);
         }
-    }
-
-    /// <summary>A gamepad for the window to read as it reads raylib's: one pad, plugged in when told.</summary>
-    private sealed class ScriptedPad : IGamepads
-    {
-        public bool Plugged { get; set; }
-
-        public bool[] Down { get; } = new bool[32];
-
-        public bool IsAvailable(int pad) => Plugged && pad == 0;
-
-        public string Name(int pad) => "Test Pad";
-
-        public bool IsDown(int pad, GamepadButton button) => Plugged && pad == 0 && Down[(int)button];
-
-        public float Axis(int pad, GamepadAxis axis) => axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger ? -1f : 0f;
     }
 }

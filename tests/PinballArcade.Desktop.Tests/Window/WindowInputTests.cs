@@ -42,6 +42,59 @@ public class WindowInputTests
         x.Tap(XTest.Tab);
         session.FramesUntil(() => session.Host.Focus.Focused == order[(at + 3) % order.Count], 60);
         Assert.Equal(order[(at + 3) % order.Count].GameObject.Path, session.Host.Focus.Focused!.GameObject.Path);
+
+        // F11 belongs to the window, and a quick tap of it counts too.
+        x.Tap(XTest.F11);
+        Assert.True(session.FramesUntil(() => session.Host.Screen.Width > 540, 60), "a quick F11 did not make the window full screen");
+
+        // Back again: raylib keeps its window flags for the next window of the process.
+        x.Tap(XTest.F11);
+        Assert.True(session.FramesUntil(() => session.Host.Screen.Width == 540, 60), "a second F11 did not bring the window back");
+    }
+
+    [WindowFact]
+    public void Losing_the_focus_pauses_the_game_and_coming_back_leaves_the_panel_up_until_resumed()
+    {
+        using var session = WindowSession.Open(PinballGame.Register, PinballGame.Table1, visible: true);
+        using var x = XTest.Open(out var why) ?? throw new InvalidOperationException(why);
+        session.Frames(5);
+        Assert.False(session.Host.Pause.IsOpen);
+        double now = session.Host.Time.Now;
+
+        x.FocusNowhere();
+        Assert.True(session.FramesUntil(() => session.Host.Pause.IsOpen, 60), "leaving the window did not pause the game");
+        session.Frames(20);
+        Assert.InRange(session.Host.Time.Now - now, 0.0, 1.0);
+        double paused = session.Host.Time.Now;
+
+        Raylib_cs.Raylib.SetWindowFocused();
+        session.Frames(20);
+        Assert.True(session.Host.Pause.IsOpen, "coming back resumed the game by itself");
+        Assert.Equal(paused, session.Host.Time.Now);
+
+        x.MoveTo(new System.Numerics.Vector2(20, 20));
+        x.Tap(XTest.Escape);
+        Assert.True(session.FramesUntil(() => !session.Host.Pause.IsOpen, 60), "Esc did not resume");
+        session.Frames(5);
+        Assert.True(session.Host.Time.Now > paused);
+    }
+
+    [WindowFact]
+    public void A_pad_direction_held_repeats_as_a_held_arrow_key_does()
+    {
+        using var session = WindowSession.Open(PinballGame.Register, PinballGame.Menu);
+        var pad = new ScriptedPad { Plugged = true };
+        session.Window.Input.Gamepads = pad;
+        var repeats = new Repeats();
+        session.Host.Systems.Add(repeats);
+        session.Frames(3);
+        pad.Down[(int)Raylib_cs.GamepadButton.LeftFaceDown] = true;
+        var held = System.Diagnostics.Stopwatch.StartNew();
+        session.FramesUntil(() => held.Elapsed.TotalSeconds >= 1.0, 600);
+        pad.Down[(int)Raylib_cs.GamepadButton.LeftFaceDown] = false;
+        session.Frames(3);
+        Assert.InRange(repeats.Count, 3, 12);
+        Assert.True(session.Host.Focus.Visible);
     }
 
     internal static int Index(IReadOnlyList<Component> list, Component c)
@@ -55,6 +108,20 @@ public class WindowInputTests
         }
 
         return -1;
+    }
+
+    private sealed class Repeats : IHostSystem
+    {
+        public int Count { get; private set; }
+
+        public void OnFrame(Host host)
+        {
+            var events = host.Input.Events;
+            for (int i = 0; i < events.Count; i++)
+            {
+                Count += events[i].Kind == InputEventKind.KeyRepeat && events[i].Key == Key.PadDown ? 1 : 0;
+            }
+        }
     }
 
     /// <summary>Notes frames whose input holds both a press and its release.</summary>

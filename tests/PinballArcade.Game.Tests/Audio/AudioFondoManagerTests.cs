@@ -36,11 +36,14 @@ public sealed class AudioFondoManagerTests : IDisposable
         var source = manager.clip!;
         Assert.InRange(manager.UbicacionMusica, 0, 7);
         Assert.Same(tracks[manager.UbicacionMusica], source.Clip);
-        Assert.Equal(Levels[manager.UbicacionMusica], source.Volume);
+        Assert.Equal(Heard(Levels[manager.UbicacionMusica]), source.Volume);
         Assert.True(source.Loop);
         Assert.True(source.IsPlaying);
         Assert.Equal(0, source.PlayingFor);
     }
+
+    // What a track of this level plays at with the player's music volume.
+    private float Heard(float level) => _h.Find<AudioSettings>().musicVolume * level;
 
     [Fact]
     public void The_scene_start_plays_a_drawn_track_looping_at_its_own_level()
@@ -96,7 +99,7 @@ public sealed class AudioFondoManagerTests : IDisposable
         manager.IniciarMusicaDeFondo();
         Assert.Equal(index, manager.UbicacionMusica);
         Assert.Same(track, source.Clip);
-        Assert.Equal(Levels[index], source.Volume);
+        Assert.Equal(Heard(Levels[index]), source.Volume);
         Assert.True(source.Loop);
         Assert.True(source.IsPlaying);
         Assert.Equal(0, source.PlayingFor);
@@ -104,20 +107,25 @@ public sealed class AudioFondoManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_music_volume_reaches_the_music_source_only_until_the_next_track()
+    public void The_music_volume_scales_every_track_at_once_and_0_is_silence()
     {
         var manager = Load();
         var settings = _h.Find<AudioSettings>();
         var source = manager.clip!;
         Assert.Equal([source], settings.musicAudioSources);
 
-        settings.ChangeMusicVolume(0.05f);
-        Assert.Equal(0.05f, source.Volume);
-        manager.IniciarMusicaDeFondo();
-        Assert.Equal(0.05f, source.Volume);
-
-        manager.NuevaCancionDeFondo();
-        Assert.Equal(Levels[manager.UbicacionMusica], source.Volume);
+        foreach (float volume in new[] { 0.5f, 1f, 0f })
+        {
+            settings.ChangeMusicVolume(volume);
+            Assert.Equal(volume * Levels[manager.UbicacionMusica], source.Volume);
+            manager.IniciarMusicaDeFondo();
+            Assert.Equal(volume * Levels[manager.UbicacionMusica], source.Volume);
+            for (int i = 0; i < 10; i++)
+            {
+                manager.NuevaCancionDeFondo();
+                Assert.Equal(volume * Levels[manager.UbicacionMusica], source.Volume);
+            }
+        }
     }
 
     [Fact]

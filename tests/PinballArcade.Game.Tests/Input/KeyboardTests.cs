@@ -97,11 +97,7 @@ public class KeyboardTests
         var focus = h.Host.Focus;
         var sound = MenuKit.Button(h, Ui + "BotonSonido");
         h.Tap(Key.Tab);
-        while (focus.Focused != sound)
-        {
-            h.Tap(Key.Tab);
-            Assert.True(h.Now < 60, "the focus never reached the sound button");
-        }
+        MoveTo(h, sound, Key.Tab);
 
         h.Tap(Key.Enter);
         Assert.True(h.FindObject("Canvas/PanelPANELSONIDO").ActiveSelf);
@@ -165,11 +161,7 @@ public class KeyboardTests
 
         // Enter presses the focused button instead: here the stake's "+" on the table.
         var plus = h.FindObject(FindPath(h, "BotonAumentar")).GetComponent<Button>()!;
-        while (h.Host.Focus.Focused != plus)
-        {
-            h.Tap(Key.Tab);
-            Assert.True(h.Now < 60, "the focus never reached the stake's +");
-        }
+        MoveTo(h, plus, Key.Tab);
 
         int clicks = plus.ClickCount;
         h.Tap(Key.Enter);
@@ -190,11 +182,7 @@ public class KeyboardTests
         var close = MenuKit.Button(h, MenuKit.PanelCerrar + "/Box/BotonCerrar");
         h.Tap(Key.Up);
         Assert.All(h.Host.Focus.Candidates, c => Assert.StartsWith("CanvasNavegacion/", c.GameObject.Path, StringComparison.Ordinal));
-        while (h.Host.Focus.Focused != close)
-        {
-            h.Tap(Key.Down);
-            Assert.True(h.Now < 60, "the focus never reached CLOSE");
-        }
+        MoveTo(h, close, Key.Down);
 
         h.Host.Input.SetKey(Key.Space, true);
         h.Step(5);
@@ -203,6 +191,17 @@ public class KeyboardTests
         h.Step();
         Assert.False(h.FindObject(MenuKit.PanelCerrar).ActiveSelf);
         Assert.Equal(PinballGame.Table1, h.Scene.Name);
+    }
+
+    /// <summary>Taps <paramref name="key"/> until the focus is on <paramref name="target"/> (once round at most).</summary>
+    private static void MoveTo(SceneHarness h, Platform.Core.Component target, Key key)
+    {
+        for (int i = 0; i <= h.Host.Focus.Candidates.Count && h.Host.Focus.Focused != target; i++)
+        {
+            h.Tap(key);
+        }
+
+        Assert.Same(target, h.Host.Focus.Focused);
     }
 
     private static string FindPath(SceneHarness h, string name)

@@ -86,6 +86,22 @@ public sealed class DailyGiftTests
     }
 
     [Fact]
+    public void The_countdown_runs_second_by_second_between_the_minutes()
+    {
+        var clock = new ManualWallClock(Morning);
+        using var h = MenuKit.Game(50, 0, clock);
+        h.Load(PinballGame.Menu);
+        MenuKit.Click(h, GiftButton);
+        clock.Advance(TimeSpan.FromMinutes(7).Add(TimeSpan.FromMilliseconds(1)));
+        foreach (string shown in new[] { "23:52:59", "23:52:58", "23:52:57", "23:52:56", "23:52:55" })
+        {
+            h.Step();
+            Assert.Equal("More Coins in " + shown, MenuKit.Text(h, Caption));
+            clock.Advance(TimeSpan.FromSeconds(1));
+        }
+    }
+
+    [Fact]
     public void The_stored_moment_is_the_binary_form_of_local_time_as_it_has_always_been_kept()
     {
         // A grant one day before 2025-01-01 00:00:00 UTC, in whatever zone the machine keeps.

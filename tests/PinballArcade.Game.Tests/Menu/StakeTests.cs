@@ -9,7 +9,8 @@ public sealed class StakeTests
     private const string StakeText = Card + "Apuesta";
 
     // Coins, the stake before the press, the button, and the stake after it (equal to the stake
-    // before when the press is refused).
+    // before when the press is refused). The menu and table 1 both press through these: the
+    // edges of the coins and of the cap, a lowering that is not to the floor, the floor itself.
     public static TheoryData<int, int, string, int> Presses() => new()
     {
         { 4, 5, "BotonAumentar", 5 },
@@ -24,12 +25,20 @@ public sealed class StakeTests
         { 2_000_000, 999_995, "BotonAumentar", 1_000_000 },
         { 1000, 10, "BotonRestar", 5 },
         { 1000, 5, "BotonRestar", 5 },
+        { 1000, 155, "BotonRestar", 150 },
         { 1000, 15, "BotonMultiplicar", 150 },
         { 1000, 150, "BotonAumentar", 155 },
         { 1000, 155, "BotonResetear", 5 },
         { 149, 15, "BotonMultiplicar", 15 },
         { 150, 15, "BotonMultiplicar", 150 },
+        { 154, 150, "BotonAumentar", 150 },
+        { 155, 150, "BotonAumentar", 155 },
     };
+
+    /// <summary>True when a press of <paramref name="boton"/> from <paramref name="antes"/> to
+    /// <paramref name="despues"/> was taken (lowering and resetting always are).</summary>
+    public static bool Accepted(int antes, string boton, int despues) =>
+        despues != antes || boton is "BotonRestar" or "BotonResetear";
 
     [Theory]
     [MemberData(nameof(Presses))]
@@ -44,7 +53,7 @@ public sealed class StakeTests
 
         MenuKit.Click(h, Card + boton);
 
-        bool refused = despues == apuesta && boton is "BotonAumentar" or "BotonMultiplicar";
+        bool refused = !Accepted(apuesta, boton, despues);
         Assert.Equal(despues, menu.cantidadApuesta);
         Assert.Equal(refused ? "untouched" : "- " + despues, MenuKit.Text(h, StakeText));
 
@@ -88,5 +97,22 @@ public sealed class StakeTests
         Assert.Equal(5, h.Find<CodigoBotonesInicio>().cantidadApuesta);
         Assert.Equal(5, h.Host.Settings.GetInt(ReglasApuesta.ClaveApuesta));
         Assert.Equal("60", MenuKit.Text(h, "Canvas/SafeArea/Saldos/TextoCantidadMonedas"));
+    }
+
+    [Theory]
+    [InlineData(25, 25)]
+    [InlineData(7, 5)]
+    [InlineData(-100, 5)]
+    [InlineData(2_000_000_000, 5)]
+    public void Table_1_entered_again_from_its_panel_takes_a_stored_stake_only_if_the_buttons_could_have_left_it(int pending, int charged)
+    {
+        using var h = MenuKit.Game(100, 0);
+        h.Load(PinballGame.Table1);
+        h.Host.Settings.SetInt(ReglasApuesta.ClaveApuestaPendiente, pending);
+        MenuKit.ClickInPanel(h, "BotonOtraVezTabla1");
+        Assert.Equal(PinballGame.Table1, h.Scene.Name);
+        Assert.Equal(charged, h.Host.Settings.GetInt(ReglasApuesta.ClaveApuesta));
+        Assert.Equal(100 - charged, h.Find<JuegoVariables>().Monedas);
+        Assert.Equal(pending == charged ? 0 : 1, h.Log.Count(l => l.Contains(ReglasApuesta.ClaveApuestaPendiente, StringComparison.Ordinal)));
     }
 }

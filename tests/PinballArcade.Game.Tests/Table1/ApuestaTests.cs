@@ -1,31 +1,21 @@
-using PinballArcade.Game.Table1;
+using PinballArcade.Game.Menu;
+using PinballArcade.Game.Tests.Menu;
 
 namespace PinballArcade.Game.Tests.Table1;
 
 public sealed class ApuestaTests
 {
     [Theory]
-    [InlineData(4, 5, "BotonAumentar", 5, false)]
-    [InlineData(4, 5, "BotonMultiplicar", 5, false)]
-    [InlineData(4, 5, "BotonRestar", 5, true)]
-    [InlineData(4, 5, "BotonResetear", 5, true)]
-    [InlineData(10, 5, "BotonAumentar", 10, true)]
-    [InlineData(10, 10, "BotonAumentar", 10, false)]
-    [InlineData(2_000_000, 100_000, "BotonMultiplicar", 1_000_000, true)]
-    [InlineData(2_000_000, 500_000, "BotonMultiplicar", 500_000, false)]
-    [InlineData(2_000_000, 1_000_000, "BotonAumentar", 1_000_000, false)]
-    [InlineData(100, 10, "BotonRestar", 5, true)]
-    [InlineData(1000, 15, "BotonMultiplicar", 150, true)]
-    [InlineData(1000, 150, "BotonAumentar", 155, true)]
-    [InlineData(1000, 150, "BotonResetear", 5, true)]
-    public void The_stake_buttons_follow_the_rules_and_a_refused_press_changes_nothing(int coins, int stake, string button, int expected, bool accepted)
+    [MemberData(nameof(StakeTests.Presses), MemberType = typeof(StakeTests))]
+    public void The_stake_buttons_follow_the_rules_and_a_refused_press_changes_nothing(int coins, int stake, string button, int expected)
     {
-        using var m = new Mesa(coins: coins, beforeLoad: h => h.Host.Settings.SetInt(ContardorDePuntosPinball.ClaveApuesta, 20));
+        bool accepted = StakeTests.Accepted(stake, button, expected);
+        using var m = new Mesa(coins: coins, beforeLoad: h => h.Host.Settings.SetInt(ReglasApuesta.ClaveApuesta, 20));
         m.SkipOpening();
         m.C.ApuestaTemporal = stake;
         m.C.Apuesta.Text = "before";
         m.C.Apuesta2.Text = "before";
-        m.H.Host.Settings.DeleteKey(ContardorDePuntosPinball.ClaveApuestaSiguiente);
+        m.H.Host.Settings.DeleteKey(ReglasApuesta.ClaveApuestaPendiente);
 
         m.H.Click(m.ButtonAt(button));
 
@@ -33,10 +23,10 @@ public sealed class ApuestaTests
         string shown = accepted ? "- " + expected.ToString(System.Globalization.CultureInfo.InvariantCulture) : "before";
         Assert.Equal(shown, m.C.Apuesta.Text);
         Assert.Equal(shown, m.C.Apuesta2.Text);
-        Assert.Equal(accepted, m.H.Host.Settings.HasKey(ContardorDePuntosPinball.ClaveApuestaSiguiente));
+        Assert.Equal(accepted, m.H.Host.Settings.HasKey(ReglasApuesta.ClaveApuestaPendiente));
         if (accepted)
         {
-            Assert.Equal(expected, m.H.Host.Settings.GetInt(ContardorDePuntosPinball.ClaveApuestaSiguiente));
+            Assert.Equal(expected, m.H.Host.Settings.GetInt(ReglasApuesta.ClaveApuestaPendiente));
         }
 
         // The game in progress keeps its stake.
@@ -52,5 +42,23 @@ public sealed class ApuestaTests
         Assert.Equal("x5", m.C.MultiplicadorApuestaText.Text);
         Assert.Equal(5, m.C.ApuestaTemporal);
         Assert.Equal("- 5", m.C.Apuesta.Text);
+    }
+
+    [Theory]
+    [InlineData(5, 5)]
+    [InlineData(20, 20)]
+    [InlineData(1_000_000, 1_000_000)]
+    [InlineData(0, 5)]
+    [InlineData(-100, 5)]
+    [InlineData(7, 5)]
+    [InlineData(1_000_005, 5)]
+    [InlineData(1_073_741_824, 5)]
+    public void A_stored_stake_the_buttons_could_not_have_left_is_played_at_5_with_one_line_saying_so(int stored, int played)
+    {
+        using var m = new Mesa(beforeLoad: h => h.Host.Settings.SetInt(ReglasApuesta.ClaveApuesta, stored));
+        Assert.Equal(played, m.C.ApuestaMonedas);
+        Assert.Equal("x" + played.ToString(System.Globalization.CultureInfo.InvariantCulture), m.C.MultiplicadorApuestaText.Text);
+        int lines = m.H.Log.Count(l => l.Contains(ReglasApuesta.ClaveApuesta, StringComparison.Ordinal));
+        Assert.Equal(stored == played ? 0 : 1, lines);
     }
 }

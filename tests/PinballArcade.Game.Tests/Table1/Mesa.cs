@@ -99,5 +99,22 @@ internal sealed class Mesa : IDisposable
         }
     }
 
+    /// <summary>Gives the bonus wheel a single piece, so that its result is known.</summary>
+    public void WheelOf(int amount, float chance = 0.5f, string label = "L")
+    {
+        C.pickerWheel.Pieces.Clear();
+        C.pickerWheel.Pieces.Add(new WheelPiece { Label = label, Amount = amount, Chance = chance });
+        C.pickerWheel.Build();
+    }
+
+    /// <summary>Calls the bonus wheel up, as a ball through the bonus lane does.</summary>
+    public void CallWheel() => C.StartSequence(C.tiempoapareceruleta());
+
+    /// <summary>The balances in the save file, as the next scene will read them.</summary>
+    public (int Coins, int Bag) Saved() => Menu.MenuKit.Saved(H);
+
+    /// <summary>The balances of the scene's wallet.</summary>
+    public (int Coins, int Bag) Wallet => (C.juegoVariables.Monedas, C.juegoVariables.BolsaMonedas);
+
     public void Dispose() => H.Dispose();
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PinballArcade.Game.Menu;
 using PinballArcade.Game.Table1;
 using PinballArcade.Platform.Ads;
 using PinballArcade.Platform.Physics;
@@ -200,7 +201,7 @@ public sealed class PartidaTests
     [Fact]
     public void A_won_game_pays_once_the_sixth_ball_is_in_and_shows_the_won_panel_2_s_later()
     {
-        using var m = new Mesa(coins: 100, beforeLoad: h => h.Host.Settings.SetInt(ContardorDePuntosPinball.ClaveApuesta, 5));
+        using var m = new Mesa(coins: 100, beforeLoad: h => h.Host.Settings.SetInt(ReglasApuesta.ClaveApuesta, 5));
         m.SkipOpening();
 
         // Pattern 5 (x15) is complete with the fourth ball; nothing is paid before the sixth.
@@ -236,26 +237,41 @@ public sealed class PartidaTests
     }
 
     [Theory]
-    [InlineData(999_999_990, 999_990, 1_000_000_000, 1_000_000)]
-    [InlineData(1_500_000_000, 2_000_000, 1_000_000_000, 1_000_000)]
-    [InlineData(1000, 0, 1020, 40)]
-    public void The_payout_caps_the_coins_at_a_billion_and_the_bag_at_a_million(int coins, int bag, int coinsAfter, int bagAfter)
+    [InlineData(999_999_990, 999_990, 10, 20, 1_000_000_000, 1_000_000)]
+    [InlineData(1000, 0, 10, 20, 1020, 40)]
+    [InlineData(-50, -7, 10, 20, -30, 33)]
+
+    // A balance already above its cap is kept: a win never costs.
+    [InlineData(1_500_000_000, 2_000_000, 10, 20, 1_500_000_000, 2_000_000)]
+
+    // Every pattern at a stake past what 32 bits can multiply: the sum is made in 64 bits, not wrapped.
+    [InlineData(1000, 0, 1_073_741_824, int.MaxValue, 1_000_000_000, 1_000_000)]
+    public void The_payout_caps_the_coins_at_a_billion_and_the_bag_at_a_million(int coins, int bag, int stake, int winnings, int coinsAfter, int bagAfter)
     {
         using var m = new Mesa(beforeLoad: h => Mesa.SetCoins(h, coins, bag));
         m.SkipOpening();
-        m.C.ApuestaMonedas = 10;
-        m.C.puntajepatron[0] = 4;
+        m.C.ApuestaMonedas = stake;
+        if (stake > 10)
+        {
+            Array.Fill(m.C.puntajepatron, 4);
+        }
+        else
+        {
+            m.C.puntajepatron[0] = 4;
+        }
+
         m.C.cantidadpelotas = 0;
         m.C.PrenderIconoScore();
-        Assert.Equal(20, m.C.GananciaMonedas);
-        Assert.Equal(coinsAfter, m.C.juegoVariables.Monedas);
-        Assert.Equal(bagAfter, m.C.juegoVariables.BolsaMonedas);
+        Assert.Equal(winnings, m.C.GananciaMonedas);
+        Assert.Equal((coinsAfter, bagAfter), m.Wallet);
+        Assert.Equal((coinsAfter, bagAfter), m.Saved());
     }
 
     [Fact]
     public void The_offer_comes_once_a_ball_taken_with_it_is_played_and_then_the_lost_panel_follows_without_a_second_offer()
     {
-        using var m = new Mesa();
+        // The one-ball option comes with an interstitial, so it waits for one to load.
+        using var m = new Mesa(ads: AdsMode.Fill);
         m.SkipOpening();
         m.Catch(1, 2, 4, 7, 19, 16);
         m.H.WaitFor(() => m.C.PanelMasPelotas.ActiveSelf, 1, "the offer");
@@ -266,6 +282,7 @@ public sealed class PartidaTests
         Assert.Equal("1", m.C.textoCantidadPelotas.Text);
         var extra = m.FreeBalls().Single();
         Assert.True(Vector2.Distance(m.StartPoint, new Vector2(extra.Position.X, extra.Position.Y)) < 0.2f);
+        m.H.WaitFor(() => m.H.Host.Overlay is not { IsOpen: true }, 60, "the interstitial to end");
 
         m.Catch(20);
         double caught = m.H.Now;
@@ -278,23 +295,10 @@ public sealed class PartidaTests
         Assert.True(m.C.audioFondoManager.clip!.IsPlaying);
     }
 
-    [Fact]
-    public void One_more_ball_shows_the_interstitial_when_one_is_ready_after_granting_the_ball()
-    {
-        using var m = new Mesa(ads: AdsMode.Fill);
-        m.SkipOpening();
-        m.Catch(1, 2, 4, 7, 19, 16);
-        m.H.WaitFor(() => m.C.PanelMasPelotas.ActiveSelf, 1, "the offer");
-        Assert.True(m.C.adsInterstitial.estadopublicidadinterstitial);
-        m.H.Click(m.ButtonAt("PanelMasPelotas/BotonUnaPelota"));
-        Assert.Equal(1, m.C.cantidadpelotas);
-        Assert.Single(m.FreeBalls());
-        Assert.True(m.H.Logged("Showing interstitial ad."));
-        Assert.True(m.H.Host.Overlay is { IsOpen: true });
-    }
-
-    [Fact]
-    public void Two_more_balls_raise_the_count_by_two_with_one_ball_in_play_and_declining_shows_the_lost_panel()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Each_option_of_the_offer_grants_its_balls_first_and_plays_only_its_own_ad(int balls)
     {
         // The two-ball option waits for its rewarded ad to load; the ad plays (a short one here)
         // after the balls have been granted.
@@ -303,17 +307,48 @@ public sealed class PartidaTests
         m.SkipOpening();
         m.Catch(1, 2, 4, 7, 19, 16);
         m.H.WaitFor(() => m.C.PanelMasPelotas.ActiveSelf, 1, "the offer");
-        var twoBalls = m.ButtonAt("PanelMasPelotas/BotonDosPelotas");
-        Assert.True(twoBalls.Interactable);
-        m.H.Click(twoBalls);
-        Assert.Equal(2, m.C.cantidadpelotas);
+        var one = m.ButtonAt("PanelMasPelotas/BotonUnaPelota");
+        var two = m.ButtonAt("PanelMasPelotas/BotonDosPelotas");
+        Assert.True(m.C.adsInterstitial.estadopublicidadinterstitial);
+        Assert.True(one.Interactable && two.Interactable);
+
+        m.H.Click(balls == 1 ? one : two);
+        Assert.False(m.C.PanelMasPelotas.ActiveSelf);
+        Assert.Equal(balls, m.C.cantidadpelotas);
         Assert.Single(m.FreeBalls());
-        Assert.True(m.H.Host.Overlay is { IsOpen: true });
+        var overlay = m.H.Host.GetService<AdNetwork>()!.Overlay;
+        Assert.True(overlay.IsOpen);
+        Assert.Equal(balls == 1 ? FullScreenFormat.Interstitial : FullScreenFormat.Rewarded, overlay.Format);
+        Assert.Equal(balls == 1, m.H.Logged("Showing interstitial ad."));
+
+        // Taking one ball leaves the rewarded ad unplayed, ready for another time.
+        Assert.Equal(balls == 1, two.Interactable);
+
+        // The granted balls come one at a time, each caught ball bringing the next.
+        m.H.WaitFor(() => !overlay.IsOpen, 60, "the ad to end");
         m.Catch(20);
         m.H.Advance(0.5);
-        Assert.Single(m.FreeBalls());
+        Assert.Equal(balls - 1, m.FreeBalls().Count);
         Assert.False(m.C.PanelMasPelotas.ActiveSelf);
+    }
 
+    [Fact]
+    public void Until_an_interstitial_has_loaded_the_one_ball_option_cannot_be_taken()
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        m.Catch(1, 2, 4, 7, 19, 16);
+        m.H.WaitFor(() => m.C.PanelMasPelotas.ActiveSelf, 1, "the offer");
+        var one = m.ButtonAt("PanelMasPelotas/BotonUnaPelota");
+        Assert.False(one.Interactable);
+        m.H.Click(one);
+        Assert.True(m.C.PanelMasPelotas.ActiveSelf);
+        Assert.Equal(0, m.C.cantidadpelotas);
+    }
+
+    [Fact]
+    public void Declining_the_offer_shows_the_lost_panel_2_s_later()
+    {
         using var d = new Mesa();
         d.SkipOpening();
         d.Catch(1, 2, 4, 7, 19, 16);
@@ -329,7 +364,7 @@ public sealed class PartidaTests
     [Fact]
     public void A_restart_with_exactly_5_coins_starts_a_fresh_game_of_six_balls_at_stake_5_in_place()
     {
-        using var m = new Mesa(coins: 5, beforeLoad: h => h.Host.Settings.SetInt(ContardorDePuntosPinball.ClaveApuesta, 50));
+        using var m = new Mesa(coins: 5, beforeLoad: h => h.Host.Settings.SetInt(ReglasApuesta.ClaveApuesta, 50));
         m.SkipOpening();
         Assert.Equal("x50", m.C.MultiplicadorApuestaText.Text);
         m.Catch(3, 9, 12);

@@ -1,49 +1,19 @@
 using System.Numerics;
 using PinballArcade.Game.Table1;
 using PinballArcade.Platform.Ads;
-using PinballArcade.Platform.Ui;
 
 namespace PinballArcade.Game.Tests.Table1;
 
 public sealed class RuletaTests
 {
-    private static void OnePiece(Mesa m, int amount, float chance = 0.5f, string label = "L")
-    {
-        m.C.pickerWheel.Pieces.Clear();
-        m.C.pickerWheel.Pieces.Add(new WheelPiece { Label = label, Amount = amount, Chance = chance });
-        m.C.pickerWheel.Build();
-    }
-
-    [Fact]
-    public void A_last_ball_caught_while_the_wheel_turns_leaves_the_decision_and_the_payout_to_the_wheel()
-    {
-        using var m = new Mesa();
-        m.SkipOpening();
-        m.Catch(1, 3, 5, 9, 11);
-        OnePiece(m, 0);
-        m.H.Advance(0.45);
-        m.C.StartSequence(m.C.tiempoapareceruleta());
-        m.Catch(17);
-        m.H.Advance(0.5);
-        Assert.Equal(0, m.C.cantidadpelotas);
-        Assert.Equal(200, m.C.juegoVariables.Monedas);
-
-        m.H.WaitFor(() => m.H.Logged("Spin end :"), 10, "the wheel stopping");
-        Assert.Equal(210, m.C.juegoVariables.Monedas);
-        Assert.Equal(20, m.C.juegoVariables.BolsaMonedas);
-        m.H.Advance(4);
-        Assert.Equal(210, m.C.juegoVariables.Monedas);
-        Assert.True(m.C.mostrarganaste.ActiveSelf);
-    }
-
     [Fact]
     public void With_an_interstitial_ready_the_wheel_shows_it_and_still_spins()
     {
         using var m = new Mesa(ads: AdsMode.Fill);
         m.SkipOpening();
         m.H.WaitFor(() => m.C.adsInterstitial.estadopublicidadinterstitial, 3, "the interstitial to load");
-        OnePiece(m, 1);
-        m.C.StartSequence(m.C.tiempoapareceruleta());
+        m.WheelOf(1);
+        m.CallWheel();
         m.H.WaitFor(() => m.C.pickerWheel.IsSpinning, 4, "the spin");
         var log = m.H.Log.ToList();
         Assert.True(log.IndexOf("Showing interstitial ad.") < log.IndexOf("Spin start..."));
@@ -56,9 +26,9 @@ public sealed class RuletaTests
     {
         using var m = new Mesa();
         m.SkipOpening();
-        OnePiece(m, 3, label: "3 BALLS");
+        m.WheelOf(3, label: "3 BALLS");
         double started = m.H.Now;
-        m.C.StartSequence(m.C.tiempoapareceruleta());
+        m.CallWheel();
 
         m.H.Advance(1.95);
         Assert.False(m.C.PanelPickerWhell.ActiveSelf);
@@ -86,24 +56,27 @@ public sealed class RuletaTests
     [Theory]
     [InlineData(0)]
     [InlineData(-2)]
-    public void A_piece_without_balls_adds_none_spawns_none_and_runs_the_end_of_game_check(int amount)
+    public void A_last_ball_lost_while_the_wheel_turns_waits_for_it_and_a_piece_without_balls_then_brings_the_offer(int amount)
     {
         using var m = new Mesa();
         m.SkipOpening();
-        m.Catch(1, 2, 4, 7, 19, 16);
-        m.H.WaitFor(() => m.C.PanelMasPelotas.ActiveSelf, 1, "the offer");
-        m.C.PanelMasPelotas.SetActive(false);
-        m.C.EstadoIntentosRuleta = false;
-        OnePiece(m, amount);
+        m.Catch(1, 2, 4, 7, 19);
+        m.H.Advance(0.45);
+        m.WheelOf(amount);
+        m.CallWheel();
+        m.Catch(16);
+        m.H.Advance(0.5);
         int balls = m.Balls().Count;
 
-        m.C.StartSequence(m.C.tiempoapareceruleta());
+        // Nothing is complete: the offer waits, for the wheel might carry the game on.
+        Assert.Equal(0, m.C.cantidadpelotas);
+        Assert.False(m.C.PanelMasPelotas.ActiveSelf);
+        Assert.False(m.C.EstadoIntentosRuleta);
+
         m.H.WaitFor(() => m.H.Logged("Spin end :"), 10, "the wheel stopping");
         Assert.Equal(0, m.C.cantidadpelotas);
         Assert.Equal(balls, m.Balls().Count);
         Assert.False(m.C.PanelPickerWhell.ActiveSelf);
-
-        // The check found the balls out and nothing complete: the one-time offer again.
         Assert.True(m.C.PanelMasPelotas.ActiveSelf);
         Assert.True(m.C.EstadoIntentosRuleta);
     }
@@ -148,8 +121,8 @@ public sealed class RuletaTests
     {
         using var m = new Mesa();
         m.SkipOpening();
-        OnePiece(m, 1, label: "1 BALL");
-        m.C.StartSequence(m.C.tiempoapareceruleta());
+        m.WheelOf(1, label: "1 BALL");
+        m.CallWheel();
         m.H.WaitFor(() => m.C.pickerWheel.LastPiece != null && !m.C.pickerWheel.IsSpinning, 10, "the wheel's ball");
         Assert.Equal(2, m.FreeBalls().Count);
 

@@ -320,16 +320,22 @@ public sealed class Table2GameTests
         Assert.Single(Shown(juego.gameObjectNumerosSprite));
     }
 
+    /// <summary>Plays the game's last ball into a miss; returns when it dropped.</summary>
+    private static double LoseTheLastBall(Table2Play t)
+    {
+        t.Juego.cantidadpelotas = 1;
+        t.DropInto(MissHole(t));
+        t.H.WaitFor(() => t.Juego.cantidadpelotas == 0, 2, "the last miss");
+        return t.H.Now;
+    }
+
     [Fact]
     public void A_restart_within_five_seconds_of_a_loss_keeps_the_new_games_ball_free_to_launch()
     {
         using var t = Table2Play.Start(1000, 40);
         PastOpening(t);
         var juego = t.Juego;
-        juego.cantidadpelotas = 1;
-        t.DropInto(MissHole(t));
-        t.H.WaitFor(() => juego.cantidadpelotas == 0, 2, "the last miss");
-        double drop = t.H.Now;
+        double drop = LoseTheLastBall(t);
         t.H.WaitFor(() => juego.mostrarperdiste!.ActiveSelf, 2, "the lose panel");
 
         t.H.Click(t.Restart);
@@ -341,6 +347,97 @@ public sealed class Table2GameTests
         t.H.Hold(t.HoldButton, 0.8);
         t.H.Advance(0.3);
         Assert.True(t.Ball.Position.Y > Table2Scene.BallStart.Y + 1f);
+    }
+
+    [Theory]
+    [InlineData(0.05)]
+    [InlineData(0.1)]
+    [InlineData(1.0)]
+    [InlineData(2.0)]
+    public void A_restart_soon_after_a_miss_leaves_nothing_of_the_last_games_announcement_or_return(double after)
+    {
+        using var t = Table2Play.Start(1000, 40);
+        PastOpening(t);
+        var juego = t.Juego;
+        var trail = t.Ball.GetChild(2);
+        t.DropInto(MissHole(t));
+        t.H.WaitFor(() => juego.cantidadpelotas == 5, 2, "the miss");
+        double miss = t.H.Now;
+        t.H.Advance(after);
+        t.H.Click(t.Restart);
+        int target = juego.NumeroNuevoParaJugar;
+
+        // The new game's ball is out on the table at once, far from the lane (held there, so
+        // that it finds no hole meanwhile).
+        t.Body.Constraints = MotionConstraints.FreezeAll;
+        t.Ball.Position = new Vector3(-1.5f, 1.8f, 0f);
+
+        // Once the new announcement is up, and long after the old one would have ended: one
+        // picture and the two sparkles of the new target, nothing else.
+        var (first, second) = CodigoContadorPuntosPinball2.ParticulasDe(target);
+        foreach (double wait in new[] { 0.15, 2.5 })
+        {
+            t.H.Advance(wait);
+            Assert.Equal([target - 1], Shown(juego.gameObjectNumerosSprite));
+            Assert.Equal(new[] { first, second }.Order(), Shown(juego.gameObjectParticulas));
+        }
+
+        // The missed ball's return was cancelled with the old game: the new game's ball was
+        // not taken back to the lane when that return would have run, 2 s after the miss.
+        Assert.True(trail.ActiveSelf);
+        Assert.Equal(1, t.H.LogSink.Count("Volver Inicio<<<<<<<<<<"));
+        Assert.True(t.H.Now > miss + 2.1);
+        Assert.True(t.Ball.Position.X < 1.5f, "the ball was taken back to the lane");
+    }
+
+    [Fact]
+    public void A_restart_before_the_lose_panel_keeps_it_out_of_the_new_game()
+    {
+        using var t = Table2Play.Start(1000, 40);
+        PastOpening(t);
+        var juego = t.Juego;
+        LoseTheLastBall(t);
+        t.H.Advance(1.0);
+        t.H.Click(t.Restart);
+        t.H.Advance(3);
+        Assert.False(juego.mostrarperdiste.ActiveSelf);
+        Assert.True(juego.audioFondoManager.clip!.IsPlaying);
+        Assert.Equal(6, juego.cantidadpelotas);
+    }
+
+    [Theory]
+    [InlineData(150, 40, 190, 0, 40)]
+    [InlineData(2_147_000_000, 1_000_000, int.MaxValue, 0, 1_000_000)]
+    [InlineData(100, -50, 100, -50, 0)]
+    public void A_win_pays_the_bag_into_the_coins_without_wrapping_and_never_costs(int coins, int bag, int coinsAfter, int bagAfter, int shown)
+    {
+        using var t = Table2Play.Start(coins, bag);
+        PastOpening(t);
+        t.Juego.NumeroNuevoParaJugar = 4;
+        t.DropInto(t.HoleNumbered(4));
+        t.H.WaitFor(() => t.Juego.mostrarganaste.ActiveSelf, 3, "the win panel");
+        Assert.Equal((coinsAfter, bagAfter), (t.Wallet.Monedas, t.Wallet.BolsaMonedas));
+        Assert.Equal((coinsAfter, bagAfter), t.Saved());
+        Assert.Equal(shown.ToString(System.Globalization.CultureInfo.InvariantCulture), t.Juego.textoCantidadMonedasGanadas.Text);
+    }
+
+    [Fact]
+    public void Over_many_games_every_target_from_1_to_5_is_drawn_and_no_other()
+    {
+        using var t = Table2Play.Start(1_000_000, 40);
+        var drawn = new int[7];
+        for (int game = 0; game < 300; game++)
+        {
+            t.H.Click(t.Restart);
+            drawn[Math.Clamp(t.Juego.NumeroNuevoParaJugar, 0, 6)]++;
+        }
+
+        Assert.Equal(0, drawn[0] + drawn[6]);
+        for (int n = 1; n <= 5; n++)
+        {
+            // 60 expected of each; fewer than 30 is more than four deviations off.
+            Assert.True(drawn[n] >= 30, $"target {n} drawn {drawn[n]} times in 300 games");
+        }
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using PinballArcade.Game;
 using PinballArcade.Game.Autoplay;
 using PinballArcade.Game.Mechanics;
+using PinballArcade.Game.Menu;
 using PinballArcade.Game.Table1;
 using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Ads;
@@ -35,7 +36,7 @@ public sealed class BonusWheelBallCountTests
         {
             using var session = new Session(seed, AdsMode.Offline, coins: 500);
             var h = session.H;
-            h.Host.Settings.SetInt(ContardorDePuntosPinball.ClaveApuesta, 5);
+            h.Host.Settings.SetInt(ReglasApuesta.ClaveApuesta, 5);
             h.Load(PinballGame.Table1);
             var c = h.Find<ContardorDePuntosPinball>();
             c.pickerWheel.Pieces.Clear();
@@ -83,7 +84,7 @@ public sealed class BonusWheelBallCountTests
     {
         using var session = new Session(seed: 1, AdsMode.Offline, coins: 100);
         var h = session.H;
-        h.Host.Settings.SetInt(ContardorDePuntosPinball.ClaveApuesta, 5);
+        h.Host.Settings.SetInt(ReglasApuesta.ClaveApuesta, 5);
         h.Load(PinballGame.Table1);
         var c = h.Find<ContardorDePuntosPinball>();
         c.pickerWheel.Pieces.Clear();
