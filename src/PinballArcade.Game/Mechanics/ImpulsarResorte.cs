@@ -79,6 +79,14 @@ public sealed class ImpulsarResorte : Component
         }
 
         bool pressed = joybuttonImpulso is { Pressed: true };
+
+        // A launch that left the ball where it was (a ball resting on top of it took the blow)
+        // keeps its power; past full, that power would never build or arm again and the ball would
+        // wait on the spring for good. A new press pulls the spring back from the start instead.
+        if (pressed && !estadoUpboton && power > maxPower)
+        {
+            power = 0f;
+        }
         if (pressed && power <= maxPower)
         {
             power += PotenciaPorSegundo * Scene.Time.DeltaTime;

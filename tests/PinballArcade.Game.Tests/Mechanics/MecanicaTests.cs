@@ -50,6 +50,36 @@ public sealed class MecanicaTests
     }
 
     [Fact]
+    public void A_full_launch_that_leaves_the_ball_on_the_spring_is_followed_by_a_fresh_pull_not_a_dead_plunger()
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        m.WaitForBallOnSpring();
+        var ball = m.Plunger.ballList[0];
+
+        // The blow does not move the ball, as when another ball lies on top of it and takes it.
+        var rest = ball.GameObject.Position;
+        m.H.Hold(m.Hold, 1.5);
+        for (int i = 0; i < 10; i++)
+        {
+            m.H.Step();
+            ball.Velocity = Vector2.Zero;
+            ball.GameObject.Position = rest;
+        }
+
+        Assert.Single(m.Plunger.ballList);
+        Assert.True(m.Plunger.power > m.Plunger.maxPower);
+        Assert.False(m.Plunger.estadoUpboton);
+
+        m.H.Press(m.Hold);
+        m.H.Advance(0.75);
+        Assert.InRange(m.Plunger.power, 22f, 23.5f);
+        Assert.True(m.Plunger.estadoUpboton);
+        m.H.Release();
+        m.H.WaitFor(() => m.Plunger.ballList.Count == 0, 1, "the ball leaving the spring");
+    }
+
+    [Fact]
     public void A_press_and_release_between_two_frames_is_never_seen()
     {
         using var m = new Mesa();
