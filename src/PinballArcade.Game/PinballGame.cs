@@ -32,6 +32,11 @@ public static class PinballGame
         ArgumentNullException.ThrowIfNull(config);
         host.AddService(config);
         AdNetwork.Install(host, AdNetwork.ParseMode(config.AdsMode), config.Ads.AppId);
+        if (config.KeepsStats)
+        {
+            Stats.PlayerStats.Install(host);
+        }
+
         host.Scenes.Register(Menu, MenuScene.Build);
         host.Scenes.Register(Table1, Table1Scene.Build);
         host.Scenes.Register(Table2, Table2Scene.Build);

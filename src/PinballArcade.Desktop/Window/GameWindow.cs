@@ -175,6 +175,7 @@ internal sealed unsafe class GameWindow : IRunSurface
         // Esc belongs to the game (it goes back), not to raylib (which would close the window).
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(120, 120);
+        SetIcon();
 
         // Mirrored objects (a coin flipping) turn their triangles over; draw both faces.
         Rlgl.DisableBackfaceCulling();
@@ -231,6 +232,27 @@ internal sealed unsafe class GameWindow : IRunSurface
     {
         Console.Error.WriteLine(NoDisplayMessage);
         Environment.Exit(ExitCodes.NoDisplay);
+    }
+
+    /// <summary>The game's icon, drawn when the game was built, on the window's title bar and task bar.</summary>
+    private static unsafe void SetIcon()
+    {
+        using var stream = typeof(GameWindow).Assembly.GetManifestResourceStream("PinballArcade.Desktop.icon.png");
+        if (stream == null)
+        {
+            return;
+        }
+
+        var png = new byte[stream.Length];
+        stream.ReadExactly(png);
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        if (image.Data == null)
+        {
+            return;
+        }
+
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>

@@ -74,7 +74,7 @@ public static class Simulator
         }
 
         var report = new SimulationReport(settings.Table, settings.Stake, settings.Seed, settings.AdsMode, settings.FirstGame) { HoldSeconds = settings.HoldSeconds };
-        var config = GameConfig.Load(settings.AdsMode);
+        var config = GameConfig.Load(settings.AdsMode, keepsStats: false);
         var clock = Stopwatch.StartNew();
         try
         {

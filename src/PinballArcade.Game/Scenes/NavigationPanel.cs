@@ -63,6 +63,6 @@ public static class NavigationPanel
     private static void Option(GameObject box, string name, float anchorY, string caption, string note, Action onClick, Color32 color, Color32 textColor)
     {
         SceneKit.Button(box, name, RectLayout.At(0.5f, anchorY, 700, 130), caption, onClick, color, fontSize: 50f, textColor: textColor);
-        SceneKit.Label(box, name + "Nota", RectLayout.At(0.5f, anchorY - 0.085f, 700, 44), note, 32, Theme.Soft);
+        SceneKit.Label(box, name + "Nota", RectLayout.At(0.5f, anchorY - 0.085f, 700, 40), note, 32, Theme.Soft);
     }
 }

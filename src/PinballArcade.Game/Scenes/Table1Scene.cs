@@ -471,7 +471,7 @@ public static class Table1Scene
     {
         TableKit.HoldButton(ui, RectLayout.Pixels(908f, 262f, 300f, 196f).In(Band.Bottom), plunger, Mesa1.PotenciaSalida, "HOLD");
 
-        SceneKit.Label(ui, "ApuestaTitulo", RectLayout.Pixels(370f, 345f, 640f, 34f).In(Band.Bottom), "NEXT GAME STAKE", 30f, Theme.Cool, bold: true);
+        SceneKit.Label(ui, "ApuestaTitulo", RectLayout.Pixels(370f, 345f, 640f, 34f).In(Band.Bottom), "NEXT GAME STAKE", 32f, Theme.Cool, bold: true);
         float y = 283f;
         SceneKit.Button(ui, "BotonRestar", RectLayout.Pixels(80f, y, 100f, 84f).In(Band.Bottom), "-", c.RestarApuesta, fontSize: 56f);
         c.Apuesta = SceneKit.Label(ui, "Apuesta", RectLayout.Pixels(225f, y, 180f, 84f).In(Band.Bottom), "- 5", 46f, Theme.Text, bold: true);
@@ -509,7 +509,7 @@ public static class Table1Scene
         var perdiste = Box(ui, "PanelPerdiste", 520f);
         SceneKit.Label(perdiste, "Titulo", RectLayout.At(0.5f, 0.84f, 780f, 90f), "NO LUCK", 80f, Theme.Accent, bold: true);
         SceneKit.Label(perdiste, "Texto", RectLayout.At(0.5f, 0.64f, 780f, 50f), "No pattern complete this time.", 38f);
-        SceneKit.Label(perdiste, "SiguienteTitulo", RectLayout.At(0.36f, 0.45f, 400f, 56f), "NEXT STAKE", 38f, Theme.Cool, bold: true);
+        SceneKit.Label(perdiste, "SiguienteTitulo", RectLayout.At(0.36f, 0.45f, 340f, 56f), "NEXT STAKE", 38f, Theme.Cool, bold: true);
         c.Apuesta2 = SceneKit.Label(perdiste, "Apuesta2", RectLayout.At(0.70f, 0.45f, 240f, 56f), "- 5", 46f, Theme.Text, bold: true);
         SceneKit.Button(perdiste, "BotonOtraVez", RectLayout.At(0.5f, 0.18f, 640f, 84f), "NEW GAME - 5 COINS", () => c.ReinciarEscenaJuego(ContardorDePuntosPinball.EscenaPropia), color: Theme.Good, fontSize: 40f);
         c.mostrarperdiste = perdiste;

@@ -342,6 +342,7 @@ public static class Table2Scene
         table.Circle(frame, DisplayRadius, 0.5f);
         frame.Add(new Sprite { Shape = Shape.Circle(DisplayRadius), Color = new Color32(16, 10, 30), Finish = Finish.Hole, SortingOrder = 6, OutlineColor = Theme.Gold, OutlineThickness = 0.06f });
         var lamps = frame.CreateChild("Luces");
+        var halos = new GameObject[12];
         for (int i = 0; i < 12; i++)
         {
             float a = i * MathF.Tau / 12f;
@@ -350,6 +351,7 @@ public static class Table2Scene
             lamp.Add(new Sprite { Shape = Shape.Circle(0.035f), Color = i % 2 == 0 ? Theme.Gold : Theme.Accent, Finish = Finish.Stud, SortingOrder = 7 });
             var halo = lamp.CreateChild("Halo");
             halo.Add(new Sprite { Shape = Shape.Circle(0.13f), Color = (i % 2 == 0 ? Theme.Gold : Theme.Accent) with { A = 150 }, Finish = Finish.Glow, SortingOrder = 7 });
+            halos[i] = halo;
 
             // The ring of lamps fades round the table's colours, each lamp a step behind the last.
             lamp.Add(new ModificarColor { lerpTime = 1f, myColor = LampColours(i, 255) });
@@ -381,6 +383,7 @@ public static class Table2Scene
         titulo.LocalPosition = new Vector3(0f, DisplayRadius + 0.34f, 0f);
         titulo.Add(new TextWidget { Text = "TARGET", FontSize = 0.26f, Color = Theme.Gold, Bold = true, SortingOrder = 9 });
         historia.Cover = (tapa, texto);
+        historia.Lamps = halos;
         historia.Flash = destello;
 
         return animator;
@@ -581,7 +584,7 @@ public static class Table2Scene
         TextWidget Box(string name, string caption, float x, float width, Color32 color)
         {
             var box = SceneKit.RaisedPanel(safe, name, RectLayout.Pixels(x, 1835f, width, 130f).In(Band.Top), Theme.Panel, corner: 24f, edge: color);
-            SceneKit.Label(box, "Titulo", new RectLayout { AnchorMin = new Vector2(0f, 0.58f), AnchorMax = Vector2.One }, caption, 34f, color, bold: true);
+            SceneKit.Label(box, "Titulo", new RectLayout { AnchorMin = new Vector2(0f, 0.62f), AnchorMax = new Vector2(1f, 0.96f) }, caption, 34f, color, bold: true);
             return SceneKit.Label(box, "Valor", new RectLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0.62f) }, "0", 54f, Theme.Text, bold: true);
         }
 

@@ -25,6 +25,9 @@ public static class TableKit
     /// <summary>The plunger's full charge on both tables: the power of the hardest shot there is.</summary>
     public static float FullCharge => ImpulsarResorte.CargaCompleta(VelocidadPelota.VelocidadMaxima, BallMass, PhysicsWorld.DefaultGravity, BallDamping);
 
+    /// <summary>The share of the hold button's height its hint takes at the bottom.</summary>
+    private const float HintShare = 0.3f;
+
     /// <summary>Fills <paramref name="ball"/> (a template or a scene object) with what a ball is:
     /// tag "pelota", a bullet rigid body of mass 1, its collider, <paramref name="speedGovernor"/>,
     /// child 0 the ball-to-ball collider, child 1 its shine (the renderer lights the steel, so the
@@ -162,7 +165,16 @@ public static class TableKit
         button.GameObject.AddComponent<Joybutton>();
         SceneKit.Shortcut(button, Key.Space, ShortcutMode.Hold);
         SceneKit.Shortcut(button, Key.PadRightTrigger, ShortcutMode.Hold);
-        SceneKit.Label(button.GameObject, "Pista", RectLayout.At(0.5f, 0.17f, 300f, 30f), "let go to launch", 26f, Theme.Text with { A = 210 }, bold: true);
+        // The caption keeps the upper part, the hint the strip under it, so neither covers the
+        // other and the hint stays readable in the smallest window.
+        button.GameObject.Find("Text")!.GetComponent<RectLayout>()!.AnchorMin = new Vector2(0f, HintShare);
+        SceneKit.Label(button.GameObject, "Pista", new RectLayout
+        {
+            AnchorMin = Vector2.Zero,
+            AnchorMax = new Vector2(1f, HintShare),
+            OffsetMin = new Vector2(4f, 4f),
+            OffsetMax = new Vector2(-4f, 0f),
+        }, "let go to launch", 31f, Theme.Text with { A = 210 }, bold: true);
         var meter = SceneKit.Panel(button.GameObject, "Charge", new RectLayout
         {
             AnchorMin = new Vector2(0f, 0f),

@@ -100,7 +100,8 @@ public sealed class CardStory : Component
         float pulse = 1f + (0.22f * MathF.Sin((float)Scene.Time.Now * 9f));
         for (int hole = 1; hole <= 20; hole++)
         {
-            int state = c.agujero[hole - 1] ? 1 : WouldComplete(c, hole) ? 2 : 0;
+            // Once the balls are gone no hole is worth aiming at.
+            int state = c.agujero[hole - 1] ? 1 : c.cantidadpelotas > 0 && WouldComplete(c, hole) ? 2 : 0;
             if (state != _holeShown[hole - 1])
             {
                 _holeShown[hole - 1] = state;

@@ -35,6 +35,9 @@ public sealed class DrawStory : Component
     /// <summary>A flash shown a moment as the number is revealed.</summary>
     public GameObject? Flash { get; set; }
 
+    /// <summary>The lamps round the display: they chase while the number is hidden, and all shine once it shows.</summary>
+    public GameObject[] Lamps { get; set; } = [];
+
     /// <summary>The "MISS" cue.</summary>
     public GameObject? Miss { get; set; }
 
@@ -97,6 +100,16 @@ public sealed class DrawStory : Component
         if (covered && Cover.Digit != null)
         {
             Cover.Digit.Text = Digits[(int)(now * 11.0) % Digits.Length];
+        }
+
+        int lead = (int)(now * 16.0) % Math.Max(1, Lamps.Length);
+        for (int i = 0; i < Lamps.Length; i++)
+        {
+            bool on = !covered || i == lead || i == (lead + (Lamps.Length / 2)) % Lamps.Length;
+            if (Lamps[i].ActiveSelf != on)
+            {
+                Lamps[i].SetActive(on);
+            }
         }
 
         if (Flash is { ActiveSelf: true } && now - _revealAt > 0.45)

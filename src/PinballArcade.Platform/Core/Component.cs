@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace PinballArcade.Platform.Core;
 
 /// <summary>
@@ -27,8 +29,14 @@ namespace PinballArcade.Platform.Core;
 /// <para>A component reaches its host's services (clock, log, settings, random source, input,
 /// audio) through <see cref="Scene"/>; there are no static services.</para>
 /// </remarks>
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component
 {
+    /// <summary>What the host and the scene dump read of a component type by reflection; a
+    /// trimmed release keeps these members of every component type.</summary>
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private GameObject? _gameObject;
 
     /// <summary>The object this component is attached to.</summary>

@@ -97,6 +97,14 @@ internal sealed class WindowSession : IDisposable
         Frames(1);
     }
 
+    /// <summary>Gives the window a new size, as a person dragging its corner would, and runs
+    /// frames until the game has seen it (at most 60).</summary>
+    public void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        Assert.True(FramesUntil(() => Host.Screen.Width == width && Host.Screen.Height == height, 60), $"the window stayed {Host.Screen.Width}x{Host.Screen.Height}, not {width}x{height}");
+    }
+
     /// <summary>Runs frames until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/>.</summary>
     public bool FramesUntil(Func<bool> condition, int maxFrames)
     {
