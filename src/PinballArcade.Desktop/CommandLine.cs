@@ -9,7 +9,6 @@ using PinballArcade.Platform.Services;
 
 namespace PinballArcade.Desktop;
 
-/// <summary>The game's command line.</summary>
 internal static class CommandLine
 {
     /// <summary>The longest hold the bot is asked for: longer than any charge bar fills.</summary>

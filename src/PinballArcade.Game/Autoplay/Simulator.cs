@@ -56,8 +56,9 @@ public sealed record SimulationSettings
 /// for; the clock of the daily gift is fixed, so a seed plays the same games at every rate.</remarks>
 public static class Simulator
 {
-    // Games' worth of coins in the fresh wallet: far more than one game can spend.
-    private const int WalletGames = 1000;
+    // Games' worth of coins in the fresh wallet: far more than one game can spend, and far enough
+    // below table 1's cap of coins that at any stake a win is paid in full, not cut at the cap.
+    private const int WalletGames = 100;
 
     /// <summary>Runs the games and returns the report; <paramref name="log"/>, when given, also hears the game's log lines.</summary>
     public static SimulationReport Run(SimulationSettings settings, ILogSink? log = null)

@@ -27,17 +27,17 @@ public sealed class ChargeMeter : Component
     /// <summary>The mark at <see cref="LaneExitPower"/>, a child of the button; placed when the scene starts.</summary>
     public GameObject? Mark { get; set; }
 
-    private RectLayout? layout;
-    private Sprite? sprite;
-    private float shown = -1f;
+    private RectLayout? _layout;
+    private Sprite? _sprite;
+    private float _shown = -1f;
 
     /// <summary>The share of the bar filled now, 0 to 1.</summary>
     public float Fraction => Plunger is { maxPower: > 0f } p ? Math.Clamp(p.power / p.maxPower, 0f, 1f) : 0f;
 
     protected override void OnStart()
     {
-        layout = GetComponent<RectLayout>();
-        sprite = GetComponent<Sprite>();
+        _layout = GetComponent<RectLayout>();
+        _sprite = GetComponent<Sprite>();
         if (Mark?.GetComponent<RectLayout>() is { } mark && Plunger is { maxPower: > 0f } p && LaneExitPower > 0f)
         {
             float at = Math.Clamp(LaneExitPower / p.maxPower, 0f, 1f);
@@ -51,23 +51,23 @@ public sealed class ChargeMeter : Component
     // After the per-tick work, so that the bar shows the power of this very tick.
     protected override void OnLateUpdate()
     {
-        if (Plunger == null || layout == null || GameObject.Parent == null)
+        if (Plunger == null || _layout == null || GameObject.Parent == null)
         {
             return;
         }
 
         float fraction = Fraction;
-        if (fraction == shown)
+        if (fraction == _shown)
         {
             return;
         }
 
-        shown = fraction;
-        layout.AnchorMax = new Vector2(fraction, 1f);
-        layout.OffsetMax = new Vector2(fraction > 0f ? -10f : 10f, -10f);
-        if (sprite != null)
+        _shown = fraction;
+        _layout.AnchorMax = new Vector2(fraction, 1f);
+        _layout.OffsetMax = new Vector2(fraction > 0f ? -10f : 10f, -10f);
+        if (_sprite != null)
         {
-            sprite.Color = Plunger.power >= LaneExitPower ? ReadyColor : WeakColor;
+            _sprite.Color = Plunger.power >= LaneExitPower ? ReadyColor : WeakColor;
         }
     }
 }

@@ -14,10 +14,10 @@ namespace PinballArcade.Game.Mechanics;
 public sealed class DesvioNatural : Component
 {
     /// <summary>The largest change to each part of the ball's velocity, in units per second.</summary>
-    public float desvioMaximo = 0.1f;
+    public float DesvioMaximo = 0.1f;
 
     /// <summary>The largest spin given, in degrees per second either way.</summary>
-    public float giroMaximo = 90f;
+    public float GiroMaximo = 90f;
 
     protected override void OnSensorEnter(Collider other)
     {
@@ -33,7 +33,7 @@ public sealed class DesvioNatural : Component
         }
 
         var random = Scene.Random;
-        body.Velocity += new Vector2(random.Range(-desvioMaximo, desvioMaximo), random.Range(-desvioMaximo, desvioMaximo));
-        body.AngularVelocity += random.Range(-giroMaximo, giroMaximo) * (MathF.PI / 180f);
+        body.Velocity += new Vector2(random.Range(-DesvioMaximo, DesvioMaximo), random.Range(-DesvioMaximo, DesvioMaximo));
+        body.AngularVelocity += random.Range(-GiroMaximo, GiroMaximo) * (MathF.PI / 180f);
     }
 }

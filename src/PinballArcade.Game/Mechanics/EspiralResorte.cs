@@ -12,12 +12,12 @@ namespace PinballArcade.Game.Mechanics;
 public sealed class EspiralResorte : Component
 {
     /// <summary>The plate the coil holds up; both have the same parent.</summary>
-    public GameObject? plato;
+    public GameObject? Plato;
 
     /// <summary>How far below the plate's origin the coil's top meets it, in the parent's units.</summary>
-    public float holguraPlato;
+    public float HolguraPlato;
 
-    private float ultimaAltura = float.NaN;
+    private float _ultimaAltura = float.NaN;
 
     protected override void OnStart() => Follow();
 
@@ -25,18 +25,18 @@ public sealed class EspiralResorte : Component
 
     private void Follow()
     {
-        if (plato == null)
+        if (Plato == null)
         {
             return;
         }
 
-        float altura = plato.LocalPosition.Y - holguraPlato;
-        if (altura == ultimaAltura)
+        float altura = Plato.LocalPosition.Y - HolguraPlato;
+        if (altura == _ultimaAltura)
         {
             return;
         }
 
-        ultimaAltura = altura;
+        _ultimaAltura = altura;
         float largo = MathF.Max(altura - GameObject.LocalPosition.Y, 0f);
         int vueltas = GameObject.ChildCount;
         for (int i = 0; i < vueltas; i++)

@@ -104,7 +104,7 @@ public sealed class ImpulsarResorte : Component
             {
                 ballList[i].AddForce(new Vector2(0f, power * FuerzaPorPotencia));
                 estadoUpboton = false;
-                StartSequence(Tiempoesperaresorte());
+                After(0.1f);
             }
         }
     }
@@ -125,9 +125,9 @@ public sealed class ImpulsarResorte : Component
         return (MathF.Ceiling(needed / gain) * gain) - (gain / 2f);
     }
 
-    private IEnumerator<Wait> Tiempoesperaresorte()
+    // The end of Tiempoesperaresorte: the spring back at rest 0.1 s after the launch.
+    protected override void OnTimer(int tag)
     {
-        yield return Wait.For(0.1f);
         if (Resorte != null)
         {
             Resorte.LocalPosition = new Vector3(posiIniResorte.X, posiIniResorte.Y, 0f);

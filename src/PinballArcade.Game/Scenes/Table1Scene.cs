@@ -5,7 +5,6 @@ using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Sounds;
 using PinballArcade.Game.Table1;
 using PinballArcade.Game.Wallet;
-using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Ui;
@@ -41,16 +40,12 @@ public static class Table1Scene
         var sounds = GameSounds.For(scene.Host);
         var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
         scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
-        scene.CreateObject("AudioSettings").AddComponent<AudioSettings>();
+        AudioKit.Settings(scene);
+        AudioKit.Music(scene, sounds);
 
-        var musica = scene.CreateObject("Music");
-        var fuenteMusica = musica.Add(new AudioSource { Loop = true });
-        musica.AddComponent<MusicAudioSource>();
-        musica.Add(new AudioFondoManager { clip = fuenteMusica, FondoAudioClip = sounds.Tracks });
-
-        var sonidoAgujero = TableKit.SoundTemplate(scene, "SonidoAgujero", sounds.HoleCatch);
-        var sonidoPalo = TableKit.SoundTemplate(scene, "SonidoPalo", sounds.PostBounce);
-        var sonidoApertura = TableKit.SoundTemplate(scene, "SonidoInicio", sounds.Opening);
+        var sonidoAgujero = AudioKit.SoundTemplate(scene, "SonidoAgujero", sounds.HoleCatch);
+        var sonidoPalo = AudioKit.SoundTemplate(scene, "SonidoPalo", sounds.PostBounce);
+        var sonidoApertura = AudioKit.SoundTemplate(scene, "SonidoInicio", sounds.Opening);
 
         // ---- the playfield ----
         var mesa = scene.CreateObject("Mesa");
@@ -149,8 +144,7 @@ public static class Table1Scene
         var recompensa = ads.AddComponent<AdmobReward>();
 
         var controlador = scene.CreateObject("ContardorDePuntosPinball");
-        controlador.Add(new AudioSource());
-        controlador.AddComponent<SFXAudioSource>();
+        AudioKit.EffectsSource(controlador);
         var c = controlador.Add(new ContardorDePuntosPinball
         {
             adsInterstitial = interstitial,
@@ -198,8 +192,7 @@ public static class Table1Scene
 
         var rueda = panel.CreateChild("Rueda");
         rueda.LocalPosition = new Vector3(0f, -0.2f, 0f);
-        var tick = rueda.Add(new AudioSource { Clip = sounds.Click });
-        rueda.AddComponent<SFXAudioSource>();
+        var tick = AudioKit.EffectsSource(rueda, sounds.Click);
         var wheel = new PickerWheel { Radius = 1.45f, SpinDuration = 4.5f, Turns = 4, TickSource = tick, SortingBase = 40 };
         foreach (var (label, amount, chance, color) in Mesa1.PiezasRuleta)
         {
@@ -245,7 +238,7 @@ public static class Table1Scene
         var texto = carril.CreateChild("Texto");
         texto.LocalRotation = 90f;
         texto.Add(new TextWidget { Text = "BONUS", FontSize = 0.15f, Color = Theme.Text, Bold = true, SortingOrder = 3 });
-        carril.Add(new CarrilBono { luz = luz });
+        carril.Add(new CarrilBono { Luz = luz });
     }
 
     private static void BuildFrame(GameObject mesa)
@@ -292,7 +285,7 @@ public static class Table1Scene
 
         // The lane's mouth, where a launched ball never leaves quite the same way twice.
         var boca = TableKit.Zone(mesa, "BocaCarril", GameObject.Untagged, new Vector2(x, Mesa1.ParedCarrilAlto - 0.15f), new Vector2(0.40f, 0.2f));
-        boca.Add(new DesvioNatural { desvioMaximo = Mesa1.DesvioSalida, giroMaximo = Mesa1.GiroSalida });
+        boca.Add(new DesvioNatural { DesvioMaximo = Mesa1.DesvioSalida, GiroMaximo = Mesa1.GiroSalida });
 
         var sensor = mesa.CreateChild("ImpulsarResorte");
         sensor.LocalPosition = new Vector3(x, Mesa1.PisoCarril + 0.20f, 0f);
@@ -305,7 +298,7 @@ public static class Table1Scene
         var molino = mesa.CreateChild(name);
         molino.LocalPosition = new Vector3(at, 0f);
         molino.Add(new Rigidbody { Mass = 1000f, UseGravity = false, AngularDamping = 0f });
-        molino.Add(new Molinete { velocidadGrados = grados });
+        molino.Add(new Molinete { VelocidadGrados = grados });
         for (int i = 0; i < 2; i++)
         {
             var aspa = molino.CreateChild("Aspa" + i);

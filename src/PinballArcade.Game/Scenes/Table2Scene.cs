@@ -6,7 +6,6 @@ using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Sounds;
 using PinballArcade.Game.Table2;
 using PinballArcade.Game.Wallet;
-using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Ui;
@@ -128,14 +127,9 @@ public static class Table2Scene
         var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
         scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
 
-        scene.CreateObject("Audio").AddComponent<AudioSettings>();
-        var music = scene.CreateObject("Musica");
-        var musicSource = music.Add(new AudioSource { Loop = true });
-        music.AddComponent<MusicAudioSource>();
-        music.Add(new AudioFondoManager { clip = musicSource, FondoAudioClip = sounds.Tracks });
-        var effects = scene.CreateObject("Efectos");
-        var effectsSource = effects.Add(new AudioSource());
-        effects.AddComponent<SFXAudioSource>();
+        AudioKit.Settings(scene);
+        AudioKit.Music(scene, sounds);
+        var effectsSource = AudioKit.EffectsSource(scene.CreateObject("Efectos"));
 
         var ads = scene.CreateObject("Publicidad");
         var config = scene.Host.GetService<GameConfig>();
@@ -158,7 +152,7 @@ public static class Table2Scene
             BuildSlot(table, confetti, i, returnPoint, historia);
         }
 
-        var postSound = TableKit.SoundTemplate(scene, "SonidoPoste", sounds.PostBounce);
+        var postSound = AudioKit.SoundTemplate(scene, "SonidoPoste", sounds.PostBounce);
         for (int i = 0; i < Pockets.Count; i++)
         {
             BuildPocket(table, confetti, i, returnPoint, historia, postSound);
@@ -328,9 +322,9 @@ public static class Table2Scene
         var exit = mesa.CreateChild("SalidaCarril");
         exit.LocalPosition = new Vector3(OnRail(GateDegrees + 15f, RightWall - TableKit.BallRadius - 0.02f), 0f);
         exit.Add(new BoxCollider { Size = new Vector2(0.2f, 0.2f), IsSensor = true, Category = Layers.Table });
-        exit.Add(new CompuertaCarril { compuerta = gate, cerrar = true });
-        exit.Add(new DesvioNatural { desvioMaximo = LaunchNudge, giroMaximo = LaunchSpin });
-        zone.Add(new CompuertaCarril { compuerta = gate, cerrar = false });
+        exit.Add(new CompuertaCarril { Compuerta = gate, Cerrar = true });
+        exit.Add(new DesvioNatural { DesvioMaximo = LaunchNudge, GiroMaximo = LaunchSpin });
+        zone.Add(new CompuertaCarril { Compuerta = gate, Cerrar = false });
 
         return zone.Add(new ImpulsarResorte { Resorte = knob, maxPower = TableKit.FullCharge });
     }
@@ -646,8 +640,8 @@ public static class Table2Scene
     /// <summary>The table's solid parts as they are built, so that the pins can keep clear of them.</summary>
     private sealed class Obstacles
     {
-        private readonly List<(Vector2 A, Vector2 B)> segments = [];
-        private readonly List<(Vector2 At, float Radius)> circles = [];
+        private readonly List<(Vector2 A, Vector2 B)> _segments = [];
+        private readonly List<(Vector2 At, float Radius)> _circles = [];
 
         public Obstacles(GameObject root) => Root = root;
 
@@ -659,7 +653,7 @@ public static class Table2Scene
             var wall = TableKit.Wall(Root, name, color, thickness, false, points);
             for (int i = 0; i + 1 < points.Length; i++)
             {
-                segments.Add((points[i], points[i + 1]));
+                _segments.Add((points[i], points[i + 1]));
             }
 
             return wall.GetComponent<EdgeCollider>()!;
@@ -672,20 +666,20 @@ public static class Table2Scene
             Remember(go.Position, radius);
         }
 
-        public void Remember(Vector3 at, float radius) => circles.Add((new Vector2(at.X, at.Y), radius));
+        public void Remember(Vector3 at, float radius) => _circles.Add((new Vector2(at.X, at.Y), radius));
 
         /// <summary>The least gap between a circle at <paramref name="at"/> and every part so far.</summary>
         public float Gap(Vector2 at, float radius)
         {
             float gap = float.MaxValue;
-            foreach (var (a, b) in segments)
+            foreach (var (a, b) in _segments)
             {
                 var ab = b - a;
                 float t = Math.Clamp(Vector2.Dot(at - a, ab) / ab.LengthSquared(), 0f, 1f);
                 gap = MathF.Min(gap, Vector2.Distance(at, a + (t * ab)) - radius);
             }
 
-            foreach (var (c, r) in circles)
+            foreach (var (c, r) in _circles)
             {
                 gap = MathF.Min(gap, Vector2.Distance(at, c) - r - radius);
             }

@@ -1,7 +1,5 @@
 using System.Numerics;
-using PinballArcade.Game.Audio;
 using PinballArcade.Game.Mechanics;
-using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Input;
 using PinballArcade.Platform.Physics;
@@ -85,18 +83,6 @@ public static class TableKit
         return post;
     }
 
-    /// <summary>A sound object to spawn: it plays its clip as it starts and is gone once the clip has played.</summary>
-    public static GameObject SoundTemplate(Scene scene, string name, AudioClip clip)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        ArgumentNullException.ThrowIfNull(clip);
-        var t = scene.CreateTemplate(name);
-        t.Add(new AudioSource { Clip = clip, PlayOnStart = true });
-        t.Add(new TiempoVIdaSonido { tiempoDeVida = clip.Length + 0.1f });
-        t.AddComponent<SFXAudioSource>();
-        return t;
-    }
-
     /// <summary>A wall along a line of points, drawn as a line of the given thickness.</summary>
     public static GameObject Wall(GameObject parent, string name, Color32 color, float thickness, bool loop, params Vector2[] points)
     {
@@ -152,7 +138,7 @@ public static class TableKit
             turn.Add(new Sprite { Shape = Shape.RoundedBox(width * 0.75f, 0.03f / scale, 0.012f), Color = coil, SortingOrder = 7 });
         }
 
-        turns.Add(new EspiralResorte { plato = spring, holguraPlato = Gap / scale });
+        turns.Add(new EspiralResorte { Plato = spring, HolguraPlato = Gap / scale });
         return spring;
     }
 

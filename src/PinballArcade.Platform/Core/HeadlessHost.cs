@@ -10,7 +10,6 @@ public sealed class HeadlessHost : Host
 {
     private double _frameSeconds = GameTime.TickSeconds;
 
-    /// <summary>Creates a headless host.</summary>
     public HeadlessHost(HostOptions options)
         : base(options)
     {

@@ -55,7 +55,6 @@ public abstract class Host
     private string? _pendingScene;
     private bool _overlayWasOpen;
 
-    /// <summary>Creates a host with the given services.</summary>
     protected Host(HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -75,19 +74,15 @@ public abstract class Host
     /// <summary>The game clock.</summary>
     public GameTime Time { get; } = new();
 
-    /// <summary>The log.</summary>
     public Log Log { get; }
 
     /// <summary>The files of the data directory, written off the main thread.</summary>
     public DataStore Storage { get; }
 
-    /// <summary>The persistent settings store.</summary>
     public SettingsStore Settings { get; }
 
-    /// <summary>The one seeded random source.</summary>
     public GameRandom Random { get; }
 
-    /// <summary>Application services.</summary>
     public AppServices App { get; }
 
     /// <summary>The screen (on the desktop: the window).</summary>

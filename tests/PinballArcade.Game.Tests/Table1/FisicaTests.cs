@@ -27,7 +27,7 @@ public sealed class FisicaTests(ITestOutputHelper output)
             m.C.cantidadpelotas = int.MaxValue / 2;
 
             // The bonus wheel would put extra balls on the table; these runs count single balls.
-            m.H.Find<CarrilBono>().usado = true;
+            m.H.Find<CarrilBono>().Usado = true;
             for (int i = 0; i < PerScene; i++)
             {
                 m.WaitForBallOnSpring();

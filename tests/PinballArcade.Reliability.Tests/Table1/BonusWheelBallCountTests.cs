@@ -42,7 +42,7 @@ public sealed class BonusWheelBallCountTests
             c.pickerWheel.Pieces.Clear();
             c.pickerWheel.Pieces.Add(new WheelPiece { Label = "BALLS", Amount = amount, Chance = 1f });
             c.pickerWheel.Build();
-            h.Find<CarrilBono>().usado = true;
+            h.Find<CarrilBono>().Usado = true;
             Autoplayer.Attach(h.Host, seed, AutoplayOptions.Simulation(table: 1, stake: 5));
             bool wheelCalled = false;
             int payouts = 0;
@@ -92,7 +92,7 @@ public sealed class BonusWheelBallCountTests
         c.pickerWheel.Pieces.Clear();
         c.pickerWheel.Pieces.Add(new WheelPiece { Label = "1 BALL", Amount = 1, Chance = 1f });
         c.pickerWheel.Build();
-        h.Find<CarrilBono>().usado = true;
+        h.Find<CarrilBono>().Usado = true;
         h.WaitFor(() => c.PelotaGameOb.GameObject.ActiveSelf, 4, "the first ball");
 
         // Pattern 5 (x15) complete with four balls; the wheel then puts a second ball beside the fifth.
