@@ -318,7 +318,7 @@ internal sealed unsafe class GameWindow : IRunSurface
         }
         else
         {
-            _host.RunFrame(1f / (_pacing?.FramesPerSecond ?? FramePacer.FallbackRate));
+            _host.RunFrame(1.0 / (_pacing?.FramesPerSecond ?? FramePacer.FallbackRate));
         }
 
         _audio?.Update();

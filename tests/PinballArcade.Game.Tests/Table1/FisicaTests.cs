@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Table1;
 using PinballArcade.Platform.Physics;
 using Xunit.Abstractions;
@@ -30,7 +31,10 @@ public sealed class FisicaTests(ITestOutputHelper output)
             for (int i = 0; i < PerScene; i++)
             {
                 m.WaitForBallOnSpring();
-                double hold = 0.45 + (rng.NextDouble() * 2.55);
+
+                // From the weakest pull that leaves the lane to a little past a full charge.
+                double full = m.Plunger.maxPower / ImpulsarResorte.PotenciaPorSegundo;
+                double hold = (0.65 + (rng.NextDouble() * 0.5)) * full;
                 m.H.Hold(m.Hold, hold);
                 m.H.WaitFor(() => m.Plunger.ballList.Count == 0, 1, "the ball leaving the spring");
                 bool resolved = m.H.RunUntil(() => m.C.cantidadpelotas != int.MaxValue / 2 || m.Plunger.ballList.Count > 0, 30);

@@ -65,9 +65,11 @@ public sealed class BonusWheelBallCountTests
                     }
                 }
 
+                // A win is paid at the evaluation after the last catch even while the wheel turns;
+                // a loss, or the offer of more balls, waits for the wheel's balls.
                 if (lastBallInDuringSpin && c.RuletaPendiente)
                 {
-                    Assert.False(ended, $"seed {seed}: the game was decided before the wheel stopped");
+                    Assert.False(c.mostrarperdiste.ActiveSelf || c.PanelMasPelotas.ActiveSelf, $"seed {seed}: the game was lost, or more balls offered, before the wheel stopped");
                 }
             }
 
