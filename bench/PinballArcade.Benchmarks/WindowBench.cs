@@ -47,7 +47,18 @@ internal static partial class WindowBench
             scene = ArgValue(args, "--scene") ?? PinballArcade.Game.PinballGame.Table1;
             int table = scene == PinballArcade.Game.PinballGame.Table2 ? 2 : 1;
             PinballArcade.Game.Wallet.SaveManager.Write(host.Storage, 100_000_000, 1_000_000);
-            PinballArcade.Game.Autoplay.Autoplayer.Attach(host, 1, PinballArcade.Game.Autoplay.AutoplayOptions.Simulation(table, 5) with { HumanPace = true });
+            var bot = PinballArcade.Game.Autoplay.Autoplayer.Attach(host, 1, PinballArcade.Game.Autoplay.AutoplayOptions.Simulation(table, 5) with { HumanPace = true });
+
+            // A win on table 2 empties the bag, and the bot would leave to fill it on table 1: the
+            // bag is topped up so that the frames timed are the asked table's.
+            bot.GameFinished += _ =>
+            {
+                if (host.ActiveScene?.FindComponent<PinballArcade.Game.Wallet.JuegoVariables>() is { BolsaMonedas: < 1 } wallet)
+                {
+                    wallet.BolsaMonedas = 1_000_000;
+                    wallet.GuardarDatos();
+                }
+            };
             window.ReadsInput = false;
             host.LoadScene(PinballArcade.Game.PinballGame.Menu);
         }
@@ -68,7 +79,9 @@ internal static partial class WindowBench
         window.Frame();
         window.Renderer.Painter.Recorder = null;
 
+        bool InScene() => host.ActiveScene?.Name == scene;
         var game = new List<double>(Blocks * BlockFrames);
+        int offScene = 0;
         var raw = new List<double>(Blocks * BlockFrames);
         long allocated = 0;
         long allocatedFrames = 0;
@@ -81,6 +94,7 @@ internal static partial class WindowBench
                 long t0 = Stopwatch.GetTimestamp();
                 window.Frame();
                 game.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / ticks);
+                offScene += InScene() ? 0 : 1;
             }
 
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -108,7 +122,15 @@ internal static partial class WindowBench
         string? shot = ArgValue(args, "--screenshot");
         if (shot != null)
         {
+            // The picture is of the scene timed: should the bot have wandered off, it is let play
+            // until it is back (a minute of frames at most).
+            for (int i = 0; i < 3600 && !InScene(); i++)
+            {
+                window.Frame();
+            }
+
             window.Frame(shot);
+            Console.WriteLine($"screenshot of {host.ActiveScene?.Name} written to {shot}");
         }
 
         host.Shutdown();
@@ -120,6 +142,10 @@ internal static partial class WindowBench
         Console.WriteLine(string.Create(c, $"raw raylib, same primitives:       median {rawMedian:F3} ms, p99 {Percentile(raw, 0.99):F3} ms"));
         Console.WriteLine(string.Create(c, $"ratio of medians: {gameMedian / rawMedian:F3}"));
         Console.WriteLine(string.Create(c, $"bytes allocated per steady frame: {allocated / (double)allocatedFrames:F1} (drawing alone: {drawBytes:F1})"));
+        if (offScene > 0)
+        {
+            Console.WriteLine(string.Create(c, $"frames timed while another scene than {scene} was showing: {offScene}"));
+        }
         try
         {
             Directory.Delete(dir, recursive: true);

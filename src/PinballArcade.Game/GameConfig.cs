@@ -20,8 +20,13 @@ public sealed class GameConfig
     [JsonIgnore]
     public string AdsMode { get; init; } = "fill";
 
+    /// <summary>False for games that are not the player's (the simulator's): nothing goes into
+    /// the player's record.</summary>
+    [JsonIgnore]
+    public bool KeepsStats { get; init; } = true;
+
     /// <summary>The settings built into the game.</summary>
-    public static GameConfig Load(string adsMode = "fill")
+    public static GameConfig Load(string adsMode = "fill", bool keepsStats = true)
     {
         using var stream = typeof(GameConfig).Assembly.GetManifestResourceStream("PinballArcade.Game.gamesettings.json")
             ?? throw new InvalidOperationException("gamesettings.json is missing from the build");
@@ -33,6 +38,7 @@ public sealed class GameConfig
             PrivacyPolicyAddress = config.PrivacyPolicyAddress,
             Ads = config.Ads,
             AdsMode = adsMode,
+            KeepsStats = keepsStats,
         };
     }
 }

@@ -10,10 +10,8 @@ public static class PinballGame
     /// <summary>The start menu.</summary>
     public const string Menu = "inicio";
 
-    /// <summary>Table 1.</summary>
     public const string Table1 = "Pinball1";
 
-    /// <summary>Table 2.</summary>
     public const string Table2 = "Pinball2";
 
     /// <summary>The scene the game opens with.</summary>
@@ -32,6 +30,11 @@ public static class PinballGame
         ArgumentNullException.ThrowIfNull(config);
         host.AddService(config);
         AdNetwork.Install(host, AdNetwork.ParseMode(config.AdsMode), config.Ads.AppId);
+        if (config.KeepsStats)
+        {
+            Stats.PlayerStats.Install(host);
+        }
+
         host.Scenes.Register(Menu, MenuScene.Build);
         host.Scenes.Register(Table1, Table1Scene.Build);
         host.Scenes.Register(Table2, Table2Scene.Build);

@@ -16,6 +16,10 @@ public sealed partial class Autoplayer
     private MenuScreen? _menu;
     private int _menuTable;
     private int _menuStake;
+    private bool _fillingBag;
+
+    /// <summary>Said when the bot, kept to table 2, finds the coin bag empty.</summary>
+    public const string BagEmptyLine = "autoplay: the coin bag is empty; playing table 1 to fill it";
 
     private void ThinkMenu(double now)
     {
@@ -83,15 +87,25 @@ public sealed partial class Autoplayer
     private int ChooseTable(int coins, int bag)
     {
         bool table2 = coins >= CodigoBotonesInicio.EntradaPinball2 && bag >= 1;
-        int stake = Options.Stake > 0 ? Options.Stake : OwnStake(coins);
+        int stake = Options.Stake > 0 && Options.Table != 2 ? Options.Stake : OwnStake(coins);
         bool table1 = coins >= ReglasApuesta.Minima && stake <= coins;
         _menuStake = stake;
         _menuTable = Options.Table switch
         {
             1 => table1 ? 1 : 0,
-            2 => table2 ? 2 : 0,
+            2 => table2 ? 2 : table1 && bag < 1 ? 1 : 0,
             _ => table2 && (!table1 || Chance(0.35)) ? 2 : table1 ? 1 : 0,
         };
+
+        // Kept to table 2 with nothing in the bag: only a win on table 1 fills it, so the bot plays
+        // there until one does and says so once.
+        bool filling = Options.Table == 2 && _menuTable == 1;
+        if (filling && !_fillingBag)
+        {
+            _host.Log.Info(BagEmptyLine);
+        }
+
+        _fillingBag = filling;
         return _menuTable;
     }
 
@@ -213,7 +227,8 @@ public sealed partial class Autoplayer
             screen._panels =
             [
                 canvas?.Find("PanelPlayMenos5"), canvas?.Find("PanelChallenge"), canvas?.Find("PanelREVIEW"),
-                canvas?.Find("PanelPANELSONIDO"), canvas?.Find("PanelSalir"),
+                canvas?.Find("PanelPANELSONIDO"), canvas?.Find("PanelSalir"), canvas?.Find("PanelReglasTabla1"),
+                canvas?.Find("PanelEstadisticas"),
             ];
             return screen;
         }

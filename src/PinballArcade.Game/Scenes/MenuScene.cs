@@ -3,8 +3,8 @@ using System.Numerics;
 using PinballArcade.Game.Ads;
 using PinballArcade.Game.Audio;
 using PinballArcade.Game.Menu;
+using PinballArcade.Game.Stats;
 using PinballArcade.Game.Wallet;
-using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Input;
 using PinballArcade.Platform.Ui;
@@ -45,13 +45,11 @@ public static class MenuScene
 
         var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
         scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
-        var audioSettings = scene.CreateObject("AudioSettings").AddComponent<AudioSettings>();
+        var audioSettings = AudioKit.Settings(scene);
         scene.CreateObject("Recompensa").AddComponent<Recompensa>();
         scene.CreateObject("Banner").AddComponent<AdmobBanner>();
 
-        var sonidoClick = scene.CreateObject("SonidoClick");
-        var click = sonidoClick.Add(new AudioSource { Clip = sounds.Click });
-        sonidoClick.AddComponent<SFXAudioSource>();
+        var click = AudioKit.EffectsSource(scene.CreateObject("SonidoClick"), sounds.Click);
 
         var canvas = SceneKit.Canvas(scene, camera: camera);
         Decorate(canvas);
@@ -62,11 +60,13 @@ public static class MenuScene
             clip = click,
             web1 = config?.PrivacyPolicyAddress ?? string.Empty,
         });
-        var salir = scene.CreateObject("Salir").Add(new SalirDelJuego { clip = click });
+        var salir = scene.CreateObject("Salir").Add(new SalirDelJuego { Clip = click });
+        var estadisticas = scene.CreateObject("Estadisticas").Add(new StatsPanel { Clip = click });
 
         // Top bar: quit on the left (Esc asks the same), sound on the right.
         var quit = SmallButton(ui, "BotonSalir", 120, 1845, "QUIT", salir.MostrarPanelSalir);
         SceneKit.Shortcut(quit, Key.Escape);
+        SmallButton(ui, "BotonEstadisticas", 540, 1845, "STATS", estadisticas.MostrarPanelEstadisticas);
         SmallButton(ui, "BotonSonido", 960, 1845, "SOUND", menu.BBBBMostrarPANELSONIDO);
 
         Title(ui);
@@ -86,6 +86,7 @@ public static class MenuScene
         menu.PanelReglasTabla1 = PanelReglasTabla1(canvas, menu);
         menu.PanelREVIEW = PanelReview(canvas, menu);
         menu.PanelPANELSONIDO = PanelSonido(canvas, menu, audioSettings);
+        estadisticas.Panel = PanelEstadisticas(canvas, estadisticas);
         menu.PanelPlay = PanelPlay(canvas);
         salir.PanelSalir = PanelSalir(canvas, salir);
         RefusalHints.Menu(canvas, menu);
@@ -124,8 +125,8 @@ public static class MenuScene
 
     private static void Title(GameObject ui)
     {
-        SceneKit.Label(ui, "Titulo", At(540, 1690, 900, 170, Band.Top), "PINBALL", 160, Theme.Gold, bold: true);
-        SceneKit.Label(ui, "Subtitulo", At(540, 1570, 900, 90, Band.Top), "A R C A D E", 72, Theme.Accent, bold: true);
+        SceneKit.Label(ui, "Titulo", At(540, 1690, 900, 160, Band.Top), "PINBALL", 160, Theme.Gold, bold: true);
+        SceneKit.Label(ui, "Subtitulo", At(540, 1570, 900, 80, Band.Top), "A R C A D E", 72, Theme.Accent, bold: true);
         Ornament(ui, "Bola1", At(150, 1690, 70, 70, Band.Top), Shape.Circle(1f), Theme.Steel, Finish.Sphere);
         Ornament(ui, "Bola2", At(930, 1690, 70, 70, Band.Top), Shape.Circle(1f), Theme.Steel, Finish.Sphere);
     }
@@ -136,11 +137,11 @@ public static class MenuScene
 
         Coin(card, "IconoMonedas", 0.1f, Theme.Gold, "$");
         SceneKit.Label(card, "EtiquetaMonedas", RectLayout.At(0.32f, 0.75f, 300, 50), "COINS", 36, Soft, bold: true);
-        menu.TextoCantidadMonedas = SceneKit.Label(card, "TextoCantidadMonedas", RectLayout.At(0.32f, 0.36f, 320, 100), "0", 84, Theme.Text, bold: true);
+        menu.TextoCantidadMonedas = SceneKit.Label(card, "TextoCantidadMonedas", RectLayout.At(0.32f, 0.36f, 320, 96), "0", 84, Theme.Text, bold: true);
 
         Coin(card, "IconoBolsa", 0.6f, Bag, "B");
         SceneKit.Label(card, "EtiquetaBolsa", RectLayout.At(0.82f, 0.75f, 300, 50), "COIN BAG", 36, Soft, bold: true);
-        menu.TextoCantidadBolsaMonedas = SceneKit.Label(card, "TextoCantidadBolsaMonedas", RectLayout.At(0.82f, 0.36f, 320, 100), "0", 84, Theme.Text, bold: true);
+        menu.TextoCantidadBolsaMonedas = SceneKit.Label(card, "TextoCantidadBolsaMonedas", RectLayout.At(0.82f, 0.36f, 320, 96), "0", 84, Theme.Text, bold: true);
     }
 
     private static void Coin(GameObject card, string name, float anchorX, Color32 color, string mark)
@@ -154,7 +155,7 @@ public static class MenuScene
     {
         var card = SceneKit.Panel(ui, "PanelApuesta", At(540, 1130, 980, 290, Band.Middle), Card, corner: 34f, edge: CardEdge);
         SceneKit.Label(card, "EtiquetaApuesta", RectLayout.At(0.5f, 0.85f, 800, 50), "TABLE 1 STAKE", 36, Soft, bold: true);
-        menu.Apuesta = SceneKit.Label(card, "Apuesta", RectLayout.At(0.5f, 0.6f, 700, 100), ReglasApuesta.Texto(ReglasApuesta.Minima), 88, Theme.Gold, bold: true);
+        menu.Apuesta = SceneKit.Label(card, "Apuesta", RectLayout.At(0.5f, 0.6f, 700, 95), ReglasApuesta.Texto(ReglasApuesta.Minima), 88, Theme.Gold, bold: true);
 
         StakeButton(card, "BotonRestar", 0.14f, "-5", menu.RestarApuesta);
         StakeButton(card, "BotonAumentar", 0.38f, "+5", menu.AumentarApuesta);
@@ -342,19 +343,42 @@ public static class MenuScene
         Heading(box, "Sound", 80);
 
         SceneKit.Label(box, "EtiquetaMusica", RectLayout.At(0.5f, 0.66f, 700, 60), "Music", 42, Theme.Text, bold: true);
-        var music = SceneKit.Slider(box, "SliderMusica", RectLayout.At(0.5f, 0.57f, 700, 50));
-        music.GameObject.Add(new UIElementInitializer { type = UIElementType.MUSIC_Slider });
-        music.AddListener(audioSettings.ChangeMusicVolume);
-
         SceneKit.Label(box, "EtiquetaEfectos", RectLayout.At(0.5f, 0.43f, 700, 60), "Effects", 42, Theme.Text, bold: true);
-        var effects = SceneKit.Slider(box, "SliderEfectos", RectLayout.At(0.5f, 0.34f, 700, 50));
-        effects.GameObject.Add(new UIElementInitializer { type = UIElementType.SFX_Slider });
-        effects.AddListener(audioSettings.ChangSFXVolume);
+        AudioKit.VolumeSliders(box, audioSettings, RectLayout.At(0.5f, 0.57f, 700, 50), RectLayout.At(0.5f, 0.34f, 700, 50));
 
         var close = PanelButton(box, "BotonCerrar", 85, 420, "DONE", menu.BBBBOcultarPANELSONIDO);
         SceneKit.Shortcut(close, Key.Escape);
         return panel;
     }
+
+    private static GameObject PanelEstadisticas(GameObject canvas, StatsPanel estadisticas)
+    {
+        var (panel, box) = Modal(canvas, "PanelEstadisticas", 1060);
+        Heading(box, "Your record", 80);
+        estadisticas.TextoTabla1 = Figure(box, "Tabla1", 0, "Table 1");
+        estadisticas.TextoTabla2 = Figure(box, "Tabla2", 1, "Table 2");
+        estadisticas.TextoMayorPremio = Figure(box, "MayorPremio", 2, "Biggest win");
+        estadisticas.TextoMonedasGanadas = Figure(box, "MonedasGanadas", 3, "Coins won");
+        estadisticas.TextoMonedasApostadas = Figure(box, "MonedasApostadas", 4, "Coins staked");
+        estadisticas.TextoPelotas = Figure(box, "Pelotas", 5, "Balls played");
+        estadisticas.TextoRacha = Figure(box, "Racha", 6, "Best streak");
+        var close = PanelButton(box, "BotonCerrar", 90, 420, "CLOSE", estadisticas.OcultarPanelEstadisticas, Theme.Panel, Theme.Gold);
+        SceneKit.Shortcut(close, Key.Escape);
+        return panel;
+    }
+
+    /// <summary>One row of the record: what it counts on the left, its figure on the right.</summary>
+    private static TextWidget Figure(GameObject box, string name, int row, string caption)
+    {
+        float fromTop = 200f + (row * 100f);
+        var line = SceneKit.Element(box, name, FromTop(fromTop, 90, 60));
+        line.Add(new Sprite { Shape = Shape.Box(1f, 1f), Color = row % 2 == 0 ? Theme.PanelLow : Clear, BlocksPointer = false });
+        SceneKit.Label(line, "Etiqueta", Span(0.03f, 0.6f), caption, 40, Soft, TextAlign.Left, bold: true);
+        return SceneKit.Label(line, "Valor", Span(0.4f, 0.97f), "0", 44, Theme.Text, TextAlign.Right, bold: true);
+    }
+
+    /// <summary>The full height of a row between two fractions of its width.</summary>
+    private static RectLayout Span(float from, float to) => new() { AnchorMin = new Vector2(from, 0f), AnchorMax = new Vector2(to, 1f) };
 
     private static GameObject PanelPlay(GameObject canvas)
     {

@@ -114,6 +114,7 @@ public sealed class AgujerosDeteccion : Component
         int n = numeroAgujero;
         c.agujero[n - 1] = true;
         c.cantidadpelotas--;
+        Stats.PlayerStats.Of(Scene.Host)?.BallPlayed();
         c.textoCantidadPelotas.Text = ContardorDePuntosPinball.Numero(c.cantidadpelotas);
         Scene.Log.Info(ContardorDePuntosPinball.Numero(n));
         var (a, b) = Carton.PatronesDe(n);

@@ -123,6 +123,7 @@ public sealed partial class ContardorDePuntosPinball
 
     public IEnumerator<Wait> tiempoAparecerPanelPerdida()
     {
+        Stats.PlayerStats.Of(Scene.Host)?.GameLost(Scene.Name);
         yield return Wait.For(2f);
         mostrarperdiste.SetActive(true);
         audioFondoManager.DetenerMusicaDeFondo();

@@ -167,6 +167,7 @@ public sealed class CodigoContadorPuntosPinball2 : Component
     /// <summary>The loss: 1.5 s after the last ball, the sound, the interstitial if one is ready, the panel.</summary>
     public IEnumerator<Wait> TiempoMostrarPanelPerdiste()
     {
+        Stats.PlayerStats.Of(Scene.Host)?.GameLost(Scene.Name);
         yield return Wait.For(1.5f);
 
         audioFondoManager.DetenerMusicaDeFondo();

@@ -32,6 +32,7 @@ public sealed class DetectorAgujeroPinball2 : Component
         }
 
         juego.cantidadpelotas--;
+        Stats.PlayerStats.Of(Scene.Host)?.BallPlayed();
         if (juego.NumeroNuevoParaJugar == numeroagujero)
         {
             juego.cantidadpelotas = 0;

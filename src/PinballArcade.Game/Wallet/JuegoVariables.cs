@@ -1,3 +1,4 @@
+using PinballArcade.Game.Stats;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Services;
 
@@ -15,6 +16,9 @@ public sealed class JuegoVariables : Component
     // Set when the file on disk could not be read, so that the first save keeps a copy of it.
     private bool archivoIlegible;
 
+    // The coins as last loaded or handed to the disk: a save's cause is told with how far they moved.
+    private int monedasGuardadas;
+
     /// <summary>True when this scene's wallet found a save file it could not read and has not
     /// saved since.</summary>
     public bool SaveFileUnreadable => archivoIlegible;
@@ -23,6 +27,7 @@ public sealed class JuegoVariables : Component
     {
         Monedas = 200;
         BolsaMonedas = 0;
+        monedasGuardadas = Monedas;
 
         // Balances that an earlier scene could not write (a full or locked disk) are the player's
         // real ones; the file still holds older ones, so the memory wins until a save succeeds.
@@ -85,8 +90,10 @@ public sealed class JuegoVariables : Component
     /// (if it has one) about the change.</summary>
     public void GuardarDatos(BalanceCause causa)
     {
+        long cambio = (long)Monedas - monedasGuardadas;
         Escribir();
         Scene.Host.GetService<WalletLedger>()?.Record(causa, Scene.Name, Monedas, BolsaMonedas, saved: true);
+        PlayerStats.Of(Scene.Host)?.Balance(causa, Scene.Name, cambio);
     }
 
     public void CargarDatos()
@@ -99,6 +106,7 @@ public sealed class JuegoVariables : Component
 
         Monedas = data.Monedas;
         BolsaMonedas = data.BolsaMonedas;
+        monedasGuardadas = Monedas;
         Scene.Log.Info("Datos Cargados");
     }
 
@@ -111,6 +119,7 @@ public sealed class JuegoVariables : Component
         int bolsa = BolsaMonedas;
         SaveManager.SaveJuegoData(this, keepUnreadable: archivoIlegible, done: outcome => Guardado(host, outcome, monedas, bolsa));
         archivoIlegible = false;
+        monedasGuardadas = monedas;
         Scene.Log.Info("Datos Guardados");
     }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace PinballArcade.Platform.Core;
 
 /// <summary>
@@ -27,8 +29,14 @@ namespace PinballArcade.Platform.Core;
 /// <para>A component reaches its host's services (clock, log, settings, random source, input,
 /// audio) through <see cref="Scene"/>; there are no static services.</para>
 /// </remarks>
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component
 {
+    /// <summary>What the host and the scene dump read of a component type by reflection; a
+    /// trimmed release keeps these members of every component type.</summary>
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private GameObject? _gameObject;
 
     /// <summary>The object this component is attached to.</summary>
@@ -178,6 +186,20 @@ public abstract class Component
 
     /// <summary>Puts this component back among the per-frame updates.</summary>
     protected void ResumeUpdates() => Scene.ResumeUpdates(this);
+
+    /// <summary>Has <see cref="OnTimer"/> called with <paramref name="tag"/> once
+    /// <paramref name="seconds"/> of game time have passed: what a timed sequence of one wait and
+    /// one step does, at the same moment and in the same order among the scene's sequences, but
+    /// with nothing allocated, for work done at every contact. Calls asked for overlap freely; a
+    /// destroyed component is not called.</summary>
+    protected void After(float seconds, int tag = 0) => Scene.After(this, seconds, tag);
+
+    /// <summary>A call asked for with <see cref="After"/> is due.</summary>
+    protected virtual void OnTimer(int tag)
+    {
+    }
+
+    internal void RunTimer(int tag) => OnTimer(tag);
 
     /// <summary>Starts a timed sequence on this component's scene.</summary>
     public SequenceHandle StartSequence(IEnumerator<Wait> routine) => Scene.StartSequence(routine);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace PinballArcade.Platform.Core;
@@ -12,7 +13,7 @@ internal sealed class TypeCache
 {
     private readonly Dictionary<Type, ComponentTypeInfo> _infos = [];
 
-    public ComponentTypeInfo Of(Type type)
+    public ComponentTypeInfo Of([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
     {
         if (!_infos.TryGetValue(type, out var info))
         {
@@ -25,6 +26,7 @@ internal sealed class TypeCache
 
     /// <summary>Points the references of a copied component at the copies of the objects and
     /// components it referred to; containers are copied so that the copy never shares them.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A list field's type is a List<T> that the component's own initialiser constructs, so its constructor is kept.")]
     public void Remap(Component component, Dictionary<object, object> map)
     {
         foreach (var field in Of(component.GetType()).ReferenceFields)
@@ -71,7 +73,8 @@ internal sealed class TypeCache
 /// <summary>Facts about one component type.</summary>
 internal sealed class ComponentTypeInfo
 {
-    public ComponentTypeInfo(Type type)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The base types walked are component types too, whose members the annotation on Component keeps.")]
+    public ComponentTypeInfo([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
     {
         HasUpdate = Overrides(type, "OnUpdate");
         HasLateUpdate = Overrides(type, "OnLateUpdate");
@@ -106,7 +109,7 @@ internal sealed class ComponentTypeInfo
 
     public FieldInfo[] ReferenceFields { get; }
 
-    private static bool Overrides(Type type, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string method)
     {
         var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return m != null && m.DeclaringType != typeof(Component);

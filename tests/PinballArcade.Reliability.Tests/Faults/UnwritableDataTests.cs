@@ -51,7 +51,8 @@ public sealed class UnwritableDataTests(ITestOutputHelper output)
         Assert.Equal(0, session.Ledger.CountOf(BalanceCause.Unexplained));
         var errors = h.LogSink.Errors;
         Assert.Contains(errors, e => e.StartsWith("No se pudieron guardar los datos: ", StringComparison.Ordinal));
-        Assert.All(errors, e => Assert.True(e.StartsWith("No se pudieron guardar los datos: ", StringComparison.Ordinal) || e.StartsWith("settings not saved: ", StringComparison.Ordinal) || Session.IsExpectedAdError(e), e));
+        Assert.All(errors, e => Assert.True(e.StartsWith("No se pudieron guardar los datos: ", StringComparison.Ordinal) || e.StartsWith("settings not saved: ", StringComparison.Ordinal) || e.StartsWith("stats.json not saved: ", StringComparison.Ordinal) || Session.IsExpectedAdError(e), e));
+        Assert.True(errors.Count(e => e.StartsWith("stats.json not saved: ", StringComparison.Ordinal)) <= 1, "the player's record said its failure more than once");
         var wallet = h.Find<JuegoVariables>();
         Assert.Equal((session.Ledger.Coins, session.Ledger.Bag), (wallet.Monedas, wallet.BolsaMonedas));
         output.WriteLine($"{fault}: {session.Ledger.Unsaved} unsaved changes over {bot.GamesPlayed} games, {errors.Count} error lines; first: {errors[0]}");
