@@ -35,6 +35,8 @@ internal static class FirstEntryBench
             var entries = new List<double>();
             var menus = new List<double>();
             var nexts = new List<double>();
+            var loads = new List<double>();
+            var methods = new List<double>();
             for (int run = 0; run < runs; run++)
             {
                 var line = RunChild(scene);
@@ -48,9 +50,11 @@ internal static class FirstEntryBench
                 menus.Add(double.Parse(parts[0], inv));
                 entries.Add(double.Parse(parts[1], inv));
                 nexts.Add(double.Parse(parts[2], inv));
+                loads.Add(double.Parse(parts[3], inv));
+                methods.Add(double.Parse(parts[4], inv));
             }
 
-            Console.WriteLine(string.Create(inv, $"first entry into {scene}: median {Median(entries):0.0} ms (runs {string.Join(", ", entries.Select(e => e.ToString("0.0", inv)))}); slowest of the next {AfterFrames} frames, median {Median(nexts):0.0} ms; first menu frame {Median(menus):0} ms after the process started"));
+            Console.WriteLine(string.Create(inv, $"first entry into {scene}: median {Median(entries):0.0} ms (runs {string.Join(", ", entries.Select(e => e.ToString("0.0", inv)))}), of which the scene change {Median(loads):0.0} ms and the first frame the rest; {Median(methods):0} methods compiled on the way; slowest of the next {AfterFrames} frames, median {Median(nexts):0.0} ms; first menu frame {Median(menus):0} ms after the process started"));
         }
 
         return 0;
@@ -102,12 +106,16 @@ internal static class FirstEntryBench
             window.Frame();
         }
 
-        // The entry itself runs unpaced, so that the wait for the next frame is not counted.
+        // The entry itself runs unpaced, so that the wait for the next frame is not counted: the
+        // scene change a button asks for, then the first frame of the table, update and drawing.
         window.ForcedPacing = new PacingChoice(VSync: false, FramesPerSecond: 0);
-        host.RequestScene(scene);
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         long t0 = Stopwatch.GetTimestamp();
+        host.LoadScene(scene);
+        double load = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         window.Frame();
         double entry = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled;
         double next = 0;
         for (int i = 0; i < AfterFrames; i++)
         {
@@ -117,7 +125,7 @@ internal static class FirstEntryBench
         }
 
         host.Shutdown();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"entry {menu:0.0} {entry:0.00} {next:0.00}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"entry {menu:0.0} {entry:0.00} {next:0.00} {load:0.00} {compiled}"));
         try
         {
             Directory.Delete(dir, recursive: true);

@@ -39,6 +39,9 @@ internal static class SimulationBench
             c = scene.FindComponent<Game.Table1.ContardorDePuntosPinball>();
             plunger = scene.FindComponent<Game.Mechanics.ImpulsarResorte>();
         };
+        // The bot is weighed apart: it plays only in simulations and demos, never in a player's frame.
+        var bot = new Weighed(play.Bot);
+        host.Systems[host.Systems.IndexOf(play.Bot)] = bot;
         int target = play.Bot.GamesPlayed + games;
         long frames = 0;
         long steadyFrames = 0;
@@ -46,6 +49,7 @@ internal static class SimulationBench
         long steadyAetherBytes = 0;
         long steadyZero = 0;
         long steadyOurs = 0;
+        long steadyBotBytes = 0;
         double start = host.Time.UnscaledNow;
         long wall = 0;
         while (play.Bot.GamesPlayed < target)
@@ -54,6 +58,7 @@ internal static class SimulationBench
             int balls = c?.cantidadpelotas ?? -1;
             int lane = plunger?.ballList.Count ?? -1;
             long aether = physics.StepBytes;
+            long botBefore = bot.Bytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
@@ -66,9 +71,12 @@ internal static class SimulationBench
             {
                 steadyFrames++;
                 steadyBytes += bytes;
-                steadyAetherBytes += physics.StepBytes - aether;
+                long aetherNow = physics.StepBytes - aether;
+                long botNow = bot.Bytes - botBefore;
+                steadyAetherBytes += aetherNow;
+                steadyBotBytes += botNow;
                 steadyZero += bytes == 0 ? 1 : 0;
-                steadyOurs += bytes > physics.StepBytes - aether ? 1 : 0;
+                steadyOurs += bytes > aetherNow + botNow ? 1 : 0;
             }
         }
 
@@ -90,7 +98,8 @@ internal static class SimulationBench
         Console.WriteLine(string.Create(inv, $"wall time {wallSeconds:0.000} s: {played / wallSeconds:0} times faster than real time, {wallSeconds * 1e6 / frames:0.00} us a frame"));
         Console.WriteLine(string.Create(inv, $"inside Aether's steps: {aetherSeconds:0.000} s; the whole frame costs {wallSeconds / aetherSeconds:0.000} times the bare steps (engine and game: {100 * ((wallSeconds / aetherSeconds) - 1):0.0}% on top)"));
         Console.WriteLine(string.Create(inv, $"bytes allocated: {aetherBytes} inside Aether's steps in all ({aetherBytes / (double)Math.Max(1, steps):0.0} a step)"));
-        Console.WriteLine(string.Create(inv, $"frames between catches: {steadyFrames}, {steadyZero} of them allocating nothing; {steadyBytes / (double)Math.Max(1, steadyFrames):0.0} bytes a frame, of which Aether's own {steadyAetherBytes / (double)Math.Max(1, steadyFrames):0.0}; {steadyOurs} frames allocated outside Aether"));
+        double perFrame = Math.Max(1, steadyFrames);
+        Console.WriteLine(string.Create(inv, $"frames between catches: {steadyFrames}, {steadyZero} of them allocating nothing; {steadyBytes / perFrame:0.0} bytes a frame: Aether's own {steadyAetherBytes / perFrame:0.0}, the player bot's {steadyBotBytes / perFrame:0.0}, the game's and the engine's {(steadyBytes - steadyAetherBytes - steadyBotBytes) / perFrame:0.00}; {steadyOurs} frames allocated outside Aether and the bot"));
         var world = host.ActiveScene!.Physics;
         Console.WriteLine(string.Create(inv, $"the table's physics world: {world.AetherBodyCount} Aether bodies, {world.AetherFixtureCount} fixtures, {world.Sensors.Count} sensors tested by the engine"));
         SceneChanges(host);
@@ -116,6 +125,19 @@ internal static class SimulationBench
 
             times.Sort();
             Console.WriteLine(string.Create(inv, $"scene change to {name}: median {times[times.Count / 2]:0.00} ms, slowest {times[^1]:0.00} ms"));
+        }
+    }
+
+    /// <summary>A host system whose bytes are counted.</summary>
+    private sealed class Weighed(IHostSystem inner) : IHostSystem
+    {
+        public long Bytes { get; private set; }
+
+        public void OnFrame(Host host)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            inner.OnFrame(host);
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
     }
 

@@ -7,8 +7,8 @@ namespace PinballArcade.Desktop.Rendering;
 /// The game's two faces, DejaVu Sans and DejaVu Sans Bold, rasterised at a ladder of pixel sizes.
 /// A text is drawn from the smallest rung at least as large as it needs, so glyphs are only ever
 /// shrunk a little, never blown up, and stay crisp at any window size; a rung is rasterised the
-/// first time a text needs it (a new window scale brings new rungs in). Without the font files
-/// the built-in raylib font is used.
+/// first time a text needs it (a new window scale brings new rungs in), or ahead of that on a
+/// worker thread (<see cref="Prefetch"/>). Without the font files the built-in raylib font is used.
 /// </summary>
 internal sealed unsafe class FontBook : IDisposable
 {
@@ -16,6 +16,8 @@ internal sealed unsafe class FontBook : IDisposable
 
     private readonly string?[] _paths = new string?[2];
     private readonly Face?[] _rungs = new Face?[2 * Ladder.Length];
+    private readonly Task<Rasterised>?[] _coming = new Task<Rasterised>?[2 * Ladder.Length];
+    private readonly byte[]?[] _files = new byte[]?[2];
     private readonly int[] _codepoints = GlyphSet();
     private Face? _builtIn;
 
@@ -69,28 +71,141 @@ internal sealed unsafe class FontBook : IDisposable
         }
 
         int slot = (face * Ladder.Length) + rung;
-        var loaded = _rungs[slot];
-        if (loaded != null)
+        if (_rungs[slot] is { } loaded)
         {
             return loaded;
         }
 
-        var font = Raylib.LoadFontEx(path, Ladder[rung], _codepoints, _codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        // Rasterised ahead on a worker (see Prefetch): only its upload is left, or the rest of its making.
+        Face? made;
+        if (_coming[slot] is { } coming)
         {
-            // An unreadable file: fall back for good rather than retry every frame.
-            _paths[face] = null;
-            return For(bold, pixelSize);
+            _coming[slot] = null;
+            made = Upload(face, slot, coming.Result);
+        }
+        else
+        {
+            made = FileOf(face) is { } bytes ? Upload(face, slot, Rasterise(bytes, Ladder[rung], _codepoints)) : null;
         }
 
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        loaded = new Face(font, owned: true, spacingPerPixel: 0f);
+        return made ?? For(bold, pixelSize);
+    }
+
+    /// <summary>
+    /// Starts rasterising, on a worker thread, every rung between the smallest and the largest the
+    /// screens have asked for so far (and one more each way), for both faces: the next screen's
+    /// texts then find their rungs all but ready, where each would otherwise stall its first frame
+    /// for several milliseconds. A rung is only uploaded, and kept, once a text needs it.
+    /// </summary>
+    public void Prefetch()
+    {
+        int low = Ladder.Length;
+        int high = -1;
+        for (int slot = 0; slot < _rungs.Length; slot++)
+        {
+            if (_rungs[slot] != null)
+            {
+                low = Math.Min(low, slot % Ladder.Length);
+                high = Math.Max(high, slot % Ladder.Length);
+            }
+        }
+
+        for (int face = 0; face < 2; face++)
+        {
+            if (FileOf(face) is not { } file)
+            {
+                continue;
+            }
+
+            for (int rung = Math.Max(0, low - 1); rung <= Math.Min(Ladder.Length - 1, high + 1); rung++)
+            {
+                int slot = (face * Ladder.Length) + rung;
+                if (_rungs[slot] == null && _coming[slot] == null)
+                {
+                    int size = Ladder[rung];
+                    var codepoints = _codepoints;
+                    _coming[slot] = Task.Run(() => Rasterise(file, size, codepoints));
+                }
+            }
+        }
+    }
+
+    private byte[]? FileOf(int face)
+    {
+        if (_files[face] == null && _paths[face] is { } path)
+        {
+            try
+            {
+                _files[face] = System.IO.File.ReadAllBytes(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _paths[face] = null;
+            }
+        }
+
+        return _paths[face] == null ? null : _files[face];
+    }
+
+    /// <summary>Rasterises the glyphs and packs them into an atlas image: plain memory work, which
+    /// a worker thread may do while the main thread draws.</summary>
+    private static Rasterised Rasterise(byte[] file, int size, int[] codepoints)
+    {
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, file.Length, size, points, codepoints.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                return default;
+            }
+
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            return new Rasterised(size, codepoints.Length, glyphs, recs, atlas);
+        }
+    }
+
+    /// <summary>Makes a rasterised rung a font: the atlas goes to the graphics card (the main thread's work).</summary>
+    private Face? Upload(int face, int slot, Rasterised r)
+    {
+        if (r.Glyphs == null || r.Atlas.Data == null)
+        {
+            // An unreadable file: fall back for good rather than retry every frame.
+            r.Free();
+            _paths[face] = null;
+            return null;
+        }
+
+        var texture = Raylib.LoadTextureFromImage(r.Atlas);
+        Raylib.UnloadImage(r.Atlas);
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFontData(r.Glyphs, r.Count);
+            Raylib.MemFree(r.Recs);
+            _paths[face] = null;
+            return null;
+        }
+
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var font = new Font { BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = Padding, Texture = texture, Recs = r.Recs, Glyphs = r.Glyphs };
+        var loaded = new Face(font, owned: true, spacingPerPixel: 0f);
         _rungs[slot] = loaded;
         return loaded;
     }
 
     public void Dispose()
     {
+        for (int i = 0; i < _coming.Length; i++)
+        {
+            if (_coming[i] is { } coming)
+            {
+                coming.Wait();
+                coming.Result.Free();
+                _coming[i] = null;
+            }
+        }
+
         for (int i = 0; i < _rungs.Length; i++)
         {
             _rungs[i]?.Dispose();
@@ -182,6 +297,50 @@ internal sealed unsafe class FontBook : IDisposable
 
         set.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2665, 0x266A, 0x2713, 0x2715, 0x25B6, 0x25C0]);
         return [.. set];
+    }
+
+    // Space around every glyph in the atlas, as raylib leaves it.
+    private const int Padding = 4;
+
+    /// <summary>A rung rasterised into plain memory, not yet a font.</summary>
+    private readonly struct Rasterised
+    {
+        public Rasterised(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+        {
+            Size = size;
+            Count = count;
+            Glyphs = glyphs;
+            Recs = recs;
+            Atlas = atlas;
+        }
+
+        public int Size { get; }
+
+        public int Count { get; }
+
+        public GlyphInfo* Glyphs { get; }
+
+        public Rectangle* Recs { get; }
+
+        public Image Atlas { get; }
+
+        public void Free()
+        {
+            if (Glyphs != null)
+            {
+                Raylib.UnloadFontData(Glyphs, Count);
+            }
+
+            if (Recs != null)
+            {
+                Raylib.MemFree(Recs);
+            }
+
+            if (Atlas.Data != null)
+            {
+                Raylib.UnloadImage(Atlas);
+            }
+        }
     }
 
     /// <summary>One rasterised face at one size, with its glyph advances for measuring.</summary>

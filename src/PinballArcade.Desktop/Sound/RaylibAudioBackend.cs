@@ -79,6 +79,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         else if (EnsureAlias(voice))
         {
             Raylib.SetSoundVolume(voice.Alias, Level(source.Volume));
+            ApplyPitch(voice, source.Pitch);
             Raylib.PlaySound(voice.Alias);
         }
     }
@@ -106,6 +107,31 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (voice.HasAlias)
         {
             Raylib.SetSoundVolume(voice.Alias, Level(volume));
+        }
+    }
+
+    public void SetPitch(AudioSource source, float pitch)
+    {
+        if (!_closed && source != null && _voices.TryGetValue(source, out var voice))
+        {
+            ApplyPitch(voice, pitch);
+        }
+    }
+
+    /// <summary>The pitch last handed to raylib for the source's sound, or null when it has none (tests).</summary>
+    internal float? PitchOf(AudioSource source) => _voices.TryGetValue(source, out var voice) && (voice.HasAlias || voice.HasStream) ? voice.Pitch : null;
+
+    private static void ApplyPitch(Voice voice, float pitch)
+    {
+        voice.Pitch = pitch;
+        if (voice.HasStream)
+        {
+            Raylib.SetAudioStreamPitch(voice.Stream, pitch);
+        }
+
+        if (voice.HasAlias)
+        {
+            Raylib.SetSoundPitch(voice.Alias, pitch);
         }
     }
 
@@ -276,6 +302,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         Push(voice);
         Push(voice);
         Raylib.SetAudioStreamVolume(voice.Stream, Level(voice.Source.Volume));
+        ApplyPitch(voice, voice.Source.Pitch);
         Raylib.PlayAudioStream(voice.Stream);
         if (!voice.Streaming)
         {
@@ -387,6 +414,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public bool HasStream { get; set; }
 
         public bool Streaming { get; set; }
+
+        public float Pitch { get; set; } = 1f;
 
         /// <summary>Blocks of silence queued after a clip that stopped looping reached its end.</summary>
         public int SilentBlocks { get; set; }

@@ -10,9 +10,9 @@ namespace PinballArcade.Desktop.Window;
 /// <summary>What the window is opened with.</summary>
 internal sealed record WindowSettings
 {
-    public int Width { get; init; } = 540;
+    public int Width { get; init; } = GameOptions.DefaultWindowWidth;
 
-    public int Height { get; init; } = 960;
+    public int Height { get; init; } = GameOptions.DefaultWindowHeight;
 
     public bool Fullscreen { get; init; }
 
@@ -39,7 +39,6 @@ internal sealed record WindowSettings
 /// </summary>
 internal sealed unsafe class GameWindow : IRunSurface
 {
-    /// <summary>The window's title.</summary>
     public const string Title = "Pinball Arcade";
 
     /// <summary>What is printed when there is no display to open the window on.</summary>
@@ -79,6 +78,9 @@ internal sealed unsafe class GameWindow : IRunSurface
         _renderer = new SceneRenderer(host.Log);
         SyncScreen();
     }
+
+    /// <summary>The compiling of the game's code that starts once the first frame is drawn (benchmarks wait for it).</summary>
+    internal CodeWarmup? Warmup { get; private set; }
 
     /// <summary>The host the window shows.</summary>
     public Host Host => _host;
@@ -316,7 +318,7 @@ internal sealed unsafe class GameWindow : IRunSurface
         }
         else
         {
-            _host.RunFrame(1f / (_pacing?.FramesPerSecond ?? FramePacer.FallbackRate));
+            _host.RunFrame(1.0 / (_pacing?.FramesPerSecond ?? FramePacer.FallbackRate));
         }
 
         _audio?.Update();
@@ -333,6 +335,10 @@ internal sealed unsafe class GameWindow : IRunSurface
             _drawn = true;
             var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             _host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started"));
+
+            // The first screen is up: while the player reads it, make the next one quick to open.
+            _renderer.Fonts.Prefetch();
+            Warmup = CodeWarmup.Start(typeof(Host).Assembly, typeof(PinballArcade.Game.PinballGame).Assembly, typeof(GameWindow).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
         }
 
         return true;

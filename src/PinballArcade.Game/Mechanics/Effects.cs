@@ -1,3 +1,6 @@
+using System.Numerics;
+using PinballArcade.Game.Audio;
+using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Visuals;
@@ -7,6 +10,9 @@ namespace PinballArcade.Game.Mechanics;
 /// <summary>On a post: lights the post's light (its child 0) for half a second at every hit of the ball.</summary>
 public sealed class AnimacionRebotePalo : Component
 {
+    // The timed call that ends a hit's half second of light.
+    private const int TiempoLuz = 0;
+
     public GameObject? LuzPalo;
 
     protected override void OnCreate()
@@ -19,29 +25,67 @@ public sealed class AnimacionRebotePalo : Component
     {
         if (other.GameObject.Tag == ImpulsarResorte.TagPelota)
         {
-            StartSequence(TiempoLuz());
+            // Every hit has its own half second, and the first to end puts the light out: a timed
+            // call rather than a sequence, since a rattling ball makes dozens of them a second.
+            LuzPalo?.SetActive(true);
+            After(0.5f, TiempoLuz);
         }
     }
 
-    private IEnumerator<Wait> TiempoLuz()
-    {
-        LuzPalo?.SetActive(true);
-        yield return Wait.For(0.5f);
-        LuzPalo?.SetActive(false);
-    }
+    protected override void OnTimer(int tag) => LuzPalo?.SetActive(false);
 }
 
-/// <summary>On something the ball bounces off: spawns a copy of a sound object at every hit.</summary>
+/// <summary>
+/// On something the ball bounces off: its sound at every hit. The sound object <see cref="SonidoRebote"/>
+/// gives the clip; the post plays it on a voice of its own, made once, so a hit costs no new object
+/// (a ball can hit posts dozens of times a second). The pitch moves a little with the post and with
+/// the ball's speed, so a ball rattling down the pins does not drone on one note.
+/// </summary>
 public sealed class CodigoSonidoRebote : Component
 {
     public GameObject? SonidoRebote;
 
+    private AudioSource? voz;
+
+    protected override void OnCreate()
+    {
+        var modelo = SonidoRebote?.GetComponent<AudioSource>();
+        if (modelo?.Clip == null)
+        {
+            return;
+        }
+
+        voz = GameObject.Add(new AudioSource { Clip = modelo.Clip, Volume = modelo.Volume });
+        if (SonidoRebote!.GetComponent<SFXAudioSource>() != null)
+        {
+            GameObject.AddComponent<SFXAudioSource>();
+        }
+    }
+
     protected override void OnContact(Collider other)
     {
-        if (SonidoRebote != null && other.GameObject.Tag == ImpulsarResorte.TagPelota)
+        if (voz == null || other.GameObject.Tag != ImpulsarResorte.TagPelota)
         {
-            Scene.Spawn(SonidoRebote);
+            return;
         }
+
+        var lugar = GameObject.Position;
+        float rapidez = other.AttachedRigidbody?.Velocity.Length() ?? 0f;
+        voz.Pitch = Tono(new Vector2(lugar.X, lugar.Y), rapidez);
+        voz.Play();
+    }
+
+    /// <summary>The pitch of a hit on the post at <paramref name="lugar"/> by a ball going
+    /// <paramref name="rapidez"/> units a second: each post has its own note within 6% of the
+    /// clip's, and a hard hit sounds up to a tenth higher than a soft one.</summary>
+    public static float Tono(Vector2 lugar, float rapidez)
+    {
+        // A fixed scramble of the place: neighbouring posts get unrelated notes.
+        float h = MathF.Sin((lugar.X * 12.9898f) + (lugar.Y * 78.233f)) * 43758.547f;
+        h -= MathF.Floor(h);
+        float palo = 0.94f + (0.12f * h);
+        float golpe = 0.9f + (0.2f * Math.Clamp(rapidez / 10f, 0f, 1f));
+        return palo * golpe;
     }
 }
 

@@ -23,19 +23,34 @@ public sealed class TeleporPelota : Component
     public ZonaInicialTelepor? zonaInicialTelepor;
     public GameObject? puntoteleporIninio;
 
-    protected override void OnStart() => zonaInicialTelepor = Scene.FindComponent<ZonaInicialTelepor>();
+    // What each stay's wait (TiempoesperarTelepor) will move: one per physics step while a ball
+    // lies here, so they are timed calls in a queue rather than a sequence each. Made at the start,
+    // so that a copy never shares its original's.
+    private Queue<Collider> esperando = new();
+
+    protected override void OnStart()
+    {
+        zonaInicialTelepor = Scene.FindComponent<ZonaInicialTelepor>();
+        esperando = new Queue<Collider>();
+    }
 
     protected override void OnSensorStay(Collider other)
     {
         if (zonaInicialTelepor is { EstadoTeleporInicialPelota: false })
         {
-            StartSequence(TiempoesperarTelepor(other));
+            esperando.Enqueue(other);
+            After(0.2f);
         }
     }
 
-    private IEnumerator<Wait> TiempoesperarTelepor(Collider other)
+    // Every wait is as long as the others, so they end in the order they began.
+    protected override void OnTimer(int tag)
     {
-        yield return Wait.For(0.2f);
+        if (!esperando.TryDequeue(out var other))
+        {
+            return;
+        }
+
         if (zonaInicialTelepor is { EstadoTeleporInicialPelota: false } && puntoteleporIninio != null && !other.IsDestroyed)
         {
             other.GameObject.Position = puntoteleporIninio.Position;
@@ -49,6 +64,11 @@ public sealed class FinTeleporPelota : Component
 {
     public GameObject? puntoteleporIninio;
     public GameObject? gameObjectTrail;
+
+    // The balls whose 0.3 s wait (TiempoTelepor) is running, in the order they came.
+    private Queue<(GameObject Ball, Rigidbody Body)> esperando = new();
+
+    protected override void OnStart() => esperando = new Queue<(GameObject Ball, Rigidbody Body)>();
 
     protected override void OnSensorEnter(Collider other)
     {
@@ -65,21 +85,28 @@ public sealed class FinTeleporPelota : Component
 
         body.Constraints = MotionConstraints.FreezeAll;
         body.Velocity = System.Numerics.Vector2.Zero;
-        StartSequence(TiempoTelepor(other.GameObject, body));
-    }
-
-    private IEnumerator<Wait> TiempoTelepor(GameObject ball, Rigidbody body)
-    {
+        var ball = other.GameObject;
         Scene.Log.Info("Volver Inicio<<<<<<<<<<");
         gameObjectTrail = ball.ChildCount > 2 ? ball.GetChild(2) : null;
         gameObjectTrail?.SetActive(false);
-        yield return Wait.For(0.3f);
-        if (puntoteleporIninio != null)
+        esperando.Enqueue((ball, body));
+        After(0.3f);
+    }
+
+    // The end of TiempoTelepor; the trail is the field's, as the last ball in left it.
+    protected override void OnTimer(int tag)
+    {
+        if (!esperando.TryDequeue(out var entry))
         {
-            ball.Position = puntoteleporIninio.Position;
+            return;
         }
 
-        body.Constraints = MotionConstraints.None;
+        if (puntoteleporIninio != null)
+        {
+            entry.Ball.Position = puntoteleporIninio.Position;
+        }
+
+        entry.Body.Constraints = MotionConstraints.None;
         gameObjectTrail?.SetActive(true);
     }
 }

@@ -14,7 +14,10 @@ public sealed class VelocidadPelota : Component
 {
     public const string TagZonaTiembla = "zonatiembla";
 
-    public readonly float maximavelocidadpelota = 15f;
+    /// <summary>The speed limit of every ball, in world units per second.</summary>
+    public const float VelocidadMaxima = 15f;
+
+    public readonly float maximavelocidadpelota = VelocidadMaxima;
     public Rigidbody? rbpelota2d;
     public bool EstadoDentroAgujero;
     public bool EstadoZonaTiembla;
@@ -69,7 +72,7 @@ public sealed class VelocidadPelota : Component
         {
             Scene.Log.Info("Entro y se detuvo");
             EstadoTiemblaPelota = true;
-            StartSequence(TiempoTemblarPelota());
+            After(2f);
         }
     }
 
@@ -84,9 +87,9 @@ public sealed class VelocidadPelota : Component
         }
     }
 
-    private IEnumerator<Wait> TiempoTemblarPelota()
+    // The end of TiempoTemblarPelota, two seconds after the ball came to rest.
+    protected override void OnTimer(int tag)
     {
-        yield return Wait.For(2f);
         var body = rbpelota2d;
         if (body != null && EstadoZonaTiembla && body.Velocity.Length() <= 0.001f)
         {

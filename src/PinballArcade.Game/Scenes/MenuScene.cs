@@ -5,7 +5,6 @@ using PinballArcade.Game.Audio;
 using PinballArcade.Game.Menu;
 using PinballArcade.Game.Stats;
 using PinballArcade.Game.Wallet;
-using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Input;
 using PinballArcade.Platform.Ui;
@@ -46,13 +45,11 @@ public static class MenuScene
 
         var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
         scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
-        var audioSettings = scene.CreateObject("AudioSettings").AddComponent<AudioSettings>();
+        var audioSettings = AudioKit.Settings(scene);
         scene.CreateObject("Recompensa").AddComponent<Recompensa>();
         scene.CreateObject("Banner").AddComponent<AdmobBanner>();
 
-        var sonidoClick = scene.CreateObject("SonidoClick");
-        var click = sonidoClick.Add(new AudioSource { Clip = sounds.Click });
-        sonidoClick.AddComponent<SFXAudioSource>();
+        var click = AudioKit.EffectsSource(scene.CreateObject("SonidoClick"), sounds.Click);
 
         var canvas = SceneKit.Canvas(scene, camera: camera);
         Decorate(canvas);
@@ -63,8 +60,8 @@ public static class MenuScene
             clip = click,
             web1 = config?.PrivacyPolicyAddress ?? string.Empty,
         });
-        var salir = scene.CreateObject("Salir").Add(new SalirDelJuego { clip = click });
-        var estadisticas = scene.CreateObject("Estadisticas").Add(new StatsPanel { clip = click });
+        var salir = scene.CreateObject("Salir").Add(new SalirDelJuego { Clip = click });
+        var estadisticas = scene.CreateObject("Estadisticas").Add(new StatsPanel { Clip = click });
 
         // Top bar: quit on the left (Esc asks the same), sound on the right.
         var quit = SmallButton(ui, "BotonSalir", 120, 1845, "QUIT", salir.MostrarPanelSalir);
@@ -128,8 +125,8 @@ public static class MenuScene
 
     private static void Title(GameObject ui)
     {
-        SceneKit.Label(ui, "Titulo", At(540, 1690, 900, 170, Band.Top), "PINBALL", 160, Theme.Gold, bold: true);
-        SceneKit.Label(ui, "Subtitulo", At(540, 1570, 900, 90, Band.Top), "A R C A D E", 72, Theme.Accent, bold: true);
+        SceneKit.Label(ui, "Titulo", At(540, 1690, 900, 160, Band.Top), "PINBALL", 160, Theme.Gold, bold: true);
+        SceneKit.Label(ui, "Subtitulo", At(540, 1570, 900, 80, Band.Top), "A R C A D E", 72, Theme.Accent, bold: true);
         Ornament(ui, "Bola1", At(150, 1690, 70, 70, Band.Top), Shape.Circle(1f), Theme.Steel, Finish.Sphere);
         Ornament(ui, "Bola2", At(930, 1690, 70, 70, Band.Top), Shape.Circle(1f), Theme.Steel, Finish.Sphere);
     }
@@ -140,11 +137,11 @@ public static class MenuScene
 
         Coin(card, "IconoMonedas", 0.1f, Theme.Gold, "$");
         SceneKit.Label(card, "EtiquetaMonedas", RectLayout.At(0.32f, 0.75f, 300, 50), "COINS", 36, Soft, bold: true);
-        menu.TextoCantidadMonedas = SceneKit.Label(card, "TextoCantidadMonedas", RectLayout.At(0.32f, 0.36f, 320, 100), "0", 84, Theme.Text, bold: true);
+        menu.TextoCantidadMonedas = SceneKit.Label(card, "TextoCantidadMonedas", RectLayout.At(0.32f, 0.36f, 320, 96), "0", 84, Theme.Text, bold: true);
 
         Coin(card, "IconoBolsa", 0.6f, Bag, "B");
         SceneKit.Label(card, "EtiquetaBolsa", RectLayout.At(0.82f, 0.75f, 300, 50), "COIN BAG", 36, Soft, bold: true);
-        menu.TextoCantidadBolsaMonedas = SceneKit.Label(card, "TextoCantidadBolsaMonedas", RectLayout.At(0.82f, 0.36f, 320, 100), "0", 84, Theme.Text, bold: true);
+        menu.TextoCantidadBolsaMonedas = SceneKit.Label(card, "TextoCantidadBolsaMonedas", RectLayout.At(0.82f, 0.36f, 320, 96), "0", 84, Theme.Text, bold: true);
     }
 
     private static void Coin(GameObject card, string name, float anchorX, Color32 color, string mark)
@@ -158,7 +155,7 @@ public static class MenuScene
     {
         var card = SceneKit.Panel(ui, "PanelApuesta", At(540, 1130, 980, 290, Band.Middle), Card, corner: 34f, edge: CardEdge);
         SceneKit.Label(card, "EtiquetaApuesta", RectLayout.At(0.5f, 0.85f, 800, 50), "TABLE 1 STAKE", 36, Soft, bold: true);
-        menu.Apuesta = SceneKit.Label(card, "Apuesta", RectLayout.At(0.5f, 0.6f, 700, 100), ReglasApuesta.Texto(ReglasApuesta.Minima), 88, Theme.Gold, bold: true);
+        menu.Apuesta = SceneKit.Label(card, "Apuesta", RectLayout.At(0.5f, 0.6f, 700, 95), ReglasApuesta.Texto(ReglasApuesta.Minima), 88, Theme.Gold, bold: true);
 
         StakeButton(card, "BotonRestar", 0.14f, "-5", menu.RestarApuesta);
         StakeButton(card, "BotonAumentar", 0.38f, "+5", menu.AumentarApuesta);
@@ -289,9 +286,9 @@ public static class MenuScene
             "A ball in a hole lights one cell in",
             "each of the hole's two rows; the pips",
             "round the hole show which rows.",
-            "A row of four lit cells pays its x times",
-            "the stake in coins, and twice that in",
-            "your coin bag. Holes 12 to 15 also",
+            "A row of four lit cells pays the stake",
+            "times its x in coins, and twice that",
+            "in your coin bag. Holes 12 to 15 also",
             "light the medal row (x4).",
             "Hold HOLD or Space; let go to launch.");
         PanelButton(box, "BotonFaltanMonedas", 230, 560, "SHORT OF COINS?", () =>
@@ -346,14 +343,8 @@ public static class MenuScene
         Heading(box, "Sound", 80);
 
         SceneKit.Label(box, "EtiquetaMusica", RectLayout.At(0.5f, 0.66f, 700, 60), "Music", 42, Theme.Text, bold: true);
-        var music = SceneKit.Slider(box, "SliderMusica", RectLayout.At(0.5f, 0.57f, 700, 50));
-        music.GameObject.Add(new UIElementInitializer { type = UIElementType.MUSIC_Slider });
-        music.AddListener(audioSettings.ChangeMusicVolume);
-
         SceneKit.Label(box, "EtiquetaEfectos", RectLayout.At(0.5f, 0.43f, 700, 60), "Effects", 42, Theme.Text, bold: true);
-        var effects = SceneKit.Slider(box, "SliderEfectos", RectLayout.At(0.5f, 0.34f, 700, 50));
-        effects.GameObject.Add(new UIElementInitializer { type = UIElementType.SFX_Slider });
-        effects.AddListener(audioSettings.ChangSFXVolume);
+        AudioKit.VolumeSliders(box, audioSettings, RectLayout.At(0.5f, 0.57f, 700, 50), RectLayout.At(0.5f, 0.34f, 700, 50));
 
         var close = PanelButton(box, "BotonCerrar", 85, 420, "DONE", menu.BBBBOcultarPANELSONIDO);
         SceneKit.Shortcut(close, Key.Escape);

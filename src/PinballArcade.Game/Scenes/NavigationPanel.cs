@@ -1,6 +1,5 @@
 using PinballArcade.Game.Audio;
 using PinballArcade.Game.Menu;
-using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Input;
 using PinballArcade.Platform.Ui;
@@ -26,9 +25,7 @@ public static class NavigationPanel
         var tableCanvas = canvas.GetComponent<Canvas>() ?? throw new ArgumentException("Not a canvas.", nameof(canvas));
 
         var root = scene.CreateObject("Navegacion");
-        var sonido = root.CreateChild("SonidoClick");
-        var click = sonido.Add(new AudioSource { Clip = sounds.Click });
-        sonido.AddComponent<SFXAudioSource>();
+        var click = AudioKit.EffectsSource(root.CreateChild("SonidoClick"), sounds.Click);
         var navegacion = root.Add(new CodigoBotonesPinball1 { clip = click });
 
         var menuButton = SceneKit.Button(canvas, "BotonMenu", new RectLayout
@@ -63,6 +60,6 @@ public static class NavigationPanel
     private static void Option(GameObject box, string name, float anchorY, string caption, string note, Action onClick, Color32 color, Color32 textColor)
     {
         SceneKit.Button(box, name, RectLayout.At(0.5f, anchorY, 700, 130), caption, onClick, color, fontSize: 50f, textColor: textColor);
-        SceneKit.Label(box, name + "Nota", RectLayout.At(0.5f, anchorY - 0.085f, 700, 44), note, 32, Theme.Soft);
+        SceneKit.Label(box, name + "Nota", RectLayout.At(0.5f, anchorY - 0.085f, 700, 40), note, 32, Theme.Soft);
     }
 }

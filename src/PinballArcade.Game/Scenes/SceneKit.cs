@@ -78,7 +78,7 @@ public static class SceneKit
             eye.Y + ((middle.Y - (CanvasHeight / 2f)) / perUnit),
             middle.Width / perUnit,
             middle.Height / perUnit);
-        camera.GameObject.Add(new PlayfieldCamera { Campo = campo.GetComponent<RectLayout>(), Mundo = mundo });
+        campo.Add(new PlayfieldCamera { Camara = camera, Mundo = mundo });
         return campo;
     }
 

@@ -7,46 +7,35 @@ namespace PinballArcade.Game.Screen;
 
 /// <summary>
 /// Fits the table's camera to the interface: the world rectangle <see cref="Mundo"/> (the
-/// playfield) is shown exactly in the rectangle of the element <see cref="Campo"/>, the space
-/// the layout leaves between the header and the controls, however the safe area and the window
-/// have shrunk or moved it. Where the element is where it was designed, the camera is as built.
+/// playfield) is shown exactly in the rectangle of this component's element, the space the
+/// layout leaves between the header and the controls, however the safe area and the window have
+/// shrunk or moved it. Where the element is where it was designed, the camera is as built.
 /// </summary>
-/// <remarks>It works in the late pass, after <see cref="SafeArea"/> has fitted the panel, so the
-/// playfield never stands under the interface even for one frame.</remarks>
+/// <remarks>It works in the late pass, and it sits on an element below the canvas whose
+/// <see cref="SafeArea"/> fits the panel, so it runs after that has fitted it: the playfield
+/// never stands under the interface, not even for one frame.</remarks>
 public sealed class PlayfieldCamera : Component
 {
-    /// <summary>The interface element the playfield fills.</summary>
-    public RectLayout? Campo;
+    /// <summary>The camera that shows the playfield.</summary>
+    public Camera? Camara;
 
-    /// <summary>The world rectangle shown in it.</summary>
+    /// <summary>The world rectangle shown in the element.</summary>
     public RectF Mundo;
 
-    private Camera? camara;
-
-    protected override void OnCreate()
-    {
-        camara = GetComponent<Camera>();
-        Ajustar();
-    }
+    protected override void OnCreate() => Ajustar();
 
     protected override void OnLateUpdate() => Ajustar();
 
     /// <summary>Sets the camera's size and place from where the element lies now.</summary>
     public void Ajustar()
     {
-        if (camara is not { IsDestroyed: false } cam || Campo is not { IsDestroyed: false } campo || Mundo.Width <= 0f || Mundo.Height <= 0f)
-        {
-            return;
-        }
-
-        var canvas = Canvas.Of(campo.GameObject);
-        if (canvas == null)
+        if (Camara is not { IsDestroyed: false } cam || Mundo.Width <= 0f || Mundo.Height <= 0f || Canvas.Of(GameObject) is not { } canvas)
         {
             return;
         }
 
         var pantalla = Scene.Screen;
-        var rect = Canvas.RectOf(campo.GameObject);
+        var rect = Canvas.RectOf(GameObject);
         var origen = canvas.ScreenRect(pantalla);
         float k = canvas.Scale(pantalla);
         float ppu = MathF.Min(rect.Width * k / Mundo.Width, rect.Height * k / Mundo.Height);

@@ -67,11 +67,15 @@ public interface IAudioBackend
     /// <summary>Starts the source's clip from its beginning at the source's volume and loop flag.</summary>
     void Play(AudioSource source);
 
-    /// <summary>Stops the source.</summary>
     void Stop(AudioSource source);
 
     /// <summary>The source's volume changed.</summary>
     void SetVolume(AudioSource source, float volume);
+
+    /// <summary>The source's pitch changed (1 plays the clip as made, 2 an octave up and twice as fast).</summary>
+    void SetPitch(AudioSource source, float pitch)
+    {
+    }
 
     /// <summary>The source's loop flag changed.</summary>
     void SetLoop(AudioSource source, bool loop);
@@ -130,11 +134,11 @@ public sealed class NullAudioBackend : IAudioBackend
 public sealed class AudioSource : Component
 {
     private float _volume = 1f;
+    private float _pitch = 1f;
     private bool _loop;
     private bool _playing;
     private double _startedAt;
 
-    /// <summary>The clip to play.</summary>
     public AudioClip? Clip { get; set; }
 
     /// <summary>Plays the clip when the scene starts.</summary>
@@ -150,6 +154,21 @@ public sealed class AudioSource : Component
             if (IsAttached && Created)
             {
                 Scene.Host.Audio.SetVolume(this, value);
+            }
+        }
+    }
+
+    /// <summary>The playback rate: 1 as the clip was made, above 1 higher and quicker, below 1
+    /// lower and slower. It takes effect at once, also on a clip already playing.</summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            _pitch = float.IsFinite(value) && value > 0f ? value : 1f;
+            if (IsAttached && Created)
+            {
+                Scene.Host.Audio.SetPitch(this, _pitch);
             }
         }
     }
@@ -181,7 +200,7 @@ public sealed class AudioSource : Component
                 return false;
             }
 
-            return _loop || Scene.Time.UnscaledNow - _startedAt < Clip.Length;
+            return _loop || Scene.Time.UnscaledNow - _startedAt < Clip.Length / _pitch;
         }
     }
 
@@ -202,7 +221,6 @@ public sealed class AudioSource : Component
         Scene.Host.Audio.Play(this);
     }
 
-    /// <summary>Stops playing.</summary>
     public void Stop()
     {
         if (!_playing)

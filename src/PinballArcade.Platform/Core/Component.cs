@@ -187,6 +187,20 @@ public abstract class Component
     /// <summary>Puts this component back among the per-frame updates.</summary>
     protected void ResumeUpdates() => Scene.ResumeUpdates(this);
 
+    /// <summary>Has <see cref="OnTimer"/> called with <paramref name="tag"/> once
+    /// <paramref name="seconds"/> of game time have passed: what a timed sequence of one wait and
+    /// one step does, at the same moment and in the same order among the scene's sequences, but
+    /// with nothing allocated, for work done at every contact. Calls asked for overlap freely; a
+    /// destroyed component is not called.</summary>
+    protected void After(float seconds, int tag = 0) => Scene.After(this, seconds, tag);
+
+    /// <summary>A call asked for with <see cref="After"/> is due.</summary>
+    protected virtual void OnTimer(int tag)
+    {
+    }
+
+    internal void RunTimer(int tag) => OnTimer(tag);
+
     /// <summary>Starts a timed sequence on this component's scene.</summary>
     public SequenceHandle StartSequence(IEnumerator<Wait> routine) => Scene.StartSequence(routine);
 }

@@ -22,7 +22,14 @@ public sealed class Scene
     private readonly List<Component> _updaters = [];
     private readonly List<Component> _lateUpdaters = [];
     private readonly List<GameObject> _destroyQueue = [];
-    private readonly List<(GameObject Target, double DueAt)> _delayedDestroys = [];
+    private readonly PriorityQueue<GameObject, (double DueAt, long Order)> _delayedDestroys = new();
+    private long _delayedOrder;
+
+    // Destroyed objects stay in the object and root lists until enough have gathered to make
+    // sweeping them out worth it, so that a destroy costs the same in a full scene as in an empty one.
+    private int _deadObjects;
+    private int _deadRoots;
+    private bool _frameListsDirty;
     private readonly SequenceRunner _sequences = new();
     private long _nextSerial;
     private bool _pausedPending;
@@ -55,34 +62,26 @@ public sealed class Scene
     /// have changed.</summary>
     internal int HierarchyVersion { get; set; }
 
-    /// <summary>The physics world.</summary>
     public PhysicsWorld Physics { get; }
 
-    /// <summary>The host's game clock.</summary>
+    // The host's services, reached by the scene's components through their scene.
     public GameTime Time => Host.Time;
 
-    /// <summary>The host's log.</summary>
     public Log Log => Host.Log;
 
-    /// <summary>The persistent settings store.</summary>
     public SettingsStore Settings => Host.Settings;
 
-    /// <summary>The host's seeded random source.</summary>
     public GameRandom Random => Host.Random;
 
     /// <summary>Application services: data directory, package identifier, opening addresses.</summary>
     public AppServices App => Host.App;
 
-    /// <summary>The screen in pixels.</summary>
     public Screen Screen => Host.Screen;
 
-    /// <summary>The input state of this frame.</summary>
     public InputState Input => Host.Input;
 
-    /// <summary>The wall clock (local date and time).</summary>
     public IWallClock WallClock => Host.WallClock;
 
-    /// <summary>Frame pacing settings.</summary>
     public FramePacing Pacing => Host.Pacing;
 
     /// <summary>Cameras in the scene.</summary>
@@ -117,12 +116,26 @@ public sealed class Scene
     internal List<KeyShortcut> ShortcutList { get; } = [];
 
     /// <summary>Root objects in hierarchy order.</summary>
-    public IReadOnlyList<GameObject> Roots => _roots;
+    public IReadOnlyList<GameObject> Roots
+    {
+        get
+        {
+            SweepRoots();
+            return _roots;
+        }
+    }
 
     /// <summary>Every live object, roots and children, in creation order.</summary>
-    public IReadOnlyList<GameObject> Objects => _objects;
+    public IReadOnlyList<GameObject> Objects
+    {
+        get
+        {
+            SweepObjects();
+            return _objects;
+        }
+    }
 
-    /// <summary>The number of timed sequences still running.</summary>
+    /// <summary>The number of timed sequences still running and timed calls still to come.</summary>
     public int RunningSequences => _sequences.Count;
 
     /// <summary>The camera tagged "MainCamera", or the first camera.</summary>
@@ -303,7 +316,7 @@ public sealed class Scene
 
         if (delaySeconds > 0f)
         {
-            _delayedDestroys.Add((target, Time.Now + delaySeconds));
+            _delayedDestroys.Enqueue(target, (Time.Now + delaySeconds, _delayedOrder++));
             return;
         }
 
@@ -373,13 +386,13 @@ public sealed class Scene
     internal void RunUpdate()
     {
         RunEach(_updaters, late: false);
-        if (_pausedPending)
+        if (_pausedPending || _frameListsDirty)
         {
             // Taken out after the run, so that no one in the list is skipped while it runs.
             _pausedPending = false;
             _updaters.RemoveAll(static c =>
             {
-                if (!c.UpdatesPaused)
+                if (!c.UpdatesPaused && !c.DestroyedFlag)
                 {
                     return false;
                 }
@@ -417,9 +430,20 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Calls <paramref name="target"/>'s <see cref="Component.OnTimer"/> later (see <see cref="Component.After"/>).</summary>
+    internal void After(Component target, float seconds, int tag) => _sequences.After(target, seconds, tag, Time.Now, Time.Frame);
+
     internal void RunSequences() => _sequences.RunDue(Time.Now, Time.Frame, Host);
 
-    internal void RunLateUpdate() => RunEach(_lateUpdaters, late: true);
+    internal void RunLateUpdate()
+    {
+        RunEach(_lateUpdaters, late: true);
+        if (_frameListsDirty)
+        {
+            _frameListsDirty = false;
+            _lateUpdaters.RemoveAll(static c => c.DestroyedFlag);
+        }
+    }
 
     /// <summary>Runs the per-frame callback of every started, live, active component of a list.
     /// This is the hottest loop of a frame, so one guard covers the whole run rather than one per
@@ -458,15 +482,10 @@ public sealed class Scene
     internal void RunDestroys()
     {
         double now = Time.Now;
-        for (int i = 0; i < _delayedDestroys.Count; i++)
+        while (_delayedDestroys.TryPeek(out var target, out var due) && now + 1e-6 >= due.DueAt)
         {
-            var (target, due) = _delayedDestroys[i];
-            if (now + 1e-6 >= due)
-            {
-                Destroy(target);
-                _delayedDestroys.RemoveAt(i);
-                i--;
-            }
+            _delayedDestroys.Dequeue();
+            Destroy(target);
         }
 
         // Destroy handlers may destroy more; the loop picks those up in the same pass.
@@ -476,6 +495,33 @@ public sealed class Scene
         }
 
         _destroyQueue.Clear();
+        if (_deadObjects > 64 && _deadObjects * 4 > _objects.Count)
+        {
+            SweepObjects();
+        }
+
+        if (_deadRoots > 64 && _deadRoots * 4 > _roots.Count)
+        {
+            SweepRoots();
+        }
+    }
+
+    private void SweepObjects()
+    {
+        if (_deadObjects > 0)
+        {
+            _objects.RemoveAll(static go => go.IsDestroyed);
+            _deadObjects = 0;
+        }
+    }
+
+    private void SweepRoots()
+    {
+        if (_deadRoots > 0)
+        {
+            _roots.RemoveAll(static go => go.IsDestroyed);
+            _deadRoots = 0;
+        }
     }
 
     internal void Unload()
@@ -492,16 +538,17 @@ public sealed class Scene
         IsUnloaded = true;
     }
 
-    private void DestroyTree(GameObject go)
+    private void DestroyTree(GameObject go, bool withParent = false)
     {
         if (go.IsDestroyed)
         {
             return;
         }
 
+        // The children go with their parent and need not leave its list one by one.
         for (int i = go.ChildList.Count - 1; i >= 0; i--)
         {
-            DestroyTree(go.ChildList[i]);
+            DestroyTree(go.ChildList[i], withParent: true);
         }
 
         var components = go.ComponentList;
@@ -528,16 +575,16 @@ public sealed class Scene
         go.IsDestroyed = true;
         go.IsDestroyPending = false;
 
-        if (go.Parent != null && !go.Parent.IsDestroyed)
+        if (go.Parent == null)
+        {
+            _deadRoots++;
+        }
+        else if (!withParent && !go.Parent.IsDestroyed)
         {
             go.Parent.ChildList.Remove(go);
         }
-        else
-        {
-            _roots.Remove(go);
-        }
 
-        _objects.Remove(go);
+        _deadObjects++;
     }
 
     private void AddToFrameLists(Component c)
@@ -558,17 +605,10 @@ public sealed class Scene
 
     private void RemoveFromFrameLists(Component c)
     {
-        var info = Host.Types.Of(c.GetType());
-        if (c.InUpdateList)
+        // Taken out of the lists at the end of their next run, which skips it meanwhile.
+        if (c.InUpdateList || Host.Types.Of(c.GetType()).HasLateUpdate)
         {
-            _updaters.Remove(c);
-            c.InUpdateList = false;
-            c.UpdatesPaused = false;
-        }
-
-        if (info.HasLateUpdate)
-        {
-            _lateUpdaters.Remove(c);
+            _frameListsDirty = true;
         }
     }
 

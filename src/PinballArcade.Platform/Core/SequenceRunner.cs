@@ -1,11 +1,12 @@
 namespace PinballArcade.Platform.Core;
 
-/// <summary>Runs a scene's timed sequences in start order against game time.</summary>
+/// <summary>Runs a scene's timed sequences, and its components' timed calls, in start order
+/// against game time.</summary>
 internal sealed class SequenceRunner
 {
     // A little slack so that a wait of 0.4 s resumes after 24 frames of 1/60 s despite rounding.
     private const double Slack = 1e-6;
-    private readonly List<SequenceHandle> _pending = [];
+    private readonly List<Entry> _pending = [];
 
     public int Count => _pending.Count;
 
@@ -16,36 +17,61 @@ internal sealed class SequenceRunner
         Advance(handle, now, frame, host);
         if (handle.IsRunning)
         {
-            _pending.Add(handle);
+            _pending.Add(new Entry(handle, null, 0, 0, 0));
         }
 
         return handle;
     }
 
-    /// <summary>Resumes every sequence whose wait is over, in start order. Sequences started
-    /// while this runs have yielded in this frame and wait for a later one.</summary>
+    /// <summary>Calls <paramref name="target"/>'s timer with <paramref name="tag"/> once
+    /// <paramref name="seconds"/> of game time have passed, as a sequence that waits that long
+    /// would resume: in the same order among the sequences, and with nothing allocated.</summary>
+    public void After(Component target, float seconds, int tag, double now, long frame) =>
+        _pending.Add(new Entry(null, target, tag, now + seconds, frame));
+
+    /// <summary>Resumes every sequence whose wait is over, and makes every timed call that is
+    /// due, in start order. Those started while this runs wait for a later frame.</summary>
     public void RunDue(double now, long frame, Host host)
     {
         int count = _pending.Count;
+        bool finished = false;
         for (int i = 0; i < count; i++)
         {
-            var handle = _pending[i];
-            if (!handle.IsRunning || handle.YieldFrame >= frame || now + Slack < handle.ResumeAt)
+            var entry = _pending[i];
+            if (entry.Handle is { } handle)
             {
-                continue;
-            }
+                if (handle.IsRunning && handle.YieldFrame < frame && now + Slack >= handle.ResumeAt)
+                {
+                    Advance(handle, now, frame, host);
+                }
 
-            Advance(handle, now, frame, host);
+                finished |= !handle.IsRunning;
+            }
+            else if (entry.Target is { } target && entry.Frame < frame && now + Slack >= entry.DueAt)
+            {
+                _pending[i] = default;
+                finished = true;
+                if (!target.IsDestroyed)
+                {
+                    host.Try((target, entry.Tag), static s => s.target.RunTimer(s.Tag), target);
+                }
+            }
         }
 
-        _pending.RemoveAll(static h => !h.IsRunning);
+        if (finished)
+        {
+            _pending.RemoveAll(static e => e.Handle is { IsRunning: false } || (e.Handle == null && e.Target == null));
+        }
     }
 
     public void Clear()
     {
-        foreach (var handle in _pending)
+        foreach (var entry in _pending)
         {
-            handle.IsRunning = false;
+            if (entry.Handle != null)
+            {
+                entry.Handle.IsRunning = false;
+            }
         }
 
         _pending.Clear();
@@ -68,4 +94,8 @@ internal sealed class SequenceRunner
         handle.ResumeAt = now + handle.Routine.Current.Seconds;
         handle.YieldFrame = frame;
     }
+
+    /// <summary>A running sequence, or a timed call to a component (a target, its tag, when it is
+    /// due and the frame it was asked in).</summary>
+    private readonly record struct Entry(SequenceHandle? Handle, Component? Target, int Tag, double DueAt, long Frame);
 }

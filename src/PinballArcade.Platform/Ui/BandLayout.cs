@@ -20,7 +20,8 @@ public enum Band
     Middle,
 
     /// <summary>Over the middle (a panel over the playfield): where the middle puts its centre, at
-    /// the strips' size unless that does not fit the middle, and kept inside it.</summary>
+    /// its design size unless the area is narrower than the design or the middle's picture
+    /// smaller than the panel, and kept inside that picture.</summary>
     Overlay,
 }
 
@@ -90,6 +91,7 @@ public readonly struct BandArrangement
     private readonly float _designWidth;
     private readonly float _designHeight;
     private readonly float _middleCentreY;
+    private readonly float _middleHeight;
     private readonly float _unit;
     private readonly float _widthFit;
 
@@ -97,7 +99,8 @@ public readonly struct BandArrangement
     {
         _designWidth = layout.DesignWidth;
         _designHeight = layout.DesignHeight;
-        _middleCentreY = layout.BottomHeight + (layout.DesignMiddle.Height / 2f);
+        _middleHeight = layout.DesignMiddle.Height;
+        _middleCentreY = layout.BottomHeight + (_middleHeight / 2f);
         _unit = unit;
         _widthFit = widthFit;
         Area = area;
@@ -151,18 +154,22 @@ public readonly struct BandArrangement
 
     private UiFrame Overlay(RectF design)
     {
+        // The middle's picture: the design middle as scaled and centred, where the playfield is.
+        float ms = _unit * MiddleScale;
+        var origin = MiddlePoint(new Vector2(0f, _middleCentreY - (_middleHeight / 2f)));
+        var picture = new RectF(origin.X, origin.Y, ms * _designWidth, ms * _middleHeight);
         if (design.Width <= 0f || design.Height <= 0f)
         {
             var p = MiddlePoint(new Vector2(design.X, design.Y));
             return new UiFrame(new RectF(p.X, p.Y, 0f, 0f), _unit * _widthFit);
         }
 
-        float s = MathF.Min(_unit * _widthFit, MathF.Min(Middle.Width / design.Width, Middle.Height / design.Height));
+        float s = MathF.Min(_unit * _widthFit, MathF.Min(picture.Width / design.Width, picture.Height / design.Height));
         var centre = MiddlePoint(new Vector2(design.X + (design.Width / 2f), design.Y + (design.Height / 2f)));
         float w = s * design.Width;
         float h = s * design.Height;
-        float x = Math.Clamp(centre.X - (w / 2f), Middle.X, MathF.Max(Middle.X, Middle.XMax - w));
-        float y = Math.Clamp(centre.Y - (h / 2f), Middle.Y, MathF.Max(Middle.Y, Middle.YMax - h));
+        float x = Math.Clamp(centre.X - (w / 2f), picture.X, MathF.Max(picture.X, picture.XMax - w));
+        float y = Math.Clamp(centre.Y - (h / 2f), picture.Y, MathF.Max(picture.Y, picture.YMax - h));
         return new UiFrame(new RectF(x, y, w, h), s);
     }
 }

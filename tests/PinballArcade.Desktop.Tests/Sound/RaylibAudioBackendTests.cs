@@ -124,6 +124,31 @@ public sealed class RaylibAudioBackendTests : IDisposable
     }
 
     [SoundFact]
+    public void A_sources_pitch_reaches_its_sound_when_it_plays_and_when_it_changes_while_playing()
+    {
+        var ding = Source("Ding 1");
+        var music = Source("Music");
+        Assert.Null(_backend.PitchOf(ding));
+        ding.Pitch = 1.2f;
+        ding.Play();
+        Assert.Equal(1.2f, _backend.PitchOf(ding));
+        ding.Pitch = 0.85f;
+        Assert.Equal(0.85f, _backend.PitchOf(ding));
+
+        music.Pitch = 0.9f;
+        music.Play();
+        Assert.Equal(0.9f, _backend.PitchOf(music));
+        music.Pitch = 1.1f;
+        Assert.Equal(1.1f, _backend.PitchOf(music));
+
+        // A pitch that would stop or reverse the sound plays it as made.
+        ding.Pitch = 0f;
+        Assert.Equal(1f, ding.Pitch);
+        Assert.Equal(1f, _backend.PitchOf(ding));
+        Assert.Null(_backend.PitchOf(Source("Ding 2")));
+    }
+
+    [SoundFact]
     public void The_pause_holds_the_music_where_it_is_and_resuming_lets_it_go_on()
     {
         var music = Source("Music");

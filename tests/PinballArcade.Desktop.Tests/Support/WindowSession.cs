@@ -66,6 +66,20 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
+    /// <summary>Runs window frames until the game has run <paramref name="count"/> ticks: the game
+    /// ticks 60 times a second whatever the window's pace, so a frame drawn sooner than a tick
+    /// after the last runs none, and what the pointer did waits for the next tick. Not while the
+    /// game is paused, when no tick runs.</summary>
+    public void Ticks(int count)
+    {
+        long until = Host.Time.Frame + count;
+        for (int i = 0; Host.Time.Frame < until; i++)
+        {
+            Assert.True(i < 100 * (count + 1), "the game ran no tick");
+            Assert.True(Window.Frame(), "the window closed");
+        }
+    }
+
     /// <summary>Runs one frame and returns the picture it drew.</summary>
     public Picture Screenshot(string name) => Shoot(Window, _dataDirectory, name);
 
@@ -95,6 +109,14 @@ internal sealed class WindowSession : IDisposable
         Frames(1);
         RaylibEvents.MouseUp();
         Frames(1);
+    }
+
+    /// <summary>Gives the window a new size, as a person dragging its corner would, and runs
+    /// frames until the game has seen it (at most 60).</summary>
+    public void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        Assert.True(FramesUntil(() => Host.Screen.Width == width && Host.Screen.Height == height, 60), $"the window stayed {Host.Screen.Width}x{Host.Screen.Height}, not {width}x{height}");
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/>.</summary>

@@ -24,10 +24,8 @@ public sealed class EffectsTests : IDisposable
     private const string Posts = "posts";
     private const string Colours = "colours";
     private const float PostRadius = 0.2f;
-    private static readonly Vector3 SoundSpot = new(1.5f, -2f, 0f);
 
     private readonly SceneHarness _h;
-    private float _lifetime;
     private float _lerpTime;
     private ColorF[] _colours = [];
 
@@ -35,12 +33,12 @@ public sealed class EffectsTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    // One post of the tables with its light and bounce sound, a ball template, and nothing else:
-    // the balls dropped on it fall past into the void.
+    // One post of the tables with its light and bounce sound, the volume settings, a ball template,
+    // and nothing else: the balls dropped on it fall past into the void.
     private void BuildPosts(Scene scene)
     {
-        var sound = AudioKit.SoundTemplate(scene, "SonidoRebote", GameSounds.For(scene.Host).PostBounce, _lifetime);
-        sound.Position = SoundSpot;
+        AudioKit.Settings(scene);
+        var sound = AudioKit.SoundTemplate(scene, "SonidoRebote", GameSounds.For(scene.Host).PostBounce);
 
         var table = scene.CreateObject("Mesa");
         var post = TableKit.Post(table, "Palo", Vector2.Zero, PostRadius, Theme.Cool, Theme.Gold, sound);
@@ -111,14 +109,15 @@ public sealed class EffectsTests : IDisposable
         Assert.Contains(samples, s => s.At > hits[1].At && s.At < hits[1].At + 0.5 && !s.Lit);
     }
 
+    private AudioSource Voice => _h.FindObject("Mesa/Palo").GetComponent<AudioSource>()!;
+
     [Theory]
     [InlineData("pelota", true)]
     [InlineData("Pelota", false)]
     [InlineData("", false)]
     [InlineData("zonatiembla", false)]
-    public void Only_a_contact_with_the_ball_lights_the_post_and_spawns_its_sound(string tag, bool counts)
+    public void Only_a_contact_with_the_ball_lights_the_post_and_sounds_it(string tag, bool counts)
     {
-        _lifetime = 5f;
         _h.Load(Posts);
         Drop(0.05f, 1.0f, tag);
 
@@ -131,37 +130,57 @@ public sealed class EffectsTests : IDisposable
 
         Assert.Equal(tag, Probe.Contacts[0].Other.Tag);
         Assert.Equal(counts, everLit);
-        Assert.Equal(counts ? Probe.Contacts.Count : 0, SpawnedSounds().Count);
+        Assert.Equal(counts ? Probe.Contacts.Count : 0, Voice.PlayCount);
     }
 
-    [Theory]
-    [InlineData(0f)]
-    [InlineData(0.25f)]
-    public void A_spawned_bounce_sound_plays_from_the_templates_spot_and_is_gone_its_lifetime_after_it_starts(float lifetime)
+    [Fact]
+    public void Every_hit_plays_the_posts_own_voice_at_the_effects_volume_and_makes_no_object()
     {
-        _lifetime = lifetime;
         _h.Load(Posts);
-        Drop(0.05f, 1.0f);
-        _h.WaitFor(() => Probe.Contacts.Count > 0, 3.0, "the hit on the post");
+        var voice = Voice;
+        Assert.Same(GameSounds.For(_h.Host).PostBounce, voice.Clip);
+        Assert.Equal(0.9f, voice.Volume);
+        int objects = _h.Scene.Objects.Count;
 
-        // Spawned in the hit's physics step; it starts at the beginning of the next frame.
-        var copy = Assert.Single(SpawnedSounds());
-        Assert.Null(copy.Parent);
-        Assert.Equal(SoundSpot, copy.Position);
-        Assert.False(copy.IsDestroyed);
-        Assert.False(copy.GetComponent<AudioSource>()!.IsPlaying);
-
-        _h.Step();
-        double started = _h.Now;
-        Assert.True(copy.GetComponent<AudioSource>()!.IsPlaying || copy.IsDestroyed);
-        if (lifetime == 0f)
+        // Balls dropped on the post one after the other, each from higher up.
+        var heard = new List<float>();
+        for (int i = 0; i < 4; i++)
         {
-            Assert.True(copy.IsDestroyed, "a sound that lives 0 s outlived the frame it started in");
+            int before = voice.PlayCount;
+            var ball = Drop(0.05f, 0.6f + (0.8f * i));
+            _h.WaitFor(() => voice.PlayCount > before, 3.0, "the hit on the post");
+            Assert.True(voice.IsPlaying);
+            heard.Add(voice.Pitch);
+            _h.Scene.Destroy(ball);
+            _h.Step();
         }
 
-        _h.WaitFor(() => copy.IsDestroyed, 1.0, "the end of the bounce sound");
-        Assert.InRange(_h.Now - started, lifetime - 1e-6, lifetime + (1.0 / 60.0) + 1e-6);
+        // No object per hit; the harder the hit, the higher the note.
+        Assert.Equal(objects, _h.Scene.Objects.Count);
         Assert.Empty(SpawnedSounds());
+        Assert.Equal(heard.Order(), heard);
+        Assert.True(heard[^1] > heard[0] * 1.05f, string.Join(", ", heard));
+    }
+
+    [Fact]
+    public void The_bounce_note_is_the_posts_own_and_rises_with_the_balls_speed_within_bounds()
+    {
+        var places = Enumerable.Range(0, 40).Select(i => new Vector2(-2.5f + (i % 8 * 0.5f), 1.3f - (i / 8 * 0.43f))).ToList();
+        var notes = places.Select(p => CodigoSonidoRebote.Tono(p, 5f)).ToList();
+
+        // Neighbouring posts differ, and the notes spread over the post's range.
+        Assert.True(notes.Distinct().Count() > 35);
+        Assert.True(notes.Max() - notes.Min() > 0.08f);
+        foreach (var p in places)
+        {
+            float soft = CodigoSonidoRebote.Tono(p, 0f);
+            float hard = CodigoSonidoRebote.Tono(p, 15f);
+            Assert.Equal(soft, CodigoSonidoRebote.Tono(p, -1f));
+            Assert.Equal(hard, CodigoSonidoRebote.Tono(p, 40f));
+            Assert.InRange(soft, 0.84f, 0.96f);
+            Assert.InRange(hard, 1.03f, 1.17f);
+            Assert.True(CodigoSonidoRebote.Tono(p, 3f) < CodigoSonidoRebote.Tono(p, 6f));
+        }
     }
 
     private ModificarColor LoadColours(float lerpTime, params ColorF[] colours)
@@ -244,12 +263,11 @@ public sealed class EffectsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, 1f / 60f, -1)]
-    [InlineData(0.5f, 1f / 60f, 276)]
-    [InlineData(1f, 2f, 1)]
-    public void The_fade_moves_by_lerp_time_times_the_frame_duration_and_never_past_its_target(float lerpTime, float frameSeconds, int turnAfter)
+    [InlineData(0f, -1)]
+    [InlineData(0.5f, 276)]
+    [InlineData(120f, 1)]
+    public void The_fade_moves_by_lerp_time_times_the_frame_duration_and_never_past_its_target(float lerpTime, int turnAfter)
     {
-        _h.Host.FrameSeconds = frameSeconds;
         var cycle = LoadColours(lerpTime, Red, Blue);
         var sprite = _h.Find<Sprite>();
         Assert.Equal(turnAfter, FramesUntilTurn(cycle));
@@ -259,7 +277,8 @@ public sealed class EffectsTests : IDisposable
         }
         else if (turnAfter == 1)
         {
-            // A stalled frame of 2 s moves the whole way at once, and no further.
+            // A lerp time of 120 a second asks for twice the way in one tick of 1/60 s: the
+            // whole way at once, and no further.
             Assert.Equal(Red, sprite.Color);
         }
     }

@@ -140,7 +140,7 @@ public class BandLayoutTests
     }
 
     [Fact]
-    public void A_box_over_the_middle_keeps_its_size_while_it_fits_shrinks_when_it_does_not_and_stays_inside()
+    public void A_box_over_the_playfield_keeps_its_size_while_it_fits_shrinks_when_it_does_not_and_stays_on_it()
     {
         // Room for the box as it is.
         using (var h = Open(new RectF(0f, 0f, 1080f, 1800f)))
@@ -150,11 +150,10 @@ public class BandLayoutTests
             Assert.Equal(BoxDesign.Height, box.Height, 2);
             var corner = RectOf(h, "canvas/panel/corner");
             var field = RectOf(h, "canvas/panel/field");
-            Assert.True(Inside(corner, new RectF(0f, Bottom, 1080f, 1800f - Top - Bottom)), $"the corner box {corner} leaves the middle");
-            Assert.True(corner.Y >= field.Y - 0.01f);
+            Assert.True(Inside(corner, field), $"the corner box {corner} leaves the playfield {field}");
         }
 
-        // The middle is shorter than the box: it shrinks to the middle's height, centred where it was.
+        // The playfield has shrunk below the box: the box shrinks to it, centred where it was.
         using (var h = Open(new RectF(0f, 600f, 1080f, 800f)))
         {
             var box = RectOf(h, "canvas/panel/box");
@@ -165,7 +164,7 @@ public class BandLayoutTests
             Assert.True(Inside(box, RectOf(h, "canvas/panel")), $"box {box}");
             Assert.False(Overlap(box, RectOf(h, "canvas/panel/header")));
             Assert.False(Overlap(box, RectOf(h, "canvas/panel/controls")));
-            Assert.True(box.Height <= field.Height + 0.01f || box.Width <= field.Width + 0.01f);
+            Assert.True(Inside(box, field), $"box {box} leaves the playfield {field}");
         }
     }
 

@@ -1,0 +1,64 @@
+using PinballArcade.Platform.Core;
+
+namespace PinballArcade.Platform.Tests.Core;
+
+public class TimedCallTests
+{
+    /// <summary>Asks for timed calls and starts sequences of one wait, in the order given, and notes when each comes due.</summary>
+    private sealed class Caller : Component
+    {
+        public List<(string What, long Frame)> Heard { get; } = [];
+
+        public void Call(float seconds, int tag) => After(seconds, tag);
+
+        public void Sequence(string name, float seconds) => StartSequence(Later(name, seconds));
+
+        protected override void OnTimer(int tag) => Heard.Add(("call " + tag, Scene.Time.Frame));
+
+        private IEnumerator<Wait> Later(string name, float seconds)
+        {
+            yield return PinballArcade.Platform.Core.Wait.For(seconds);
+            Heard.Add((name, Scene.Time.Frame));
+        }
+    }
+
+    [Fact]
+    public void A_timed_call_comes_when_a_sequence_of_the_same_wait_resumes_and_in_start_order_with_the_sequences()
+    {
+        using var h = Harness.With(("s", scene => scene.CreateObject("caller").AddComponent<Caller>()));
+        h.Load("s");
+        var c = h.Find<Caller>();
+        h.Step(2);
+        c.Sequence("sequence 0.4 first", 0.4f);
+        c.Call(0.4f, 1);
+        c.Sequence("sequence 0.4 last", 0.4f);
+        c.Call(0f, 2);
+        c.Call(0.1f, 3);
+        c.Call(0.1f, 3);
+        long asked = h.Host.Time.Frame;
+        h.Advance(1);
+
+        Assert.Equal(["call 2", "call 3", "call 3", "sequence 0.4 first", "call 1", "sequence 0.4 last"], c.Heard.Select(x => x.What));
+
+        // A wait of nothing comes the next frame, 0.1 s after 6 frames, 0.4 s after 24, as a sequence's would.
+        Assert.Equal([asked + 1, asked + 6, asked + 6, asked + 24, asked + 24, asked + 24], c.Heard.Select(x => x.Frame));
+        Assert.Equal(0, h.Scene.RunningSequences);
+    }
+
+    [Fact]
+    public void A_destroyed_component_hears_no_call_and_an_unloaded_scene_keeps_none()
+    {
+        using var h = Harness.With(("s", scene => scene.CreateObject("caller").AddComponent<Caller>()));
+        h.Load("s");
+        var c = h.Find<Caller>();
+        c.Call(0.2f, 1);
+        c.Call(5f, 2);
+        h.Scene.Destroy(c.GameObject);
+        h.Advance(0.5);
+        Assert.Empty(c.Heard);
+        Assert.Equal(1, h.Scene.RunningSequences);
+
+        h.Load("s");
+        Assert.Equal(0, h.Scene.RunningSequences);
+    }
+}
