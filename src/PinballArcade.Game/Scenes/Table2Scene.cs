@@ -215,7 +215,7 @@ public static class Table2Scene
         juego.mostrarperdiste = BuildLosePanel(safe, Restart);
         RefusalHints.Table2(canvas, juego);
 
-        NavigationPanel.Build(canvas, sounds);
+        NavigationPanel.Build(canvas, sounds, onTable1: false);
         canvas.Add(new Story.WinCounter
         {
             Coins = Story.WinCounter.Over(hud.Coins),
