@@ -57,9 +57,14 @@ public class ScreenStoryTests
         }
         else
         {
-            // Wider than the picture: the bars either side are the letterbox colour.
-            var bar = Game.Scenes.Theme.Letterbox;
-            picture.AssertColor(4, height / 2, bar.R, bar.G, bar.B, what: "letterbox bar");
+            // Wider than the picture: the bars either side are the letterbox colour (the pause
+            // panel dims the whole window, bars and all).
+            if (moment != "pause")
+            {
+                var bar = Game.Scenes.Theme.Letterbox;
+                picture.AssertColor(4, height / 2, bar.R, bar.G, bar.B, what: "letterbox bar");
+            }
+
             Assert.True(picture.BrightnessVariance() > 300, $"{moment} is nearly blank");
         }
     }
