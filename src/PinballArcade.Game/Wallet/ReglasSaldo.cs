@@ -13,8 +13,9 @@ public static class ReglasSaldo
     public const int Maximo = int.MaxValue;
 
     /// <summary>The balance after a gain of <paramref name="ganancia"/>, capped at
-    /// <paramref name="tope"/>. A balance above the cap is lowered to it, as the table-1 payout
-    /// wants; a cap below zero counts as zero.</summary>
+    /// <paramref name="tope"/>; a cap below zero counts as zero. A balance already above the cap
+    /// comes down to it, so a win that must never cost passes the larger of its cap and the
+    /// balance, as table 1's payout does.</summary>
     public static int Sumar(int saldo, long ganancia, int tope = Maximo)
     {
         // Both terms are well inside 64 bits: the gain is cut to twice the 32-bit range first.
