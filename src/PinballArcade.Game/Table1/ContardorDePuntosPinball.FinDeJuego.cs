@@ -115,11 +115,10 @@ public sealed partial class ContardorDePuntosPinball
         int porPagar = Math.Max(0, GananciaMonedas - gananciaPagada);
         gananciaPagada = Math.Max(gananciaPagada, GananciaMonedas);
 
-        // The caps hold back a win, but never take back what a balance already held above them:
-        // a win must not cost.
+        // The caps hold back a win; a balance already above them is kept (see ReglasSaldo.Sumar).
         var w = juegoVariables;
-        w.SumarBolsa(2L * porPagar, Math.Max(TopeBolsaMonedas, w.BolsaMonedas));
-        w.SumarMonedas(porPagar, Math.Max(TopeMonedas, w.Monedas));
+        w.SumarBolsa(2L * porPagar, TopeBolsaMonedas);
+        w.SumarMonedas(porPagar, TopeMonedas);
         w.GuardarDatos(BalanceCause.Payout);
         return true;
     }
