@@ -4,13 +4,16 @@ using System.Globalization;
 using PinballArcade.Game;
 using PinballArcade.Game.Menu;
 using PinballArcade.Platform.Ads;
+using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Services;
 
 namespace PinballArcade.Desktop;
 
-/// <summary>The game's command line.</summary>
 internal static class CommandLine
 {
+    /// <summary>The longest hold the bot is asked for: longer than any charge bar fills.</summary>
+    private const double MaxHoldSeconds = 60;
+
     private static readonly string[] AdsModes = [.. Enum.GetNames<AdsMode>().Select(n => n.ToLowerInvariant())];
 
     private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Where the save file, the settings and the log live.", HelpName = "DIR" };
@@ -31,6 +34,8 @@ internal static class CommandLine
     private static readonly Option<int?> Simulate = new("--simulate") { Description = "Play N whole games headless with the player bot and print a report.", HelpName = "N", CustomParser = Whole };
     private static readonly Option<int?> Table = new("--table") { Description = "The table the bot plays: 1 or 2.", HelpName = "1|2", CustomParser = Whole };
     private static readonly Option<int?> Stake = new("--stake") { Description = $"Table 1: the stake (a multiple of {ReglasApuesta.Paso}). Table 2: the coin bag a win pays.", HelpName = "S", CustomParser = Whole };
+    private static readonly Option<double?> Hold = new("--hold") { Description = "With --autoplay or --simulate: the bot holds the plunger this long on every launch.", HelpName = "SECONDS", CustomParser = Decimal };
+    private static readonly Option<int?> FrameRate = new("--frame-rate") { Description = "With --headless or --simulate: the display rate to stand for, 60 by default; the game itself always runs 60 ticks a second.", HelpName = "HZ", CustomParser = Whole };
     private static readonly Option<int?> Jobs = new("--jobs") { Description = "With --simulate: the games are played by J processes at once (the machine's cores by default).", HelpName = "J", CustomParser = Whole };
     private static readonly Option<int?> FirstGame = new("--first-game") { Description = "With --simulate: the index of the first game, to split one seeded run into parts.", HelpName = "K", CustomParser = Whole };
     private static readonly Option<string?> ReportJson = new("--report-json") { Description = "With --simulate or --merge: also write the report to FILE as JSON.", HelpName = "FILE" };
@@ -41,7 +46,7 @@ internal static class CommandLine
     private static readonly Option[] All =
     [
         DataDir, SceneOption, Seed, Headless, Frames, Seconds, Dump, Screenshot, Window, Fullscreen, Hidden, Ads, SafeAreaOption, ExportSounds,
-        Autoplay, Simulate, Table, Stake, Jobs, FirstGame, ReportJson, Merge, Worker, Version,
+        Autoplay, Simulate, Table, Stake, Hold, FrameRate, Jobs, FirstGame, ReportJson, Merge, Worker, Version,
     ];
 
     /// <summary>What a refusal says is accepted: every option with the form of its value.</summary>
@@ -156,6 +161,18 @@ internal static class CommandLine
         }
 
         bool headless = result.GetValue(Headless);
+        int? frameRate = result.GetValue(FrameRate);
+        if (frameRate is { } hz && (!(headless || simulate != null || worker) || hz < HeadlessHost.MinFrameRate || hz > HeadlessHost.MaxFrameRate))
+        {
+            return Refuse(error, string.Create(CultureInfo.InvariantCulture, $"--frame-rate takes a rate of {HeadlessHost.MinFrameRate} to {HeadlessHost.MaxFrameRate} frames a second, with --headless or --simulate"));
+        }
+
+        double? hold = result.GetValue(Hold);
+        if (hold is { } h && (!(result.GetValue(Autoplay) || simulate != null || worker) || !double.IsFinite(h) || h < 0 || h > MaxHoldSeconds))
+        {
+            return Refuse(error, string.Create(CultureInfo.InvariantCulture, $"--hold takes seconds from 0 to {MaxHoldSeconds}, with --autoplay or --simulate"));
+        }
+
         string? screenshot = result.GetValue(Screenshot);
         if (headless && screenshot != null)
         {
@@ -203,6 +220,8 @@ internal static class CommandLine
             SimulateGames = simulate,
             Table = table,
             Stake = stake,
+            FrameRate = frameRate ?? GameTime.TicksPerSecond,
+            HoldSeconds = hold,
             Jobs = jobs,
             FirstGame = firstGame ?? 0,
             ReportJsonFile = reportJson,

@@ -4,15 +4,16 @@ using PinballArcade.Platform.Core;
 namespace PinballArcade.Desktop;
 
 /// <summary>
-/// The host of the desktop window: frames advance by the real time that has passed since the
-/// previous one (physics still steps in fixed steps from the engine's accumulator). A frame that
-/// comes very late, after the window was dragged or the machine slept, counts as
-/// <see cref="MaxFrameSeconds"/>, so the game slows down instead of jumping.
+/// The host of the desktop window: each drawn frame hands the engine the real time that has passed
+/// since the previous one, and the engine runs the game's fixed ticks that time holds, so the
+/// game plays the same at any refresh rate. A frame that comes very late, after the window was
+/// dragged or the machine slept, counts as <see cref="MaxFrameSeconds"/>, so the game slows down
+/// instead of jumping.
 /// </summary>
 internal sealed class DesktopHost : Host
 {
     /// <summary>The longest a single frame may advance the clock.</summary>
-    public const float MaxFrameSeconds = 0.1f;
+    public const double MaxFrameSeconds = 0.1;
 
     private readonly Stopwatch _clock = new();
     private TimeSpan _last;
@@ -22,25 +23,25 @@ internal sealed class DesktopHost : Host
     {
     }
 
-    /// <summary>Runs one frame of the real time elapsed since the previous one (the first frame
-    /// after the clock was restarted is one 60th of a second).</summary>
+    /// <summary>Runs the ticks of the real time elapsed since the previous frame (the first frame
+    /// after the clock was restarted brings one tick).</summary>
     public void RunRealFrame()
     {
-        float delta;
+        double delta;
         if (!_clock.IsRunning)
         {
             _clock.Start();
             _last = TimeSpan.Zero;
-            delta = 1f / 60f;
+            delta = GameTime.TickSeconds;
         }
         else
         {
             var now = _clock.Elapsed;
-            delta = (float)(now - _last).TotalSeconds;
+            delta = (now - _last).TotalSeconds;
             _last = now;
         }
 
-        RunFrame(Math.Clamp(delta, 0f, MaxFrameSeconds));
+        RunFrame(Math.Clamp(delta, 0.0, MaxFrameSeconds));
     }
 
     /// <summary>Forgets the time spent so far (a scene took long to load before the first frame).</summary>

@@ -63,6 +63,12 @@ internal sealed record GameOptions
     /// <summary>Table 1: the bot's stake; table 2: the simulator's coin bag. Null for the defaults.</summary>
     public int? Stake { get; init; }
 
+    /// <summary>The display rate a headless run stands for, in frames a second.</summary>
+    public int FrameRate { get; init; } = 60;
+
+    /// <summary>Seconds the bot holds the plunger on every launch; null for its own seeded choice.</summary>
+    public double? HoldSeconds { get; init; }
+
     /// <summary>Processes that play the simulated games at once; null for the machine's cores.</summary>
     public int? Jobs { get; init; }
 
@@ -84,11 +90,12 @@ internal sealed record GameOptions
     /// <summary>The run ends after a number of frames or seconds (a headless run always does).</summary>
     public bool Counted => Frames != null || Seconds != null || Headless;
 
-    /// <summary>The bot's options for a person-like run, held to the table and stake asked for.</summary>
+    /// <summary>The bot's options for a person-like run, held to the table, stake and hold asked for.</summary>
     public AutoplayOptions AutoplayOptions() => new()
     {
         Table = Table ?? 0,
         Stake = Table == 2 ? 0 : Stake ?? 0,
+        HoldSeconds = HoldSeconds,
     };
 
     /// <summary>Puts what the command line says about the screen on a new host's screen.</summary>

@@ -58,7 +58,7 @@ internal static class GameRunner
                 PackageIdentifier = config.PackageIdentifier,
                 AddressOpener = options.Headless ? null : new SystemAddressOpener(),
             };
-            Host host = options.Headless ? new HeadlessHost(hostOptions) : new DesktopHost(hostOptions);
+            Host host = options.Headless ? new HeadlessHost(hostOptions) { FrameRate = options.FrameRate } : new DesktopHost(hostOptions);
             options.ApplyTo(host.Screen);
             try
             {

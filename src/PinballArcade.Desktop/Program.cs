@@ -127,5 +127,7 @@ internal static class Program
         Stake = options.Stake ?? ReglasApuesta.Minima,
         Seed = options.Seed ?? 0,
         AdsMode = options.AdsMode,
+        FrameRate = options.FrameRate,
+        HoldSeconds = options.HoldSeconds,
     };
 }

@@ -29,7 +29,7 @@ internal static class SimulationJobs
         ArgumentNullException.ThrowIfNull(error);
         var clock = Stopwatch.StartNew();
         var pending = new Queue<(int First, int Games)>(Chunks(settings.FirstGame, settings.Games, jobs));
-        var report = new SimulationReport(settings.Table, settings.Stake, settings.Seed, settings.AdsMode, settings.FirstGame);
+        var report = new SimulationReport(settings.Table, settings.Stake, settings.Seed, settings.AdsMode, settings.FirstGame) { HoldSeconds = settings.HoldSeconds };
         var gate = new object();
         string? failure = null;
         int restarts = 0;
@@ -188,9 +188,16 @@ internal static class SimulationJobs
                 "--stake", settings.Stake.ToString(inv),
                 "--seed", settings.Seed.ToString(inv),
                 "--ads", settings.AdsMode,
+                "--frame-rate", settings.FrameRate.ToString(inv),
             })
             {
                 start.ArgumentList.Add(a);
+            }
+
+            if (settings.HoldSeconds is { } hold)
+            {
+                start.ArgumentList.Add("--hold");
+                start.ArgumentList.Add(hold.ToString("R", inv));
             }
 
             return new Worker(Process.Start(start) ?? throw new InvalidOperationException("the worker did not start"), settings.Seed);

@@ -10,10 +10,8 @@ public static class PinballGame
     /// <summary>The start menu.</summary>
     public const string Menu = "inicio";
 
-    /// <summary>Table 1.</summary>
     public const string Table1 = "Pinball1";
 
-    /// <summary>Table 2.</summary>
     public const string Table2 = "Pinball2";
 
     /// <summary>The scene the game opens with.</summary>

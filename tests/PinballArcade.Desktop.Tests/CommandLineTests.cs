@@ -14,6 +14,12 @@ public class CommandLineTests
     [InlineData("--table", "3")]
     [InlineData("--stake", "7")]
     [InlineData("--stake", "0", "--table", "2")]
+    [InlineData("--hold", "0.5")]
+    [InlineData("--autoplay", "--hold", "-0.1")]
+    [InlineData("--simulate", "10", "--hold", "NaN")]
+    [InlineData("--frame-rate", "144")]
+    [InlineData("--headless", "--frame-rate", "7")]
+    [InlineData("--simulate", "10", "--frame-rate", "1001")]
     [InlineData("--data-dir", "")]
     [InlineData("--data-dir", "  ")]
     [InlineData("--headless", "--screenshot", "shot.png")]
@@ -67,6 +73,20 @@ public class CommandLineTests
         var plain = CommandLine.Parse([], TextWriter.Null, TextWriter.Null, out _)!;
         Assert.False(plain.Autoplay);
         Assert.Equal((0, 0), (plain.AutoplayOptions().Table, plain.AutoplayOptions().Stake));
+        Assert.Null(plain.AutoplayOptions().HoldSeconds);
+        Assert.Equal(60, plain.FrameRate);
+    }
+
+    [Fact]
+    public void A_fixed_hold_goes_to_the_bot_and_a_frame_rate_to_headless_runs()
+    {
+        var sim = CommandLine.Parse(["--simulate", "300", "--table", "2", "--hold", "0.75", "--frame-rate", "144"], TextWriter.Null, TextWriter.Null, out _)!;
+        Assert.Equal(0.75, sim.AutoplayOptions().HoldSeconds);
+        Assert.Equal(144, sim.FrameRate);
+
+        var bot = CommandLine.Parse(["--headless", "--autoplay", "--hold", "0", "--frame-rate", "30"], TextWriter.Null, TextWriter.Null, out _)!;
+        Assert.Equal(0, bot.AutoplayOptions().HoldSeconds);
+        Assert.Equal(30, bot.FrameRate);
     }
 
     [Theory]

@@ -41,7 +41,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The painter every primitive goes through.</summary>
     public Painter Painter => _painter;
 
-    /// <summary>The fonts.</summary>
     public FontBook Fonts => _fonts;
 
     /// <summary>Draws the host's picture into the current raylib frame.</summary>

@@ -10,9 +10,9 @@ namespace PinballArcade.Desktop.Window;
 /// <summary>What the window is opened with.</summary>
 internal sealed record WindowSettings
 {
-    public int Width { get; init; } = 540;
+    public int Width { get; init; } = GameOptions.DefaultWindowWidth;
 
-    public int Height { get; init; } = 960;
+    public int Height { get; init; } = GameOptions.DefaultWindowHeight;
 
     public bool Fullscreen { get; init; }
 
@@ -39,7 +39,6 @@ internal sealed record WindowSettings
 /// </summary>
 internal sealed unsafe class GameWindow : IRunSurface
 {
-    /// <summary>The window's title.</summary>
     public const string Title = "Pinball Arcade";
 
     /// <summary>What is printed when there is no display to open the window on.</summary>
@@ -319,7 +318,7 @@ internal sealed unsafe class GameWindow : IRunSurface
         }
         else
         {
-            _host.RunFrame(1f / (_pacing?.FramesPerSecond ?? FramePacer.FallbackRate));
+            _host.RunFrame(1.0 / (_pacing?.FramesPerSecond ?? FramePacer.FallbackRate));
         }
 
         _audio?.Update();

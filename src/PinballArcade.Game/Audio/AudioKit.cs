@@ -18,16 +18,14 @@ public static class AudioKit
         return scene.CreateObject("AudioSettings").AddComponent<AudioSettings>();
     }
 
-    /// <summary>A table's background music: one object "AudioFondoManager" holding the music
-    /// source, its music marker and the manager with the eight tracks. The marker comes first, so
-    /// that at the scene start the track's own level replaces the music volume, as it does at every
-    /// new track.</summary>
+    /// <summary>A table's background music: one object "Music" holding the looping music
+    /// source, its music marker and the manager with the eight tracks.</summary>
     public static AudioFondoManager Music(Scene scene, GameSounds sounds)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(sounds);
-        var go = scene.CreateObject("AudioFondoManager");
-        var source = go.Add(new AudioSource());
+        var go = scene.CreateObject("Music");
+        var source = go.Add(new AudioSource { Loop = true });
         go.AddComponent<MusicAudioSource>();
         return go.Add(new AudioFondoManager { clip = source, FondoAudioClip = sounds.Tracks });
     }
@@ -42,7 +40,7 @@ public static class AudioKit
     }
 
     /// <summary>A template of a sound object to spawn: it plays its clip when it starts, at the
-    /// effects volume, and removes itself once the clip is over (or after
+    /// effects volume, and removes itself a tenth of a second after the clip is over (or after
     /// <paramref name="lifetime"/> seconds when given).</summary>
     public static GameObject SoundTemplate(Scene scene, string name, AudioClip clip, float? lifetime = null)
     {
@@ -51,7 +49,7 @@ public static class AudioKit
         var template = scene.CreateTemplate(name);
         template.Add(new AudioSource { Clip = clip, PlayOnStart = true });
         template.AddComponent<SFXAudioSource>();
-        template.Add(new TiempoVIdaSonido { tiempoDeVida = lifetime ?? (clip.Length + 0.05f) });
+        template.Add(new TiempoVIdaSonido { tiempoDeVida = lifetime ?? (clip.Length + 0.1f) });
         return template;
     }
 

@@ -13,6 +13,10 @@ public sealed record AutoplayOptions
     /// within a frame or two, which is what the simulator wants.</summary>
     public bool HumanPace { get; init; } = true;
 
+    /// <summary>Seconds the plunger is held on every launch; null lets the bot choose each hold
+    /// from its seeded source, across the table's charge bar.</summary>
+    public double? HoldSeconds { get; init; }
+
     /// <summary>The chance of taking the offer of more balls when it comes.</summary>
     public double TakeOfferChance { get; init; } = 0.6;
 

@@ -14,6 +14,10 @@ public sealed partial class Autoplayer
     // A ball slower than this lies on the plunger, ready to go.
     private const float Resting = 0.05f;
 
+    // The bot's own holds, as shares of the time the charge bar takes to fill.
+    private const double ShortestHold = 0.5;
+    private const double LongestHold = 1.15;
+
     private readonly List<int> _holes = [];
     private readonly List<int> _places = [];
     private readonly List<int> _targets = [];
@@ -172,7 +176,7 @@ public sealed partial class Autoplayer
             return;
         }
 
-        TryLaunch(s.Plunger, s.Hold, now, 0.45, 3.0);
+        TryLaunch(s.Plunger, s.Hold, now);
     }
 
     private void AnswerOffer(Table1Screen s, double now)
@@ -318,7 +322,7 @@ public sealed partial class Autoplayer
             return;
         }
 
-        TryLaunch(s.Plunger, s.Hold, now, 0.2, 1.2);
+        TryLaunch(s.Plunger, s.Hold, now);
     }
 
     private void AfterTable2Game(Table2Screen s, double now)
@@ -351,8 +355,11 @@ public sealed partial class Autoplayer
 
     // ---- both tables ----
 
-    /// <summary>Launches the ball lying on the plunger, after a moment's look at it.</summary>
-    private void TryLaunch(ImpulsarResorte plunger, Button? hold, double now, double minSeconds, double maxSeconds)
+    /// <summary>Launches the ball lying on the plunger, after a moment's look at it. Unless told
+    /// how long, it holds for anything from half the time the bar takes to fill to a little past
+    /// full, as a person who has watched the bar would: some pulls too weak to leave the lane, a
+    /// few held on after the bar is full.</summary>
+    private void TryLaunch(ImpulsarResorte plunger, Button? hold, double now)
     {
         var list = plunger.ballList;
         if (hold == null || list.Count == 0 || list[0].Velocity.Length() >= Resting || list[0].Constraints != MotionConstraints.None)
@@ -370,7 +377,8 @@ public sealed partial class Autoplayer
 
         _launchArmed = false;
         _progressAt = GameNow;
-        Launch(hold, now, minSeconds, maxSeconds);
+        double full = plunger.maxPower / ImpulsarResorte.PotenciaPorSegundo;
+        Launch(hold, now, ShortestHold * full, LongestHold * full);
     }
 
     /// <summary>Works through the navigation panel towards the intent: open it, then the option.</summary>

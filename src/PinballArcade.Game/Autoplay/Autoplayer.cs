@@ -249,10 +249,11 @@ public sealed partial class Autoplayer : IHostSystem
     /// <summary>Taps a key: down in this frame, up in the next.</summary>
     private void Tap(Key key, double now) => _hand.PressKey(key, now, 0);
 
-    /// <summary>Holds the plunger for a while, with the pointer on its button or with Space.</summary>
+    /// <summary>Holds the plunger for a while, with the pointer on its button or with Space: as
+    /// long as the options say, or a seeded choice between the two bounds.</summary>
     private void Launch(Button hold, double now, double minSeconds, double maxSeconds)
     {
-        double seconds = minSeconds + (_random.NextDouble() * (maxSeconds - minSeconds));
+        double seconds = Options.HoldSeconds ?? minSeconds + (_random.NextDouble() * (maxSeconds - minSeconds));
         if (_random.Next(2) == 0)
         {
             _hand.PressKey(Key.Space, now, seconds);

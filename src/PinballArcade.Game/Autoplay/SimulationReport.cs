@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using PinballArcade.Game.Scenes;
+using PinballArcade.Game.Table1;
 
 namespace PinballArcade.Game.Autoplay;
 
@@ -26,6 +27,9 @@ public readonly record struct StoppedGame(int Seed, int Index, string Why);
 public sealed class SimulationReport
 {
     private const double Z95 = 1.959964;
+
+    // Table 1's eight patterns; the medal row is counted after them.
+    private const int PatternCount = Carton.Patrones;
 
     // The fixed-point unit of the return per game: a billionth of a coin per coin staked.
     private const long ReturnUnit = 1_000_000_000;
@@ -53,6 +57,10 @@ public sealed class SimulationReport
     public int Stake { get; }
 
     public string AdsMode { get; }
+
+    /// <summary>The bot's fixed hold on every launch, or null for its own mixed holds; reports of
+    /// other holds do not merge.</summary>
+    public double? HoldSeconds { get; init; }
 
     /// <summary>The seed of the games, or of the first part's games when several seeds were merged.</summary>
     public int Seed => _parts.Count > 0 ? _parts[0].Seed : 0;
@@ -123,6 +131,10 @@ public sealed class SimulationReport
     /// <summary>Balls that ended in hole <paramref name="number"/> (1 to 20 on table 1, 1 to 5 on table 2).</summary>
     public long HoleCount(int number) => (long)Counts[HoleName(number)];
 
+    /// <summary>Table 1: games that ended with pattern <paramref name="pattern"/> (0 to 7) complete,
+    /// or with the medal row complete for 8.</summary>
+    public int PatternGames(int pattern) => (int)Counts[PatternName(pattern)];
+
     /// <summary>The mean coins paid back per coin staked over the games.</summary>
     public double ReturnToPlayer
     {
@@ -186,6 +198,11 @@ public sealed class SimulationReport
             }
         }
 
+        if (game.Table == 1)
+        {
+            CountPatterns(game.Holes);
+        }
+
         for (int i = 0; i < game.Places.Count; i++)
         {
             if (game.Places[i] >= 0 && game.Places[i] < PlaceCount)
@@ -201,6 +218,22 @@ public sealed class SimulationReport
         t.Add("wheel balls", game.WheelBalls);
         t.Add("game time us", Tally.Micros(game.GameSeconds));
         t.Keep("longest game us", Tally.Micros(game.GameSeconds));
+    }
+
+    /// <summary>Counts the patterns the caught holes completed, as the card lights them.</summary>
+    private void CountPatterns(IReadOnlyList<int> holes)
+    {
+        for (int p = 0; p <= PatternCount; p++)
+        {
+            var members = p < PatternCount ? Carton.AgujerosDe(p) : Carton.AgujerosMedalla;
+            int lit = 0;
+            for (int i = 0; i < holes.Count; i++)
+            {
+                lit += members.Contains(holes[i]) ? 1 : 0;
+            }
+
+            Counts.Add(PatternName(p), lit > ContardorDePuntosPinball.Completo ? 1 : 0);
+        }
     }
 
     /// <summary>Counts what the host ran for the games: frames, seconds of play and error lines.</summary>
@@ -236,6 +269,11 @@ public sealed class SimulationReport
     public string? Merge(SimulationReport other)
     {
         ArgumentNullException.ThrowIfNull(other);
+        if (other.HoldSeconds != HoldSeconds)
+        {
+            return "reports of other plunger holds do not merge";
+        }
+
         if (other.Table != Table || other.Stake != Stake || other.AdsMode != AdsMode)
         {
             return string.Create(CultureInfo.InvariantCulture, $"a report of table {other.Table}, stake {other.Stake}, ads {other.AdsMode} does not merge with one of table {Table}, stake {Stake}, ads {AdsMode}");
@@ -289,7 +327,8 @@ public sealed class SimulationReport
             var c = CultureInfo.InvariantCulture;
             var b = new StringBuilder();
             string stakeWord = Table == 1 ? "stake" : "coin bag";
-            b.AppendLine(c, $"simulated {Games} games on table {Table}, {stakeWord} {Stake}, {DescribeParts()}, ads {AdsMode}");
+            string hold = HoldSeconds is { } held ? string.Create(c, $", plunger held {held:0.###} s") : string.Empty;
+            b.AppendLine(c, $"simulated {Games} games on table {Table}, {stakeWord} {Stake}, {DescribeParts()}, ads {AdsMode}{hold}");
             foreach (var game in _stoppedShort)
             {
                 b.AppendLine(c, $"stopped short: {game.Why}");
@@ -312,6 +351,16 @@ public sealed class SimulationReport
                     long hits = HoleCount(n);
                     b.AppendLine(c, $"  hole {n,2}: {hits,7}  {Share(hits, Balls),7}  {Bar(hits, Balls)}");
                 }
+
+                b.AppendLine(c, $"patterns completed, share of games:");
+                for (int p = 0; p <= PatternCount; p++)
+                {
+                    string name = p < PatternCount
+                        ? string.Create(c, $"pattern {p + 1} (x{ContardorDePuntosPinball.MultiplicadorPatron[p]})")
+                        : string.Create(c, $"medal row (x{ContardorDePuntosPinball.MultiplicadorMedallas})");
+                    int games = PatternGames(p);
+                    b.AppendLine(c, $"  {name,-17}: {games,7}  {Share(games, Games),7}");
+                }
             }
             else
             {
@@ -332,6 +381,17 @@ public sealed class SimulationReport
                         : string.Create(c, $"pocket {i - Table2Scene.SlotCount + 1} (number {Table2Scene.Pockets[i - Table2Scene.SlotCount].Number})");
                     b.AppendLine(c, $"  {place,-22}: {hits,7}  {Share(hits, Balls),7}");
                 }
+
+                long slots = 0;
+                long pockets = 0;
+                for (int i = 0; i < PlaceCount; i++)
+                {
+                    long hits = (long)Counts[PlaceName(i)];
+                    slots += i < Table2Scene.SlotCount ? hits : 0;
+                    pockets += i < Table2Scene.SlotCount ? 0 : hits;
+                }
+
+                b.AppendLine(c, $"slots together: {slots} ({Share(slots, Balls)}); pockets together: {pockets} ({Share(pockets, Balls)})");
             }
 
             b.AppendLine(c, $"game length: mean {Ratio(GameSeconds, Games):0.0} s of game time, longest {LongestGameSeconds:0.0} s; stuck games: {Stuck}");
@@ -376,6 +436,8 @@ public sealed class SimulationReport
     private static int PlaceCount => Table2Scene.SlotCount + Table2Scene.Pockets.Count;
 
     private static string HoleName(int number) => "hole " + number.ToString(CultureInfo.InvariantCulture);
+
+    private static string PatternName(int pattern) => "pattern " + pattern.ToString(CultureInfo.InvariantCulture);
 
     private static string PlaceName(int place) => "place " + place.ToString(CultureInfo.InvariantCulture);
 

@@ -32,6 +32,11 @@ public static class SimulationReportJson
             w.WriteNumber("table", report.Table);
             w.WriteNumber("stake", report.Stake);
             w.WriteString("ads", report.AdsMode);
+            if (report.HoldSeconds is { } hold)
+            {
+                w.WriteNumber("hold", hold);
+            }
+
             w.WriteStartArray("parts");
             foreach (var part in report.Parts)
             {
@@ -86,7 +91,8 @@ public static class SimulationReportJson
                 return null;
             }
 
-            var report = new SimulationReport(Int(root, "table"), Int(root, "stake"), Text(root, "ads"));
+            double? hold = root.TryGetProperty("hold", out var held) ? held.GetDouble() : null;
+            var report = new SimulationReport(Int(root, "table"), Int(root, "stake"), Text(root, "ads")) { HoldSeconds = hold };
             foreach (var part in Member(root, "parts", JsonValueKind.Array).EnumerateArray())
             {
                 int first = Int(part, "first");
@@ -97,7 +103,7 @@ public static class SimulationReportJson
                     return null;
                 }
 
-                var piece = new SimulationReport(report.Table, report.Stake, Int(part, "seed"), report.AdsMode, first);
+                var piece = new SimulationReport(report.Table, report.Stake, Int(part, "seed"), report.AdsMode, first) { HoldSeconds = hold };
                 piece.Cover(games);
                 if (report.Merge(piece) is { } overlap)
                 {

@@ -30,6 +30,13 @@ public sealed record SimulationSettings
     /// <summary>The ad network's mode.</summary>
     public string AdsMode { get; init; } = "fill";
 
+    /// <summary>The display rate the run stands for, in frames a second; the game's ticks, and so
+    /// the report, are the same at any rate.</summary>
+    public int FrameRate { get; init; } = GameTime.TicksPerSecond;
+
+    /// <summary>Seconds the bot holds the plunger on every launch; null for its own seeded holds.</summary>
+    public double? HoldSeconds { get; init; }
+
     /// <summary>Where the save file and settings go; when null they live in memory only and
     /// nothing touches the disk.</summary>
     public string? DataDirectory { get; init; }
@@ -45,7 +52,8 @@ public sealed record SimulationSettings
 /// a person would. So game i is the same game whichever process plays it, and alongside which
 /// others, and runs split over many processes add up to the run played in one.
 /// </summary>
-/// <remarks>Frames are the game's own 1/60 s; the clock of the daily gift is fixed.</remarks>
+/// <remarks>The game runs its own ticks of 1/60 s, grouped into frames of the display rate asked
+/// for; the clock of the daily gift is fixed, so a seed plays the same games at every rate.</remarks>
 public static class Simulator
 {
     // Games' worth of coins in the fresh wallet: far more than one game can spend, and far enough
@@ -66,7 +74,7 @@ public static class Simulator
             throw new ArgumentOutOfRangeException(nameof(settings), "the games run from a first index of at least 0");
         }
 
-        var report = new SimulationReport(settings.Table, settings.Stake, settings.Seed, settings.AdsMode, settings.FirstGame);
+        var report = new SimulationReport(settings.Table, settings.Stake, settings.Seed, settings.AdsMode, settings.FirstGame) { HoldSeconds = settings.HoldSeconds };
         var config = GameConfig.Load(settings.AdsMode, keepsStats: false);
         var clock = Stopwatch.StartNew();
         try
@@ -117,14 +125,17 @@ public static class Simulator
             Seed = GameSeed(settings.Seed, index),
             Log = gameLog,
             WallClock = new ManualWallClock(new DateTime(2025, 6, 1, 12, 0, 0)),
-        });
+        })
+        {
+            FrameRate = settings.FrameRate,
+        };
         GameRecord? record = null;
         try
         {
             PinballGame.Register(host, config);
             FreshData(host, settings);
             var paid = PaidByTheTables.Watch(host);
-            var bot = Autoplayer.Attach(host, BotSeed(settings.Seed, index), AutoplayOptions.Simulation(settings.Table, settings.Stake));
+            var bot = Autoplayer.Attach(host, BotSeed(settings.Seed, index), AutoplayOptions.Simulation(settings.Table, settings.Stake) with { HoldSeconds = settings.HoldSeconds });
 
             // What the wallet received, not what the panel said: the caps of a payout show only there.
             bot.GameFinished += game => record ??= game with { Payout = paid.Coins, BagWon = paid.Bag, Payouts = paid.Count };

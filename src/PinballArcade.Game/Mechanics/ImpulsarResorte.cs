@@ -13,6 +13,12 @@ public sealed class ImpulsarResorte : Component
 {
     public const string TagPelota = "pelota";
 
+    /// <summary>Power gained per second of holding.</summary>
+    public const float PotenciaPorSegundo = 30f;
+
+    /// <summary>The launch force per unit of power.</summary>
+    public const float FuerzaPorPotencia = 30f;
+
     public float power;
     public float maxPower = 90f;
     public List<Rigidbody> ballList = [];
@@ -73,9 +79,17 @@ public sealed class ImpulsarResorte : Component
         }
 
         bool pressed = joybuttonImpulso is { Pressed: true };
+
+        // A launch that left the ball where it was (a ball resting on top of it took the blow)
+        // keeps its power; past full, that power would never build or arm again and the ball would
+        // wait on the spring for good. A new press pulls the spring back from the start instead.
+        if (pressed && !estadoUpboton && power > maxPower)
+        {
+            power = 0f;
+        }
         if (pressed && power <= maxPower)
         {
-            power += 30f * Scene.Time.DeltaTime;
+            power += PotenciaPorSegundo * Scene.Time.DeltaTime;
             estadoUpboton = true;
             if (Resorte != null)
             {
@@ -88,11 +102,27 @@ public sealed class ImpulsarResorte : Component
         {
             for (int i = 0; i < ballList.Count; i++)
             {
-                ballList[i].AddForce(new Vector2(0f, power * 30f));
+                ballList[i].AddForce(new Vector2(0f, power * FuerzaPorPotencia));
                 estadoUpboton = false;
                 After(0.1f);
             }
         }
+    }
+
+    /// <summary>
+    /// The <c>maxPower</c> at which the charge is full exactly where the shot stops growing. A
+    /// launch's force acts over one physics step, against gravity and the ball's damping, and the
+    /// speed cap then clips whatever is above <paramref name="speedLimit"/>: the first power the
+    /// build-up reaches (it grows by the same amount every tick) whose launch gets to the cap is
+    /// the hardest shot there is. The build-up tests before it adds, so the value sits half a
+    /// tick's gain below that power: the tick that reaches it is the last that adds.
+    /// </summary>
+    public static float CargaCompleta(float speedLimit, float ballMass, float gravity, float damping)
+    {
+        float step = GameTime.FixedStep;
+        float gain = PotenciaPorSegundo * step;
+        float needed = ((speedLimit * (1f + (step * damping))) + (MathF.Abs(gravity) * step)) * ballMass / (FuerzaPorPotencia * step);
+        return (MathF.Ceiling(needed / gain) * gain) - (gain / 2f);
     }
 
     // The end of Tiempoesperaresorte: the spring back at rest 0.1 s after the launch.

@@ -14,7 +14,10 @@ public sealed class VelocidadPelota : Component
 {
     public const string TagZonaTiembla = "zonatiembla";
 
-    public readonly float maximavelocidadpelota = 15f;
+    /// <summary>The speed limit of every ball, in world units per second.</summary>
+    public const float VelocidadMaxima = 15f;
+
+    public readonly float maximavelocidadpelota = VelocidadMaxima;
     public Rigidbody? rbpelota2d;
     public bool EstadoDentroAgujero;
     public bool EstadoZonaTiembla;

@@ -6,7 +6,7 @@ namespace PinballArcade.Game.Mechanics;
 /// <summary>Rides on the table-2 ball and caps its speed at 15 units per second every frame.</summary>
 public sealed class VelocidadPelotaPinball2 : Component
 {
-    public readonly float maximavelocidadpelota = 15f;
+    public readonly float maximavelocidadpelota = VelocidadPelota.VelocidadMaxima;
     public Rigidbody? rbpelota2d;
 
     protected override void OnStart() => rbpelota2d = GetComponent<Rigidbody>();

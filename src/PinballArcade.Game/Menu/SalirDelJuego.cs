@@ -7,23 +7,23 @@ namespace PinballArcade.Game.Menu;
 public sealed class SalirDelJuego : Component
 {
     public GameObject? PanelSalir;
-    public AudioSource? clip;
+    public AudioSource? Clip;
 
     public void MostrarPanelSalir()
     {
-        clip?.Play();
+        Clip?.Play();
         PanelSalir?.SetActive(true);
     }
 
     public void OcultarPanelSalir()
     {
-        clip?.Play();
+        Clip?.Play();
         PanelSalir?.SetActive(false);
     }
 
     public void Salir()
     {
-        clip?.Play();
+        Clip?.Play();
         Scene.Host.RequestQuit();
     }
 }

@@ -5,7 +5,6 @@ using PinballArcade.Game.Audio;
 using PinballArcade.Game.Menu;
 using PinballArcade.Game.Stats;
 using PinballArcade.Game.Wallet;
-using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Input;
 using PinballArcade.Platform.Ui;
@@ -46,13 +45,11 @@ public static class MenuScene
 
         var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
         scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
-        var audioSettings = scene.CreateObject("AudioSettings").AddComponent<AudioSettings>();
+        var audioSettings = AudioKit.Settings(scene);
         scene.CreateObject("Recompensa").AddComponent<Recompensa>();
         scene.CreateObject("Banner").AddComponent<AdmobBanner>();
 
-        var sonidoClick = scene.CreateObject("SonidoClick");
-        var click = sonidoClick.Add(new AudioSource { Clip = sounds.Click });
-        sonidoClick.AddComponent<SFXAudioSource>();
+        var click = AudioKit.EffectsSource(scene.CreateObject("SonidoClick"), sounds.Click);
 
         var canvas = SceneKit.Canvas(scene, camera: camera);
         Decorate(canvas);
@@ -63,8 +60,8 @@ public static class MenuScene
             clip = click,
             web1 = config?.PrivacyPolicyAddress ?? string.Empty,
         });
-        var salir = scene.CreateObject("Salir").Add(new SalirDelJuego { clip = click });
-        var estadisticas = scene.CreateObject("Estadisticas").Add(new StatsPanel { clip = click });
+        var salir = scene.CreateObject("Salir").Add(new SalirDelJuego { Clip = click });
+        var estadisticas = scene.CreateObject("Estadisticas").Add(new StatsPanel { Clip = click });
 
         // Top bar: quit on the left (Esc asks the same), sound on the right.
         var quit = SmallButton(ui, "BotonSalir", 120, 1845, "QUIT", salir.MostrarPanelSalir);
@@ -346,14 +343,8 @@ public static class MenuScene
         Heading(box, "Sound", 80);
 
         SceneKit.Label(box, "EtiquetaMusica", RectLayout.At(0.5f, 0.66f, 700, 60), "Music", 42, Theme.Text, bold: true);
-        var music = SceneKit.Slider(box, "SliderMusica", RectLayout.At(0.5f, 0.57f, 700, 50));
-        music.GameObject.Add(new UIElementInitializer { type = UIElementType.MUSIC_Slider });
-        music.AddListener(audioSettings.ChangeMusicVolume);
-
         SceneKit.Label(box, "EtiquetaEfectos", RectLayout.At(0.5f, 0.43f, 700, 60), "Effects", 42, Theme.Text, bold: true);
-        var effects = SceneKit.Slider(box, "SliderEfectos", RectLayout.At(0.5f, 0.34f, 700, 50));
-        effects.GameObject.Add(new UIElementInitializer { type = UIElementType.SFX_Slider });
-        effects.AddListener(audioSettings.ChangSFXVolume);
+        AudioKit.VolumeSliders(box, audioSettings, RectLayout.At(0.5f, 0.57f, 700, 50), RectLayout.At(0.5f, 0.34f, 700, 50));
 
         var close = PanelButton(box, "BotonCerrar", 85, 420, "DONE", menu.BBBBOcultarPANELSONIDO);
         SceneKit.Shortcut(close, Key.Escape);

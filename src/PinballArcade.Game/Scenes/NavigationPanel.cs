@@ -1,6 +1,5 @@
 using PinballArcade.Game.Audio;
 using PinballArcade.Game.Menu;
-using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Input;
 using PinballArcade.Platform.Ui;
@@ -26,9 +25,7 @@ public static class NavigationPanel
         var tableCanvas = canvas.GetComponent<Canvas>() ?? throw new ArgumentException("Not a canvas.", nameof(canvas));
 
         var root = scene.CreateObject("Navegacion");
-        var sonido = root.CreateChild("SonidoClick");
-        var click = sonido.Add(new AudioSource { Clip = sounds.Click });
-        sonido.AddComponent<SFXAudioSource>();
+        var click = AudioKit.EffectsSource(root.CreateChild("SonidoClick"), sounds.Click);
         var navegacion = root.Add(new CodigoBotonesPinball1 { clip = click });
 
         var menuButton = SceneKit.Button(canvas, "BotonMenu", new RectLayout

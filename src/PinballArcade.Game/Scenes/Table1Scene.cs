@@ -5,7 +5,6 @@ using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Sounds;
 using PinballArcade.Game.Table1;
 using PinballArcade.Game.Wallet;
-using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Ui;
@@ -41,16 +40,12 @@ public static class Table1Scene
         var sounds = GameSounds.For(scene.Host);
         var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
         scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
-        scene.CreateObject("AudioSettings").AddComponent<AudioSettings>();
+        AudioKit.Settings(scene);
+        AudioKit.Music(scene, sounds);
 
-        var musica = scene.CreateObject("Music");
-        var fuenteMusica = musica.Add(new AudioSource { Loop = true });
-        musica.AddComponent<MusicAudioSource>();
-        musica.Add(new AudioFondoManager { clip = fuenteMusica, FondoAudioClip = sounds.Tracks });
-
-        var sonidoAgujero = TableKit.SoundTemplate(scene, "SonidoAgujero", sounds.HoleCatch);
-        var sonidoPalo = TableKit.SoundTemplate(scene, "SonidoPalo", sounds.PostBounce);
-        var sonidoApertura = TableKit.SoundTemplate(scene, "SonidoInicio", sounds.Opening);
+        var sonidoAgujero = AudioKit.SoundTemplate(scene, "SonidoAgujero", sounds.HoleCatch);
+        var sonidoPalo = AudioKit.SoundTemplate(scene, "SonidoPalo", sounds.PostBounce);
+        var sonidoApertura = AudioKit.SoundTemplate(scene, "SonidoInicio", sounds.Opening);
 
         // ---- the playfield ----
         var mesa = scene.CreateObject("Mesa");
@@ -149,8 +144,7 @@ public static class Table1Scene
         var recompensa = ads.AddComponent<AdmobReward>();
 
         var controlador = scene.CreateObject("ContardorDePuntosPinball");
-        controlador.Add(new AudioSource());
-        controlador.AddComponent<SFXAudioSource>();
+        AudioKit.EffectsSource(controlador);
         var c = controlador.Add(new ContardorDePuntosPinball
         {
             adsInterstitial = interstitial,
@@ -198,8 +192,7 @@ public static class Table1Scene
 
         var rueda = panel.CreateChild("Rueda");
         rueda.LocalPosition = new Vector3(0f, -0.2f, 0f);
-        var tick = rueda.Add(new AudioSource { Clip = sounds.Click });
-        rueda.AddComponent<SFXAudioSource>();
+        var tick = AudioKit.EffectsSource(rueda, sounds.Click);
         var wheel = new PickerWheel { Radius = 1.45f, SpinDuration = 4.5f, Turns = 4, TickSource = tick, SortingBase = 40 };
         foreach (var (label, amount, chance, color) in Mesa1.PiezasRuleta)
         {
@@ -245,7 +238,7 @@ public static class Table1Scene
         var texto = carril.CreateChild("Texto");
         texto.LocalRotation = 90f;
         texto.Add(new TextWidget { Text = "BONUS", FontSize = 0.15f, Color = Theme.Text, Bold = true, SortingOrder = 3 });
-        carril.Add(new CarrilBono { luz = luz });
+        carril.Add(new CarrilBono { Luz = luz });
     }
 
     private static void BuildFrame(GameObject mesa)
@@ -288,23 +281,16 @@ public static class Table1Scene
         carril.LocalPosition = new Vector3(x, (Mesa1.PisoCarril + Mesa1.ParedCarrilAlto) / 2f, 0f);
         carril.Add(new Sprite { Shape = Shape.Box(Mesa1.Derecha - Mesa1.ParedCarril - 0.04f, Mesa1.ParedCarrilAlto - Mesa1.PisoCarril), Color = new Color32(12, 30, 62), Shade = new Color32(4, 12, 30), Finish = Finish.Gradient, SortingOrder = 1 });
 
-        // The spring: a plate on a coil, drawn below the lane floor; the plunger sinks it.
-        var resorte = mesa.CreateChild("Resorte");
-        resorte.LocalPosition = new Vector3(x, Mesa1.PisoCarril, 0f);
-        resorte.Add(new Sprite { Shape = Shape.RoundedBox(0.40f, 0.07f, 0.02f), Color = Theme.Gold, Finish = Finish.Gradient, SortingOrder = 8 });
-        var espiral = resorte.CreateChild("Espiral");
-        var zigzag = new List<Vector2>();
-        for (int i = 0; i <= 8; i++)
-        {
-            zigzag.Add(new Vector2(i % 2 == 0 ? -0.14f : 0.14f, -0.04f - (i * 0.05f)));
-        }
+        var resorte = TableKit.Spring(mesa, new Vector2(x, Mesa1.PisoCarril), Mesa1.Piso + 0.03f, 0.40f, Theme.Gold, Riel);
 
-        espiral.Add(new Sprite { Shape = Shape.Polyline(0.035f, [.. zigzag]), Color = Riel, SortingOrder = 7 });
+        // The lane's mouth, where a launched ball never leaves quite the same way twice.
+        var boca = TableKit.Zone(mesa, "BocaCarril", GameObject.Untagged, new Vector2(x, Mesa1.ParedCarrilAlto - 0.15f), new Vector2(0.40f, 0.2f));
+        boca.Add(new DesvioNatural { DesvioMaximo = Mesa1.DesvioSalida, GiroMaximo = Mesa1.GiroSalida });
 
         var sensor = mesa.CreateChild("ImpulsarResorte");
         sensor.LocalPosition = new Vector3(x, Mesa1.PisoCarril + 0.20f, 0f);
         sensor.Add(new BoxCollider { Size = new Vector2(0.40f, 0.40f), IsSensor = true, Category = Layers.Table });
-        return sensor.Add(new ImpulsarResorte { Resorte = resorte });
+        return sensor.Add(new ImpulsarResorte { Resorte = resorte, maxPower = TableKit.FullCharge });
     }
 
     private static void BuildWindmill(GameObject mesa, string name, Vector2 at, float grados)
@@ -312,7 +298,7 @@ public static class Table1Scene
         var molino = mesa.CreateChild(name);
         molino.LocalPosition = new Vector3(at, 0f);
         molino.Add(new Rigidbody { Mass = 1000f, UseGravity = false, AngularDamping = 0f });
-        molino.Add(new Molinete { velocidadGrados = grados });
+        molino.Add(new Molinete { VelocidadGrados = grados });
         for (int i = 0; i < 2; i++)
         {
             var aspa = molino.CreateChild("Aspa" + i);
@@ -476,7 +462,7 @@ public static class Table1Scene
 
     private static void BuildControls(GameObject ui, ContardorDePuntosPinball c, ImpulsarResorte plunger)
     {
-        TableKit.HoldButton(ui, RectLayout.Pixels(908f, 262f, 300f, 196f).In(Band.Bottom), plunger, "HOLD");
+        TableKit.HoldButton(ui, RectLayout.Pixels(908f, 262f, 300f, 196f).In(Band.Bottom), plunger, Mesa1.PotenciaSalida, "HOLD");
 
         SceneKit.Label(ui, "ApuestaTitulo", RectLayout.Pixels(370f, 345f, 640f, 34f).In(Band.Bottom), "NEXT GAME STAKE", 32f, Theme.Cool, bold: true);
         float y = 283f;

@@ -6,7 +6,6 @@ using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Sounds;
 using PinballArcade.Game.Table2;
 using PinballArcade.Game.Wallet;
-using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Ui;
@@ -49,9 +48,27 @@ public static class Table2Scene
     private const float PinBounce = 0.55f;
     private const float KickerBounce = 0.57f;
     private const float KickerReach = 0.3f;
-    private static readonly float[] LeftKickers = [-0.7f];
-    private static readonly float[] RightKickers = [1.1f, 0.1f, -0.9f];
+    // The kickers on the side walls, by the height where each meets its wall. A ball that drops
+    // off the rail after a soft shot runs down the right wall and one from the hook down the left:
+    // the kickers throw it back across the pins, so no launch strength ends in one slot.
+    private static readonly float[] LeftKickers = [-0.1f, -0.39f, -1.3f];
+    private static readonly float[] RightKickers = [0.24f, -0.9f];
+
+    // A pin of the field's own pattern would leave a lane down the right, under the rail's drop.
+    private static readonly Vector2[] ExtraPins = [new(1.27f, 0.17f)];
+
+    // The pockets' lips, half their width at the top, and the guard pin over the lower pockets: a
+    // ball falling straight down meets the guard and only one glancing off a pin drops in. The top
+    // pocket, which few balls pass, has none.
+    private const float PocketLip = 0.327f;
+    private const float PocketGuard = 0.589f;
+    private static readonly bool[] PocketGuarded = [false, true, true];
     private const float HookEndDegrees = 261.5f;
+
+    // How much one launch differs from the next as the ball leaves the lane: units per second
+    // of speed either way, and degrees per second of spin.
+    private const float LaunchNudge = 0.1f;
+    private const float LaunchSpin = 90f;
     private const float HookRadius = 0.62f;
 
     // No pins in front of the hook: a ball thrown out of it flies across the table before it
@@ -59,16 +76,17 @@ public static class Table2Scene
     private const float RunwayBottom = 0.77f;
     private const float RunwayEnd = -0.8f;
 
-    /// <summary>The numbers of the bottom slots from left to right: slot i carries the number
-    /// whose announcement shows particle object i.</summary>
-    public static readonly IReadOnlyList<int> SlotNumbers = [1, 5, 2, 4, 3, 3, 4, 2, 5, 1];
+    /// <summary>The numbers of the bottom slots from left to right, two slots each. Every stretch
+    /// of four neighbouring slots holds four numbers, so the slots a shot's strength leads to never
+    /// favour one; an announcement lights the particle pair of its number over that number's slots.</summary>
+    public static readonly IReadOnlyList<int> SlotNumbers = [1, 5, 2, 4, 3, 3, 1, 2, 5, 4];
 
     /// <summary>The pockets in the field: centre and number.</summary>
     public static readonly IReadOnlyList<(Vector2 At, int Number)> Pockets =
     [
-        (new Vector2(-0.21f, 0.83f), 4),
-        (new Vector2(0.46f, -0.22f), 1),
-        (new Vector2(-1.02f, -1.23f), 5),
+        (new Vector2(-0.21f, 0.83f), 2),
+        (new Vector2(0.39f, -0.23f), 5),
+        (new Vector2(-1.15f, -0.95f), 5),
     ];
 
     /// <summary>Where a returned ball is put: in the plunger lane, above the spring.</summary>
@@ -79,6 +97,9 @@ public static class Table2Scene
 
     /// <summary>Where the ball rests on the plunger.</summary>
     public static readonly Vector2 BallStart = new(LaneCentre, LaneFloor + TableKit.BallRadius + 0.01f);
+
+    /// <summary>The least plunger power whose shot leaves the lane; a weaker one falls back onto the plunger.</summary>
+    public const float LaneExitPower = 19f;
 
     // The board is lit from above: this colour at the top of its arch, the low one at the floor.
     private static readonly Color32 BoardTop = new(40, 74, 150);
@@ -106,14 +127,9 @@ public static class Table2Scene
         var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
         scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
 
-        scene.CreateObject("Audio").AddComponent<AudioSettings>();
-        var music = scene.CreateObject("Musica");
-        var musicSource = music.Add(new AudioSource { Loop = true });
-        music.AddComponent<MusicAudioSource>();
-        music.Add(new AudioFondoManager { clip = musicSource, FondoAudioClip = sounds.Tracks });
-        var effects = scene.CreateObject("Efectos");
-        var effectsSource = effects.Add(new AudioSource());
-        effects.AddComponent<SFXAudioSource>();
+        AudioKit.Settings(scene);
+        AudioKit.Music(scene, sounds);
+        var effectsSource = AudioKit.EffectsSource(scene.CreateObject("Efectos"));
 
         var ads = scene.CreateObject("Publicidad");
         var config = scene.Host.GetService<GameConfig>();
@@ -136,12 +152,13 @@ public static class Table2Scene
             BuildSlot(table, confetti, i, returnPoint, historia);
         }
 
+        var postSound = AudioKit.SoundTemplate(scene, "SonidoPoste", sounds.PostBounce);
         for (int i = 0; i < Pockets.Count; i++)
         {
-            BuildPocket(table, confetti, i, returnPoint, historia);
+            BuildPocket(table, confetti, i, returnPoint, historia, postSound);
         }
 
-        BuildPosts(table, TableKit.SoundTemplate(scene, "SonidoPoste", sounds.PostBounce));
+        BuildPosts(table, postSound);
 
         var ball = scene.CreateObject("Pelota");
         ball.Position = new Vector3(BallStart, 0f);
@@ -190,7 +207,7 @@ public static class Table2Scene
 
         var restart = SceneKit.Button(safe, "BtnReiniciar", RectLayout.Pixels(235f, 245f, 390f, 140f).In(Band.Bottom), "RESTART  100", Restart, fontSize: 46f);
         SceneKit.Shortcut(restart, Platform.Input.Key.R);
-        TableKit.HoldButton(safe, RectLayout.Pixels(880f, 245f, 330f, 150f).In(Band.Bottom), plunger, "HOLD");
+        TableKit.HoldButton(safe, RectLayout.Pixels(880f, 245f, 330f, 150f).In(Band.Bottom), plunger, LaneExitPower, "HOLD");
 
         var (won, wonAmount) = BuildWinPanel(safe);
         juego.mostrarganaste = won;
@@ -290,13 +307,7 @@ public static class Table2Scene
         zone.LocalPosition = new Vector3(LaneCentre, LaneFloor + 0.2f, 0f);
         zone.Add(new BoxCollider { Size = new Vector2(0.36f, 0.4f), IsSensor = true, Category = Layers.Table });
 
-        // The plunger's knob under the lane floor: drawn only, it sinks while power builds.
-        var knob = mesa.CreateChild("Muelle");
-        knob.LocalPosition = new Vector3(LaneCentre, LaneFloor - 0.19f, 0f);
-        knob.Add(new Sprite { Shape = Shape.RoundedBox(0.34f, 0.3f, 0.05f), Color = new Color32(230, 60, 70), Finish = Finish.Gradient, SortingOrder = 6, OutlineColor = new Color32(120, 20, 30), OutlineThickness = 0.02f });
-        var rod = knob.CreateChild("Vara");
-        rod.LocalPosition = new Vector3(0f, -0.35f, 0f);
-        rod.Add(new Sprite { Shape = Shape.Box(0.08f, 0.42f), Color = Rail, SortingOrder = 5 });
+        var knob = TableKit.Spring(mesa, new Vector2(LaneCentre, LaneFloor), Floor + 0.03f, 0.34f, new Color32(230, 60, 70), Rail);
 
         // The one-way gate across the lane's mouth: closed behind a ball that has left the lane,
         // opened again when the ball is back on the plunger. It slopes down into the field, so a
@@ -311,12 +322,11 @@ public static class Table2Scene
         var exit = mesa.CreateChild("SalidaCarril");
         exit.LocalPosition = new Vector3(OnRail(GateDegrees + 15f, RightWall - TableKit.BallRadius - 0.02f), 0f);
         exit.Add(new BoxCollider { Size = new Vector2(0.2f, 0.2f), IsSensor = true, Category = Layers.Table });
-        exit.Add(new CompuertaCarril { compuerta = gate, cerrar = true });
-        zone.Add(new CompuertaCarril { compuerta = gate, cerrar = false });
+        exit.Add(new CompuertaCarril { Compuerta = gate, Cerrar = true });
+        exit.Add(new DesvioNatural { DesvioMaximo = LaunchNudge, GiroMaximo = LaunchSpin });
+        zone.Add(new CompuertaCarril { Compuerta = gate, Cerrar = false });
 
-        // A full charge in a little under a second: past a power of 25 the speed cap takes over,
-        // so a longer stroke would only fill the meter without a stronger shot.
-        return zone.Add(new ImpulsarResorte { Resorte = knob, maxPower = 28f });
+        return zone.Add(new ImpulsarResorte { Resorte = knob, maxPower = TableKit.FullCharge });
     }
 
     private static Animator BuildDisplay(Obstacles table, Story.DrawStory historia, out GameObject[] numbers)
@@ -385,6 +395,11 @@ public static class Table2Scene
         }
 
 
+        foreach (var at in ExtraPins)
+        {
+            Post(at, PinRadius, Theme.Gold);
+        }
+
         // Rows of pins, every other row shifted by half a step. A pin goes only where it leaves a
         // ball room to pass everything round it: a narrower gap could wedge a ball at rest.
         for (int row = 0; row < PinRows; row++)
@@ -409,7 +424,7 @@ public static class Table2Scene
         for (int i = 0; i < SlotCount; i++)
         {
             var p = group.CreateChild("Particula" + i.ToString(CultureInfo.InvariantCulture));
-            p.LocalPosition = new Vector3(SlotCentre(i), SlotTop + 0.12f, 0f);
+            p.LocalPosition = new Vector3(SlotCentre(SlotOfParticle(i)), SlotTop + 0.12f, 0f);
             p.Add(new ParticleEffect
             {
                 Style = ParticleStyle.Sparkle,
@@ -417,7 +432,7 @@ public static class Table2Scene
                 Size = 0.07f,
                 Speed = 0.9f,
                 Lifetime = 1.1f,
-                Colors = [Theme.Gold, ColorF.White, NumberColors[SlotNumbers[i] - 1]],
+                Colors = [Theme.Gold, ColorF.White, NumberColors[SlotNumbers[SlotOfParticle(i)] - 1]],
                 Seed = i + 1,
                 SortingOrder = 15,
             });
@@ -426,6 +441,43 @@ public static class Table2Scene
         }
 
         return particles;
+    }
+
+    /// <summary>The slot particle object <paramref name="particle"/> sparkles over: of the two
+    /// slots of the number it marks, the left one for the first of its pair, the right for the second.</summary>
+    public static int SlotOfParticle(int particle)
+    {
+        for (int number = 1; number <= 5; number++)
+        {
+            var (first, second) = CodigoContadorPuntosPinball2.ParticulasDe(number);
+            if (particle != first && particle != second)
+            {
+                continue;
+            }
+
+            int left = -1;
+            for (int slot = 0; slot < SlotCount; slot++)
+            {
+                if (SlotNumbers[slot] != number)
+                {
+                    continue;
+                }
+
+                if (particle == first)
+                {
+                    return slot;
+                }
+
+                if (left >= 0)
+                {
+                    return slot;
+                }
+
+                left = slot;
+            }
+        }
+
+        return particle;
     }
 
     private static float SlotCentre(int i) => LeftWall + ((i + 0.5f) * SlotWidth);
@@ -454,7 +506,7 @@ public static class Table2Scene
         Detector(hole, confetti, number, returnPoint, new Vector2(x, Floor + 0.35f));
     }
 
-    private static void BuildPocket(Obstacles table, GameObject confetti, int i, GameObject returnPoint, Story.DrawStory historia)
+    private static void BuildPocket(Obstacles table, GameObject confetti, int i, GameObject returnPoint, Story.DrawStory historia, GameObject postSound)
     {
         var (at, number) = Pockets[i];
         var pocket = table.Root.CreateChild("Bolsillo" + i.ToString(CultureInfo.InvariantCulture));
@@ -464,8 +516,14 @@ public static class Table2Scene
         // overhanging, so a ball that misses rolls off.
         Vector2[] cup =
         [
-            new(-0.36f, 0.32f), new(-0.22f, 0.06f), new(-0.22f, -0.3f), new(0.22f, -0.3f), new(0.22f, 0.06f), new(0.36f, 0.32f),
+            new(-PocketLip, 0.32f), new(-0.22f, 0.06f), new(-0.22f, -0.3f), new(0.22f, -0.3f), new(0.22f, 0.06f), new(PocketLip, 0.32f),
         ];
+        if (PocketGuarded[i])
+        {
+            var guard = TableKit.Post(table.Root, "Guarda" + i.ToString(CultureInfo.InvariantCulture), at + new Vector2(0f, PocketGuard), PinRadius, PostColor, Theme.Gold, postSound, PinBounce);
+            table.Remember(guard.Position, PinRadius);
+        }
+
         for (int k = 0; k < cup.Length; k++)
         {
             cup[k] += at;
@@ -582,8 +640,8 @@ public static class Table2Scene
     /// <summary>The table's solid parts as they are built, so that the pins can keep clear of them.</summary>
     private sealed class Obstacles
     {
-        private readonly List<(Vector2 A, Vector2 B)> segments = [];
-        private readonly List<(Vector2 At, float Radius)> circles = [];
+        private readonly List<(Vector2 A, Vector2 B)> _segments = [];
+        private readonly List<(Vector2 At, float Radius)> _circles = [];
 
         public Obstacles(GameObject root) => Root = root;
 
@@ -595,7 +653,7 @@ public static class Table2Scene
             var wall = TableKit.Wall(Root, name, color, thickness, false, points);
             for (int i = 0; i + 1 < points.Length; i++)
             {
-                segments.Add((points[i], points[i + 1]));
+                _segments.Add((points[i], points[i + 1]));
             }
 
             return wall.GetComponent<EdgeCollider>()!;
@@ -608,20 +666,20 @@ public static class Table2Scene
             Remember(go.Position, radius);
         }
 
-        public void Remember(Vector3 at, float radius) => circles.Add((new Vector2(at.X, at.Y), radius));
+        public void Remember(Vector3 at, float radius) => _circles.Add((new Vector2(at.X, at.Y), radius));
 
         /// <summary>The least gap between a circle at <paramref name="at"/> and every part so far.</summary>
         public float Gap(Vector2 at, float radius)
         {
             float gap = float.MaxValue;
-            foreach (var (a, b) in segments)
+            foreach (var (a, b) in _segments)
             {
                 var ab = b - a;
                 float t = Math.Clamp(Vector2.Dot(at - a, ab) / ab.LengthSquared(), 0f, 1f);
                 gap = MathF.Min(gap, Vector2.Distance(at, a + (t * ab)) - radius);
             }
 
-            foreach (var (c, r) in circles)
+            foreach (var (c, r) in _circles)
             {
                 gap = MathF.Min(gap, Vector2.Distance(at, c) - r - radius);
             }

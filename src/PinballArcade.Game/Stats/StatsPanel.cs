@@ -10,7 +10,7 @@ namespace PinballArcade.Game.Stats;
 public sealed class StatsPanel : Component
 {
     public GameObject? Panel;
-    public AudioSource? clip;
+    public AudioSource? Clip;
     public TextWidget? TextoTabla1;
     public TextWidget? TextoTabla2;
     public TextWidget? TextoMayorPremio;
@@ -22,13 +22,13 @@ public sealed class StatsPanel : Component
     public void MostrarPanelEstadisticas()
     {
         Escribir(PlayerStats.Of(Scene.Host)?.Figures ?? default);
-        clip?.Play();
+        Clip?.Play();
         Panel?.SetActive(true);
     }
 
     public void OcultarPanelEstadisticas()
     {
-        clip?.Play();
+        Clip?.Play();
         Panel?.SetActive(false);
     }
 

@@ -10,32 +10,32 @@ namespace PinballArcade.Game.Table1;
 /// </summary>
 public sealed class CarrilBono : Component
 {
-    public GameObject? luz;
-    public bool usado;
-    public ContardorDePuntosPinball? contardorDePuntosPinball;
+    public GameObject? Luz;
+    public bool Usado;
+    private ContardorDePuntosPinball? _contador;
 
     protected override void OnStart()
     {
-        contardorDePuntosPinball = Scene.FindComponent<ContardorDePuntosPinball>();
+        _contador = Scene.FindComponent<ContardorDePuntosPinball>();
         Rearmar();
     }
 
     /// <summary>Lights the lane for a new game.</summary>
     public void Rearmar()
     {
-        usado = false;
-        luz?.SetActive(true);
+        Usado = false;
+        Luz?.SetActive(true);
     }
 
     protected override void OnSensorEnter(Collider other)
     {
-        if (usado || other.GameObject.Tag != ImpulsarResorte.TagPelota || contardorDePuntosPinball == null)
+        if (Usado || other.GameObject.Tag != ImpulsarResorte.TagPelota || _contador == null)
         {
             return;
         }
 
-        usado = true;
-        luz?.SetActive(false);
-        contardorDePuntosPinball.StartSequence(contardorDePuntosPinball.tiempoapareceruleta());
+        Usado = true;
+        Luz?.SetActive(false);
+        _contador.StartSequence(_contador.tiempoapareceruleta());
     }
 }

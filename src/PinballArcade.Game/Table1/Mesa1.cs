@@ -29,6 +29,16 @@ public static class Mesa1
     /// <summary>The floor of the lane: the top of the spring at rest.</summary>
     public const float PisoCarril = -2.55f;
 
+    /// <summary>The least plunger power whose shot leaves the lane; a weaker one falls back onto the spring.</summary>
+    public const float PotenciaSalida = 19f;
+
+    /// <summary>How much one launch differs from the next as the ball leaves the lane: units per
+    /// second of speed either way, and degrees per second of spin.</summary>
+    public const float DesvioSalida = 0.1f;
+
+    /// <summary>The spin a ball may take as it leaves the lane, in degrees per second either way.</summary>
+    public const float GiroSalida = 90f;
+
     /// <summary>The middle of the playfield, left of the lane.</summary>
     public const float CentroCampo = (Izquierda + ParedCarril) / 2f;
 
@@ -98,30 +108,32 @@ public static class Mesa1
 
     /// <summary>The 20 holes: number, place on the pin board (a hole takes the place of a pin) and
     /// the radius of the sensor that catches the ball. Holes high on the table catch only a ball
-    /// that runs almost over their middle, so that the lower rows get their share of the balls.</summary>
+    /// that runs almost over their middle, so that the lower rows get their share of the balls.
+    /// The numbers are spread so that every part of the board, and so every strength of shot,
+    /// holds holes of every pattern: the hold decides where the balls go, not the odds of a win.</summary>
     public static (int Numero, Vector2 Lugar, float Radio)[] Agujeros() =>
     [
-        (3, Sitio(3, 6), 0.000f),
+        (8, Sitio(3, 6), 0.000f),
         (12, Sitio(4, 0), 0.007f),
-        (7, Sitio(4, 2), 0.000f),
-        (18, Sitio(5, 5), 0.000f),
-        (1, Sitio(5, 7), 0.000f),
-        (15, Sitio(6, 1), 0.000f),
+        (19, Sitio(4, 2), 0.000f),
+        (14, Sitio(5, 5), 0.000f),
+        (11, Sitio(5, 7), 0.000f),
+        (3, Sitio(6, 1), 0.000f),
         (6, Sitio(6, 3), 0.000f),
-        (14, Sitio(7, 4), 0.000f),
-        (5, Sitio(7, 6), 0.016f),
+        (1, Sitio(7, 4), 0.000f),
+        (17, Sitio(7, 6), 0.016f),
         (9, Sitio(8, 2), 0.105f),
 
         (2, AgujeroCasilla(0), 0.200f),
-        (19, AgujeroCasilla(1), 0.200f),
-        (13, AgujeroCasilla(2), 0.200f),
-        (8, AgujeroCasilla(3), 0.200f),
-        (10, AgujeroCasilla(4), 0.165f),
-        (17, AgujeroCasilla(6), 0.200f),
-        (16, AgujeroCasilla(7), 0.200f),
-        (11, AgujeroCasilla(8), 0.200f),
-        (20, AgujeroCasilla(9), 0.200f),
-        (4, AgujeroCasilla(10), 0.200f),
+        (4, AgujeroCasilla(1), 0.200f),
+        (20, AgujeroCasilla(2), 0.200f),
+        (5, AgujeroCasilla(3), 0.200f),
+        (16, AgujeroCasilla(4), 0.165f),
+        (15, AgujeroCasilla(6), 0.200f),
+        (18, AgujeroCasilla(7), 0.200f),
+        (7, AgujeroCasilla(8), 0.200f),
+        (13, AgujeroCasilla(9), 0.200f),
+        (10, AgujeroCasilla(10), 0.200f),
     ];
 
     /// <summary>The posts: every site of the pin board that no hole takes, and on the rows that
@@ -143,25 +155,51 @@ public static class Mesa1
                 }
             }
 
-            if (fila % 2 == 1)
-            {
-                float y = Sitio(fila, 0).Y;
-                palos.Add(new Vector2(Izquierda + 0.07f, y));
-                palos.Add(new Vector2(ParedCarril - 0.07f, y));
-            }
         }
 
         // A guard over every hole of the board, in place of the two pins above it: a ball cannot
         // drop straight in, only slip in from the side.
+        var guardas = new List<Vector2>();
         foreach (var (_, lugar, _) in agujeros)
         {
             if (lugar.Y > AltoDivisores)
             {
-                palos.Add(lugar + new Vector2(0f, AlturaGuarda));
+                guardas.Add(lugar + new Vector2(0f, AlturaGuarda));
             }
         }
 
+        // The wall bumps, except where one would stand nearer a guard than a ball's width: a ball
+        // would come to rest wedged between the two and no shake would free it.
+        for (int fila = 1; fila < Filas; fila += 2)
+        {
+            float y = Sitio(fila, 0).Y;
+            foreach (var bache in new[] { new Vector2(Izquierda + 0.07f, y), new Vector2(ParedCarril - 0.07f, y) })
+            {
+                if (!Estrecho(bache, guardas))
+                {
+                    palos.Add(bache);
+                }
+            }
+        }
+
+        palos.AddRange(guardas);
         return palos;
+    }
+
+    /// <summary>A ball's width with room to spare: the least gap left between two posts.</summary>
+    public const float Hueco = 0.36f;
+
+    private static bool Estrecho(Vector2 p, List<Vector2> otros)
+    {
+        foreach (var o in otros)
+        {
+            if (Vector2.Distance(p, o) - (2f * RadioPalo) < Hueco)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool SobreAgujero(Vector2 p, (int Numero, Vector2 Lugar, float Radio)[] agujeros)

@@ -12,20 +12,20 @@ namespace PinballArcade.Game.Table1;
 public sealed class Molinete : Component
 {
     /// <summary>Degrees per second; the sign gives the direction.</summary>
-    public float velocidadGrados = 120f;
+    public float VelocidadGrados = 120f;
 
-    private Rigidbody? cuerpo;
-    private Vector2 eje;
+    private Rigidbody? _cuerpo;
+    private Vector2 _eje;
 
     protected override void OnStart()
     {
-        cuerpo = GetComponent<Rigidbody>();
-        eje = new Vector2(GameObject.Position.X, GameObject.Position.Y);
+        _cuerpo = GetComponent<Rigidbody>();
+        _eje = new Vector2(GameObject.Position.X, GameObject.Position.Y);
     }
 
     protected override void OnUpdate()
     {
-        if (cuerpo == null)
+        if (_cuerpo == null)
         {
             return;
         }
@@ -33,20 +33,20 @@ public sealed class Molinete : Component
         // The ball may have knocked it: put it back on its axle at its own speed. Only what the
         // ball changed is set again; setting the place moves the arms in the broad phase, which
         // is not free when nothing has moved.
-        if (cuerpo.Position != eje)
+        if (_cuerpo.Position != _eje)
         {
-            cuerpo.Position = eje;
+            _cuerpo.Position = _eje;
         }
 
-        if (cuerpo.Velocity != Vector2.Zero)
+        if (_cuerpo.Velocity != Vector2.Zero)
         {
-            cuerpo.Velocity = Vector2.Zero;
+            _cuerpo.Velocity = Vector2.Zero;
         }
 
-        float giro = velocidadGrados * (MathF.PI / 180f);
-        if (cuerpo.AngularVelocity != giro)
+        float giro = VelocidadGrados * (MathF.PI / 180f);
+        if (_cuerpo.AngularVelocity != giro)
         {
-            cuerpo.AngularVelocity = giro;
+            _cuerpo.AngularVelocity = giro;
         }
     }
 }

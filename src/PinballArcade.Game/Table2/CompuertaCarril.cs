@@ -11,14 +11,14 @@ namespace PinballArcade.Game.Table2;
 /// </summary>
 public sealed class CompuertaCarril : Component
 {
-    public GameObject? compuerta;
-    public bool cerrar;
+    public GameObject? Compuerta;
+    public bool Cerrar;
 
     protected override void OnSensorEnter(Collider other)
     {
         if (other.GameObject.Tag == ImpulsarResorte.TagPelota)
         {
-            compuerta?.SetActive(cerrar);
+            Compuerta?.SetActive(Cerrar);
         }
     }
 }

@@ -40,7 +40,6 @@ public sealed class AdRequest
 {
     private readonly string[] _keywords;
 
-    /// <summary>An empty request.</summary>
     public AdRequest()
         : this([])
     {
@@ -56,7 +55,6 @@ public sealed class AdRequest
     {
         private readonly List<string> _keywords = [];
 
-        /// <summary>Adds a keyword.</summary>
         public Builder AddKeyword(string keyword)
         {
             ArgumentNullException.ThrowIfNull(keyword);
@@ -64,7 +62,6 @@ public sealed class AdRequest
             return this;
         }
 
-        /// <summary>The request.</summary>
         public AdRequest Build() => new([.. _keywords]);
     }
 }
@@ -72,7 +69,6 @@ public sealed class AdRequest
 /// <summary>Why a load brought no ad.</summary>
 public sealed class AdError
 {
-    /// <summary>Creates an error.</summary>
     public AdError(int code, string message)
     {
         Code = code;
@@ -101,7 +97,6 @@ public sealed class ResponseInfo
         AdUnitId = adUnitId;
     }
 
-    /// <summary>The response's id.</summary>
     public string ResponseId { get; }
 
     /// <summary>The ad unit that was asked.</summary>

@@ -205,7 +205,6 @@ public sealed class RewardedAdUnit
     /// <summary>Raised when the player has closed the ad.</summary>
     public event Action? OnAdClosed;
 
-    /// <summary>The ad unit.</summary>
     public string AdUnitId { get; }
 
     /// <summary>Asks for an ad. A load already under way, or one while the ad is on screen, is

@@ -67,7 +67,6 @@ public interface IAudioBackend
     /// <summary>Starts the source's clip from its beginning at the source's volume and loop flag.</summary>
     void Play(AudioSource source);
 
-    /// <summary>Stops the source.</summary>
     void Stop(AudioSource source);
 
     /// <summary>The source's volume changed.</summary>
@@ -140,7 +139,6 @@ public sealed class AudioSource : Component
     private bool _playing;
     private double _startedAt;
 
-    /// <summary>The clip to play.</summary>
     public AudioClip? Clip { get; set; }
 
     /// <summary>Plays the clip when the scene starts.</summary>
@@ -223,7 +221,6 @@ public sealed class AudioSource : Component
         Scene.Host.Audio.Play(this);
     }
 
-    /// <summary>Stops playing.</summary>
     public void Stop()
     {
         if (!_playing)

@@ -1,26 +1,60 @@
 namespace PinballArcade.Platform.Core;
 
 /// <summary>
-/// A host without a window or sound: its clock is manual, advanced by a fixed frame duration
-/// (1/60 s unless set) each time a frame is run. Tests, the simulator and the autoplayer use it.
+/// A host without a window or sound: its clock is manual. Each <see cref="Step"/> stands for one
+/// frame of a display of <see cref="FrameRate"/> frames a second (60 unless set) and runs the
+/// game's ticks that frame brings, so a run at 30, 60 or 144 plays the same game. Tests, the
+/// simulator and the autoplayer use it.
 /// </summary>
 public sealed class HeadlessHost : Host
 {
-    /// <summary>Creates a headless host.</summary>
+    private double _frameSeconds = GameTime.TickSeconds;
+
     public HeadlessHost(HostOptions options)
         : base(options)
     {
     }
 
-    /// <summary>The duration of one frame in seconds.</summary>
-    public float FrameSeconds { get; set; } = 1f / 60f;
+    /// <summary>The display rate this host stands for, in frames a second (10 to 1000).</summary>
+    public int FrameRate
+    {
+        get => (int)Math.Round(1.0 / _frameSeconds);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, MinFrameRate);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, MaxFrameRate);
+            _frameSeconds = 1.0 / value;
+        }
+    }
 
-    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    /// <summary>The slowest display rate a host stands for: every frame's ticks still run.</summary>
+    public const int MinFrameRate = (GameTime.TicksPerSecond + MaxTicksPerFrame - 1) / MaxTicksPerFrame;
+
+    /// <summary>The fastest display rate a host stands for.</summary>
+    public const int MaxFrameRate = 1000;
+
+    /// <summary>The duration of one display frame in seconds (a frame of uneven length can be
+    /// set here; it runs the ticks it brings).</summary>
+    public double FrameSeconds
+    {
+        get => _frameSeconds;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _frameSeconds = value;
+        }
+    }
+
+    /// <summary>Display frames run so far.</summary>
+    public long FramesRun { get; private set; }
+
+    /// <summary>Runs <paramref name="frames"/> display frames.</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
-            RunFrame(FrameSeconds);
+            FramesRun++;
+            RunFrame(_frameSeconds);
         }
     }
 
@@ -28,5 +62,5 @@ public sealed class HeadlessHost : Host
     public void Advance(double seconds) => Step(FramesFor(seconds));
 
     /// <summary>The number of frames that make up a duration (rounded up, at least 0).</summary>
-    public int FramesFor(double seconds) => Math.Max(0, (int)Math.Ceiling((seconds / FrameSeconds) - 1e-6));
+    public int FramesFor(double seconds) => Math.Max(0, (int)Math.Ceiling((seconds / _frameSeconds) - 1e-6));
 }

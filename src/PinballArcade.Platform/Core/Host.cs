@@ -12,43 +12,49 @@ namespace PinballArcade.Platform.Core;
 /// (such as the ad network).
 /// </summary>
 /// <remarks>
-/// <para>One frame, in this order (<see cref="RunFrame"/>):</para>
+/// <para>The game runs in fixed ticks of <see cref="GameTime.TickSeconds"/> (60 a second of game
+/// time) whatever the display does: <see cref="RunFrame"/> adds the real time of a display frame
+/// to an accumulator and runs as many whole ticks as it holds (at most
+/// <see cref="MaxTicksPerFrame"/>), so a display of 30, 60 or 144 frames a second plays the
+/// same game. The picture is drawn from the state of the latest tick.</para>
+/// <para>One tick, in this order:</para>
 /// <list type="number">
-/// <item>P or the gamepad's Start opens the pause. While it is open (<see cref="Pause"/>) the
-/// frame ends here: the panel takes the input and nothing else runs, no clock but real time
-/// moves.</item>
-/// <item>The clock advances by the frame's duration (no game time while it is paused, for
-/// example while a full-screen ad covers the game).</item>
+/// <item>P or the gamepad's Start opens the pause (decided once a frame, before any tick). While
+/// it is open (<see cref="Pause"/>) the frame runs no tick: the panel takes the input and only
+/// real time moves.</item>
+/// <item>The clock advances by one tick (no game time while it is paused, for example while a
+/// full-screen ad covers the game).</item>
 /// <item>Host systems run (the ad network delivers completed loads and events here, on the
-/// main thread and never inside the call that started them).</item>
-/// <item>Components created since the last frame start.</item>
+/// main thread and never inside the call that started them; the player bot acts).</item>
+/// <item>Components created since the last tick start.</item>
 /// <item>Input reaches the widgets: a full-screen overlay takes it if one is open; otherwise
-/// buttons get press, release and click, sliders their drags, shortcuts their keys.</item>
-/// <item>Fixed physics steps of <see cref="GameTime.FixedStep"/> seconds run from an
-/// accumulator (at most <see cref="MaxStepsPerFrame"/>), each followed by its sensor and
-/// contact callbacks.</item>
-/// <item>Per-frame work (<see cref="Component.OnUpdate"/>).</item>
+/// buttons get press, release and click, sliders their drags, shortcuts their keys. A press or a
+/// release that came in during display frames that ran no tick is seen by the next tick.</item>
+/// <item>One physics step of the tick's length (none while the clock is paused), followed by its
+/// sensor and contact callbacks.</item>
+/// <item>Per-tick work (<see cref="Component.OnUpdate"/>).</item>
 /// <item>Timed sequences whose wait is over resume, in start order.</item>
-/// <item>Late per-frame work (<see cref="Component.OnLateUpdate"/>).</item>
-/// <item>Due destroys: objects destroyed during the frame and delayed destroys whose time has
+/// <item>Late per-tick work (<see cref="Component.OnLateUpdate"/>).</item>
+/// <item>Due destroys: objects destroyed during the tick and delayed destroys whose time has
 /// come; their components' destruction callbacks run.</item>
-/// <item>A scene change requested during the frame takes effect: the settings are flushed,
+/// <item>A scene change requested during the tick takes effect: the settings are flushed,
 /// the old scene is unloaded, the new one built, created and started.</item>
 /// </list>
 /// <para>Drawing is the desktop shell's business and follows the frame.</para>
 /// </remarks>
 public abstract class Host
 {
-    /// <summary>The most physics steps one frame may run; time beyond is dropped, so a stall
+    /// <summary>The most ticks one display frame may run; time beyond is dropped, so a stall
     /// slows the game down instead of making it spiral.</summary>
-    public const int MaxStepsPerFrame = 8;
+    public const int MaxTicksPerFrame = 8;
 
+    // Real time that has come in from display frames and not yet been run as ticks.
+    private const double TickSlack = 1e-9;
     private readonly Dictionary<Type, object> _services = [];
-    private double _accumulator;
+    private double _untickedSeconds;
     private string? _pendingScene;
     private bool _overlayWasOpen;
 
-    /// <summary>Creates a host with the given services.</summary>
     protected Host(HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -68,19 +74,15 @@ public abstract class Host
     /// <summary>The game clock.</summary>
     public GameTime Time { get; } = new();
 
-    /// <summary>The log.</summary>
     public Log Log { get; }
 
     /// <summary>The files of the data directory, written off the main thread.</summary>
     public DataStore Storage { get; }
 
-    /// <summary>The persistent settings store.</summary>
     public SettingsStore Settings { get; }
 
-    /// <summary>The one seeded random source.</summary>
     public GameRandom Random { get; }
 
-    /// <summary>Application services.</summary>
     public AppServices App { get; }
 
     /// <summary>The screen (on the desktop: the window).</summary>
@@ -175,7 +177,6 @@ public abstract class Host
             Audio.StopAll();
         }
 
-        _accumulator = 0;
         var scene = new Scene(name, this) { IsLoading = true, IsBuilding = true };
         ActiveScene = scene;
         layout(scene);
@@ -190,12 +191,15 @@ public abstract class Host
         return scene;
     }
 
-    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds (the order is
-    /// documented on the class).</summary>
-    public void RunFrame(float deltaSeconds)
+    /// <summary>Runs a display frame of <paramref name="realSeconds"/>: as many whole ticks as
+    /// the time come in so far holds, none when it holds less than one (the order of a tick is
+    /// documented on the class). Returns the number of ticks run.</summary>
+    public int RunFrame(double realSeconds)
     {
-        // The pause is decided here, before anything of the frame runs, so that a paused frame
-        // runs no tick at all.
+        double seconds = double.IsFinite(realSeconds) && realSeconds > 0 ? realSeconds : 0;
+
+        // The pause is decided here, before any tick of the frame runs, so that a paused frame
+        // runs no tick at all; the time it lasts is not owed to the game afterwards.
         bool pausedNow = !Pause.IsOpen && Input.WasPressed(Key.P);
         if (pausedNow)
         {
@@ -204,7 +208,8 @@ public abstract class Host
 
         if (Pause.IsOpen)
         {
-            Time.Idle(deltaSeconds);
+            Time.Idle(seconds);
+            _untickedSeconds = 0;
             if (!pausedNow)
             {
                 Pause.HandleInput(Input, Screen);
@@ -216,11 +221,32 @@ public abstract class Host
                 LoadScene(_pendingScene);
             }
 
-            return;
+            return 0;
         }
 
+        Time.Pass(seconds);
+        _untickedSeconds += seconds;
+        int ticks = 0;
+        while (_untickedSeconds + TickSlack >= GameTime.TickSeconds && ticks < MaxTicksPerFrame && !QuitRequested)
+        {
+            _untickedSeconds -= GameTime.TickSeconds;
+            ticks++;
+            RunTick();
+        }
+
+        if (ticks == MaxTicksPerFrame && _untickedSeconds > GameTime.TickSeconds)
+        {
+            _untickedSeconds = 0;
+        }
+
+        return ticks;
+    }
+
+    /// <summary>Runs one tick of the game (the order is documented on the class).</summary>
+    private void RunTick()
+    {
         Time.Paused = Overlay?.IsOpen == true;
-        Time.Advance(deltaSeconds);
+        Time.Advance();
         Storage.DeliverResults();
         for (int i = 0; i < Systems.Count; i++)
         {
@@ -247,11 +273,18 @@ public abstract class Host
                 UiInput.Process(scene);
             }
 
-            StepPhysics(scene);
-            scene.RunUpdate();
-            scene.RunSequences();
-            scene.RunLateUpdate();
-            scene.RunDestroys();
+            if (!Time.Paused)
+            {
+                Try(scene.Physics, static world => world.Step(), "physics");
+            }
+
+            if (ActiveScene == scene)
+            {
+                scene.RunUpdate();
+                scene.RunSequences();
+                scene.RunLateUpdate();
+                scene.RunDestroys();
+            }
         }
 
         Input.EndFrame();
@@ -284,27 +317,6 @@ public abstract class Host
 
         Log.Error(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the disk has not taken the last {Storage.Pending} writes within {DataStore.DrainLimit.TotalSeconds:0} s"));
         return false;
-    }
-
-    private void StepPhysics(Scene scene)
-    {
-        _accumulator += Time.DeltaTime;
-        int steps = 0;
-        while (_accumulator + 1e-7 >= GameTime.FixedStep && steps < MaxStepsPerFrame)
-        {
-            _accumulator -= GameTime.FixedStep;
-            steps++;
-            Try(scene.Physics, static world => world.Step(), "physics");
-            if (ActiveScene != scene)
-            {
-                return;
-            }
-        }
-
-        if (steps == MaxStepsPerFrame && _accumulator > GameTime.FixedStep)
-        {
-            _accumulator = 0;
-        }
     }
 
     /// <summary>

@@ -16,7 +16,6 @@ public sealed class HostOptions
     /// <summary>The seed of the host's random source.</summary>
     public int Seed { get; init; }
 
-    /// <summary>The application's package identifier.</summary>
     public string PackageIdentifier { get; init; } = "com.pinballarcade.game";
 
     /// <summary>The log; a new one without sinks when null.</summary>

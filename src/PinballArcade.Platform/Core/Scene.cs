@@ -62,34 +62,26 @@ public sealed class Scene
     /// have changed.</summary>
     internal int HierarchyVersion { get; set; }
 
-    /// <summary>The physics world.</summary>
     public PhysicsWorld Physics { get; }
 
-    /// <summary>The host's game clock.</summary>
+    // The host's services, reached by the scene's components through their scene.
     public GameTime Time => Host.Time;
 
-    /// <summary>The host's log.</summary>
     public Log Log => Host.Log;
 
-    /// <summary>The persistent settings store.</summary>
     public SettingsStore Settings => Host.Settings;
 
-    /// <summary>The host's seeded random source.</summary>
     public GameRandom Random => Host.Random;
 
     /// <summary>Application services: data directory, package identifier, opening addresses.</summary>
     public AppServices App => Host.App;
 
-    /// <summary>The screen in pixels.</summary>
     public Screen Screen => Host.Screen;
 
-    /// <summary>The input state of this frame.</summary>
     public InputState Input => Host.Input;
 
-    /// <summary>The wall clock (local date and time).</summary>
     public IWallClock WallClock => Host.WallClock;
 
-    /// <summary>Frame pacing settings.</summary>
     public FramePacing Pacing => Host.Pacing;
 
     /// <summary>Cameras in the scene.</summary>

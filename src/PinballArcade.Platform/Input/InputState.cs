@@ -168,7 +168,6 @@ public sealed class InputState
     /// <summary>This frame's events, in order.</summary>
     public IReadOnlyList<InputEvent> Events => _events;
 
-    /// <summary>Moves the pointer.</summary>
     public void MovePointer(Vector2 screenPosition)
     {
         if (screenPosition == PointerPosition)
@@ -304,7 +303,6 @@ public enum ShortcutMode
 /// </summary>
 public sealed class KeyShortcut : Component
 {
-    /// <summary>The key.</summary>
     public Key Key { get; set; }
 
     /// <summary>Hold or click.</summary>

@@ -311,7 +311,6 @@ public abstract class Collider : Component
     internal static AVector2 ToAether(Vector2 v) => new(v.X, v.Y);
 }
 
-/// <summary>A circle.</summary>
 public sealed class CircleCollider : Collider
 {
     /// <summary>The radius in world units.</summary>
@@ -323,7 +322,6 @@ public sealed class CircleCollider : Collider
     internal override SensorArea? CreateArea(Vector2 center, float angle) => SensorArea.Circle(center, Radius);
 }
 
-/// <summary>A rectangle.</summary>
 public sealed class BoxCollider : Collider
 {
     /// <summary>Width and height in world units.</summary>

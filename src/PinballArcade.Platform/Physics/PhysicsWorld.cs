@@ -62,7 +62,6 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>The gravity vector.</summary>
     public System.Numerics.Vector2 Gravity
     {
         get => new(World.Gravity.X, World.Gravity.Y);

@@ -150,7 +150,6 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Angular damping.</summary>
     public float AngularDamping
     {
         get => _angularDamping;

@@ -15,7 +15,6 @@ public sealed class AppServices
     private readonly IAddressOpener _opener;
     private readonly Log? _log;
 
-    /// <summary>Creates the services.</summary>
     public AppServices(string dataDirectory, string packageIdentifier, IAddressOpener opener, Log? log = null)
     {
         DataDirectory = dataDirectory;
@@ -24,10 +23,8 @@ public sealed class AppServices
         _log = log;
     }
 
-    /// <summary>The application data directory.</summary>
     public string DataDirectory { get; }
 
-    /// <summary>The application's package identifier.</summary>
     public string PackageIdentifier { get; }
 
     /// <summary>Opens an address with the system's opener; a failure is logged and the game goes on.</summary>
@@ -55,7 +52,6 @@ public sealed class LoggingAddressOpener : IAddressOpener
 {
     private readonly Log _log;
 
-    /// <summary>Creates the opener.</summary>
     public LoggingAddressOpener(Log log) => _log = log;
 
     /// <summary>Every address asked for, in order.</summary>

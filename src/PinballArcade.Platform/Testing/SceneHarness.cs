@@ -35,7 +35,6 @@ public sealed class SceneHarness : IDisposable
         register(Host);
     }
 
-    /// <summary>The host.</summary>
     public HeadlessHost Host { get; }
 
     /// <summary>The temporary data directory.</summary>
@@ -47,7 +46,6 @@ public sealed class SceneHarness : IDisposable
     /// <summary>The texts of the log lines so far.</summary>
     public IReadOnlyList<string> Log => LogSink.Texts;
 
-    /// <summary>The active scene.</summary>
     public Scene Scene => Host.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
 
     /// <summary>Game seconds since the harness started.</summary>

@@ -189,10 +189,8 @@ public sealed class Slider : Component
     private readonly List<Action<float>> _listeners = [];
     private float _value;
 
-    /// <summary>The lowest value.</summary>
     public float MinValue { get; set; }
 
-    /// <summary>The highest value.</summary>
     public float MaxValue { get; set; } = 1f;
 
     /// <summary>Whether the slider reacts to the pointer.</summary>
@@ -204,7 +202,6 @@ public sealed class Slider : Component
     /// <summary>The colour of the empty part of the track.</summary>
     public ColorF TrackColor { get; set; } = new(0.2f, 0.2f, 0.3f);
 
-    /// <summary>The colour of the handle.</summary>
     public ColorF HandleColor { get; set; } = ColorF.White;
 
     /// <summary>True while the pointer drags the slider.</summary>
@@ -246,9 +243,7 @@ public sealed class Slider : Component
     /// <summary>Binds a listener to value changes.</summary>
     public void AddListener(Action<float> listener) => _listeners.Add(listener);
 
-    /// <summary>Unbinds a listener.</summary>
     public void RemoveListener(Action<float> listener) => _listeners.Remove(listener);
 
-    /// <summary>The number of listeners.</summary>
     public int ListenerCount => _listeners.Count;
 }

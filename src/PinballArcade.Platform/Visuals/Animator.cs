@@ -22,7 +22,6 @@ public sealed class AnimatorMotion
     /// <summary>The parameter that switches the motion.</summary>
     public required string Parameter { get; init; }
 
-    /// <summary>The motion.</summary>
     public MotionKind Kind { get; init; } = MotionKind.Rotate;
 
     /// <summary>Degrees per second (rotate), turns per second (spin) or beats per second (pulse).</summary>
@@ -50,14 +49,12 @@ public sealed class Animator : Component
     /// <summary>The motions this animator can play.</summary>
     public IReadOnlyList<AnimatorMotion> Motions => _motions;
 
-    /// <summary>Adds a motion.</summary>
     public Animator AddMotion(AnimatorMotion motion)
     {
         _motions.Add(motion);
         return this;
     }
 
-    /// <summary>Sets an integer parameter.</summary>
     public void SetInteger(string name, int value)
     {
         if (value != 0)

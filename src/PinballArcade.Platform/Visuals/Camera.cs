@@ -10,7 +10,6 @@ namespace PinballArcade.Platform.Visuals;
 /// </summary>
 public sealed class Camera : Component
 {
-    /// <summary>The tag of the main camera.</summary>
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>The viewport: x, y, width and height as fractions of the screen, origin bottom-left.</summary>

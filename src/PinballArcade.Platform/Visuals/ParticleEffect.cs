@@ -26,7 +26,6 @@ public sealed class ParticleEffect : Visual
     /// <summary>The number of particles.</summary>
     public int Count { get; set; } = 40;
 
-    /// <summary>The movement.</summary>
     public ParticleStyle Style { get; set; } = ParticleStyle.Burst;
 
     /// <summary>The colours, used in turn.</summary>

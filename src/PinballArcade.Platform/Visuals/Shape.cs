@@ -36,7 +36,6 @@ public sealed class Shape
 {
     private Shape(ShapeKind kind) => Kind = kind;
 
-    /// <summary>The kind.</summary>
     public ShapeKind Kind { get; }
 
     /// <summary>Width and height of boxes; the bounding size of the others.</summary>
@@ -54,7 +53,6 @@ public sealed class Shape
     /// <summary>The points of polygons and lines.</summary>
     public IReadOnlyList<Vector2> Points { get; private init; } = [];
 
-    /// <summary>The number of points of a star.</summary>
     public int StarPoints { get; private init; }
 
     /// <summary>A filled circle of a radius.</summary>

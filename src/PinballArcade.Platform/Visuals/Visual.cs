@@ -80,7 +80,6 @@ public sealed class Sprite : Visual
     /// <summary>A soft shadow falls below the shape (interface panels lifted off what is behind them).</summary>
     public bool DropShadow { get; set; }
 
-    /// <summary>The shape.</summary>
     public Shape Shape { get; set; } = Shape.Box(1f, 1f);
 
     /// <summary>The colour with float channels.</summary>
@@ -120,13 +119,11 @@ public enum TextAlign
 /// the world it is centred on its object, its size in world units.</summary>
 public sealed class TextWidget : Visual
 {
-    /// <summary>The text shown.</summary>
     public string Text { get; set; } = string.Empty;
 
     /// <summary>The height of a line (canvas units in a canvas, world units in the world).</summary>
     public float FontSize { get; set; } = 40f;
 
-    /// <summary>The colour.</summary>
     public ColorF Color { get; set; } = ColorF.White;
 
     /// <summary>Horizontal alignment.</summary>

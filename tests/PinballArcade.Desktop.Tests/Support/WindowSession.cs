@@ -66,6 +66,20 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
+    /// <summary>Runs window frames until the game has run <paramref name="count"/> ticks: the game
+    /// ticks 60 times a second whatever the window's pace, so a frame drawn sooner than a tick
+    /// after the last runs none, and what the pointer did waits for the next tick. Not while the
+    /// game is paused, when no tick runs.</summary>
+    public void Ticks(int count)
+    {
+        long until = Host.Time.Frame + count;
+        for (int i = 0; Host.Time.Frame < until; i++)
+        {
+            Assert.True(i < 100 * (count + 1), "the game ran no tick");
+            Assert.True(Window.Frame(), "the window closed");
+        }
+    }
+
     /// <summary>Runs one frame and returns the picture it drew.</summary>
     public Picture Screenshot(string name) => Shoot(Window, _dataDirectory, name);
 

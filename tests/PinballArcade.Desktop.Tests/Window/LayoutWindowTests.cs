@@ -85,7 +85,7 @@ public sealed class LayoutWindowTests
                 session.Host.Screen.ClearSafeArea();
             }
 
-            session.Frames(2);
+            session.Ticks(2);
             var found = new List<string>();
             Check(session, c, panel, found);
             CheckBanner(session, c, found);
@@ -177,7 +177,7 @@ public sealed class LayoutWindowTests
 
             var button = session.Find<Button>(e.Path);
             RaylibEvents.MoveMouse(Centre(r));
-            session.Frames(1);
+            session.Ticks(1);
             if (!button.IsHovered)
             {
                 faults.Add($"the pointer at the middle of {e.Path} {LayoutCheck.Show(r)} does not reach it");
@@ -185,7 +185,7 @@ public sealed class LayoutWindowTests
         }
 
         RaylibEvents.MoveMouse(new Vector2(1f, 1f));
-        session.Frames(1);
+        session.Ticks(1);
     }
 
     private static void MenuButtons(WindowSession session, Case c, string panel, List<string> faults)
@@ -243,7 +243,7 @@ public sealed class LayoutWindowTests
         {
             var panel = session.Scene.Find(path)!;
             panel.SetActive(true);
-            session.Frames(1);
+            session.Ticks(1);
             Check(session, c, panelPath, faults, path + " shown");
             var box = Entry(Dump(session), path)!.Rect!.Value;
             var field = Entry(Dump(session), panelPath + "/Campo")!.Rect!.Value;
@@ -251,7 +251,7 @@ public sealed class LayoutWindowTests
             panel.SetActive(false);
         }
 
-        session.Frames(1);
+        session.Ticks(1);
     }
 
     private static void Hold(WindowSession session, string path, List<string> faults)
@@ -260,10 +260,10 @@ public sealed class LayoutWindowTests
         var r = Entry(Dump(session), path)!.Rect!.Value;
         RaylibEvents.MoveMouse(Centre(r));
         RaylibEvents.MouseDown();
-        session.Frames(3);
+        session.Ticks(3);
         Expect(faults, button.IsPressed, $"{path} is not held down under a held mouse button");
         RaylibEvents.MouseUp();
-        session.Frames(2);
+        session.Ticks(2);
         Expect(faults, !button.IsPressed, $"{path} stayed down after the mouse let go");
     }
 
@@ -271,6 +271,7 @@ public sealed class LayoutWindowTests
     {
         var entry = Entry(Dump(session), path) ?? throw new InvalidOperationException($"no {path} in the dump");
         session.ClickAt(Centre(entry.Rect!.Value));
+        session.Ticks(1);
     }
 
     private static DumpEntry? Entry(List<DumpEntry> entries, string pathOrName)

@@ -124,4 +124,36 @@ public sealed class SimulatorTests
     }
 
     private static SimulationReport Read(string json) => SimulationReportJson.Read(json, out _)!;
+
+    [Fact]
+    public void A_pattern_counts_as_completed_in_a_game_that_caught_four_of_its_holes_as_the_card_lights_it()
+    {
+        var report = new SimulationReport(1, 5, "fill");
+        report.Add(new GameRecord { Table = 1, Holes = [1, 3, 5, 9] });
+        report.Add(new GameRecord { Table = 1, Holes = [1, 3, 5, 20] });
+        report.Add(new GameRecord { Table = 1, Holes = [2, 12, 13, 14, 15] });
+
+        // Holes 1, 3, 5 and 9 complete the x2 row; 12 to 15 the medal row but not the x8 row (2, 4, 10, 12, 18).
+        Assert.Equal(1, report.PatternGames(0));
+        Assert.Equal(1, report.PatternGames(8));
+        Assert.Equal(0, report.PatternGames(3));
+        Assert.Contains("  pattern 1 (x2)   :       1    33.3%", report.Text, StringComparison.Ordinal);
+        Assert.Contains("  medal row (x4)   :       1    33.3%", report.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_fixed_hold_is_named_in_the_report_and_only_merges_with_the_same_hold_and_table_two_s_slots_and_pockets_add_up()
+    {
+        var held = Simulator.Run(new SimulationSettings { Games = 3, Table = 2, Stake = 40, Seed = 3, HoldSeconds = 0.8 });
+        Assert.Contains(", plunger held 0.8 s", held.Text, StringComparison.Ordinal);
+        var again = Read(SimulationReportJson.Write(held));
+        Assert.Equal(held.Text, again.Text);
+
+        var other = Simulator.Run(new SimulationSettings { Games = 3, Table = 2, Stake = 40, Seed = 3, FirstGame = 3, HoldSeconds = 0.9 });
+        Assert.NotNull(held.Merge(other));
+
+        var line = held.Text.Split('\n').Single(l => l.StartsWith("slots together: ", StringComparison.Ordinal));
+        var numbers = System.Text.RegularExpressions.Regex.Matches(line, @"(?<![.\d])\d+(?= \()").Select(m => long.Parse(m.Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(held.Balls, numbers.Sum());
+    }
 }

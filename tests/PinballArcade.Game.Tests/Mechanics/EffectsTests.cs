@@ -263,12 +263,11 @@ public sealed class EffectsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, 1f / 60f, -1)]
-    [InlineData(0.5f, 1f / 60f, 276)]
-    [InlineData(1f, 2f, 1)]
-    public void The_fade_moves_by_lerp_time_times_the_frame_duration_and_never_past_its_target(float lerpTime, float frameSeconds, int turnAfter)
+    [InlineData(0f, -1)]
+    [InlineData(0.5f, 276)]
+    [InlineData(120f, 1)]
+    public void The_fade_moves_by_lerp_time_times_the_frame_duration_and_never_past_its_target(float lerpTime, int turnAfter)
     {
-        _h.Host.FrameSeconds = frameSeconds;
         var cycle = LoadColours(lerpTime, Red, Blue);
         var sprite = _h.Find<Sprite>();
         Assert.Equal(turnAfter, FramesUntilTurn(cycle));
@@ -278,7 +277,8 @@ public sealed class EffectsTests : IDisposable
         }
         else if (turnAfter == 1)
         {
-            // A stalled frame of 2 s moves the whole way at once, and no further.
+            // A lerp time of 120 a second asks for twice the way in one tick of 1/60 s: the
+            // whole way at once, and no further.
             Assert.Equal(Red, sprite.Color);
         }
     }

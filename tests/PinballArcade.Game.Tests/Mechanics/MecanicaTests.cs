@@ -21,7 +21,7 @@ public sealed class MecanicaTests
         m.H.Press(m.Hold);
         m.H.Advance(1.0);
         Assert.InRange(m.Plunger.power, 29.5f, 30.6f);
-        Assert.Equal(rest - (0.4f * m.Plunger.power / 90f), m.Plunger.Resorte!.LocalPosition.Y, 4);
+        Assert.Equal(rest - (0.4f * m.Plunger.power / m.Plunger.maxPower), m.Plunger.Resorte!.LocalPosition.Y, 4);
         Assert.Equal(m.Plunger.posiIniResorte.X, m.Plunger.Resorte.LocalPosition.X, 4);
 
         m.H.Release();
@@ -44,8 +44,39 @@ public sealed class MecanicaTests
         m.WaitForBallOnSpring();
         m.H.Press(m.Hold);
         m.H.Advance(4.0);
-        Assert.InRange(m.Plunger.power, 90f, 90.5f + 0.01f);
-        Assert.Equal(m.Plunger.posiIniResorte.Y - (0.4f * m.Plunger.power / 90f), m.Plunger.Resorte.LocalPosition.Y, 4);
+        float max = m.Plunger.maxPower;
+        Assert.InRange(m.Plunger.power, max, max + 0.5f + 0.01f);
+        Assert.Equal(m.Plunger.posiIniResorte.Y - (0.4f * m.Plunger.power / max), m.Plunger.Resorte.LocalPosition.Y, 4);
+    }
+
+    [Fact]
+    public void A_full_launch_that_leaves_the_ball_on_the_spring_is_followed_by_a_fresh_pull_not_a_dead_plunger()
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        m.WaitForBallOnSpring();
+        var ball = m.Plunger.ballList[0];
+
+        // The blow does not move the ball, as when another ball lies on top of it and takes it.
+        var rest = ball.GameObject.Position;
+        m.H.Hold(m.Hold, 1.5);
+        for (int i = 0; i < 10; i++)
+        {
+            m.H.Step();
+            ball.Velocity = Vector2.Zero;
+            ball.GameObject.Position = rest;
+        }
+
+        Assert.Single(m.Plunger.ballList);
+        Assert.True(m.Plunger.power > m.Plunger.maxPower);
+        Assert.False(m.Plunger.estadoUpboton);
+
+        m.H.Press(m.Hold);
+        m.H.Advance(0.75);
+        Assert.InRange(m.Plunger.power, 22f, 23.5f);
+        Assert.True(m.Plunger.estadoUpboton);
+        m.H.Release();
+        m.H.WaitFor(() => m.Plunger.ballList.Count == 0, 1, "the ball leaving the spring");
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Table1;
 using PinballArcade.Platform.Physics;
 using Xunit.Abstractions;
@@ -26,11 +27,14 @@ public sealed class FisicaTests(ITestOutputHelper output)
             m.C.cantidadpelotas = int.MaxValue / 2;
 
             // The bonus wheel would put extra balls on the table; these runs count single balls.
-            m.H.Find<CarrilBono>().usado = true;
+            m.H.Find<CarrilBono>().Usado = true;
             for (int i = 0; i < PerScene; i++)
             {
                 m.WaitForBallOnSpring();
-                double hold = 0.45 + (rng.NextDouble() * 2.55);
+
+                // From the weakest pull that leaves the lane to a little past a full charge.
+                double full = m.Plunger.maxPower / ImpulsarResorte.PotenciaPorSegundo;
+                double hold = (0.65 + (rng.NextDouble() * 0.5)) * full;
                 m.H.Hold(m.Hold, hold);
                 m.H.WaitFor(() => m.Plunger.ballList.Count == 0, 1, "the ball leaving the spring");
                 bool resolved = m.H.RunUntil(() => m.C.cantidadpelotas != int.MaxValue / 2 || m.Plunger.ballList.Count > 0, 30);

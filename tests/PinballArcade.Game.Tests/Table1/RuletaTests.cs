@@ -87,7 +87,7 @@ public sealed class RuletaTests
         using var m = new Mesa(coins: 100);
         m.SkipOpening();
         var lane = m.H.Find<CarrilBono>();
-        Assert.True(lane.luz!.ActiveSelf);
+        Assert.True(lane.Luz!.ActiveSelf);
 
         void ThroughTheLane()
         {
@@ -98,8 +98,8 @@ public sealed class RuletaTests
         }
 
         ThroughTheLane();
-        Assert.True(lane.usado);
-        Assert.False(lane.luz.ActiveSelf);
+        Assert.True(lane.Usado);
+        Assert.False(lane.Luz.ActiveSelf);
         m.H.WaitFor(() => m.C.pickerWheel.IsSpinning, 4, "the wheel");
         m.H.WaitFor(() => !m.C.pickerWheel.IsSpinning, 6, "the wheel stopping");
 
@@ -109,8 +109,8 @@ public sealed class RuletaTests
         Assert.Equal(1, m.H.LogSink.Count("Spin start..."));
 
         m.C.ReinciarEscenaJuego(ContardorDePuntosPinball.EscenaPropia);
-        Assert.False(lane.usado);
-        Assert.True(lane.luz.ActiveSelf);
+        Assert.False(lane.Usado);
+        Assert.True(lane.Luz.ActiveSelf);
         m.H.Step();
         ThroughTheLane();
         m.H.WaitFor(() => m.H.LogSink.Count("Spin start...") == 2, 4, "the second game's wheel");

@@ -99,14 +99,18 @@ public sealed class Table2GameTests
         Assert.Equal([target - 1], Shown(juego.gameObjectNumerosSprite));
         Assert.Equal([first, second], Shown(juego.gameObjectParticulas));
 
-        // The table marks the target's holes: the particles sit over the slots of that number.
+        // The table marks the target's holes: the particles sit over the two slots of that number.
+        var over = new List<string>();
         foreach (int i in new[] { first, second })
         {
             var particle = juego.gameObjectParticulas[i]!;
-            var slot = t.Holes.Single(h => h.GameObject.Name == "Agujero" + i);
+            var slot = t.Holes.Where(h => h.GameObject.Name.Length > "Agujero".Length && h.GameObject.Name.StartsWith("Agujero", StringComparison.Ordinal)).MinBy(h => Math.Abs(h.GameObject.Position.X - particle.Position.X))!;
             Assert.Equal(target, slot.numeroagujero);
             Assert.Equal(slot.GameObject.Position.X, particle.Position.X, 3);
+            over.Add(slot.GameObject.Name);
         }
+
+        Assert.Equal(2, over.Distinct().Count());
     }
 
     [Fact]

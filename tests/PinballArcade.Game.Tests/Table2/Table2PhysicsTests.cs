@@ -44,9 +44,9 @@ public sealed class Table2PhysicsTests(ITestOutputHelper output)
         t.Juego.NumeroNuevoParaJugar = 0;
     }
 
-    /// <summary>Holds the plunger's button for about <paramref name="seconds"/>. A window's frames are
-    /// not all exactly 1/60 s long, and neither are these: the charge varies as it does under a
-    /// person's finger instead of in steps of whole frames.</summary>
+    /// <summary>Holds the plunger's button for about <paramref name="seconds"/>, through frames of
+    /// uneven length as a window's are: the game still charges in whole ticks of 1/60 s, and the
+    /// finger lifts in whichever tick the time has come to.</summary>
     private static void HoldLikeAPerson(Table2Play t, Random random, double seconds)
     {
         var host = t.H.Host;
@@ -60,7 +60,7 @@ public sealed class Table2PhysicsTests(ITestOutputHelper output)
             held += frame;
         }
 
-        host.FrameSeconds = 1f / 60f;
+        host.FrameRate = 60;
         t.H.Release();
     }
 
@@ -80,8 +80,9 @@ public sealed class Table2PhysicsTests(ITestOutputHelper output)
             EndlessGame(t);
             t.H.WaitFor(t.ReadyToLaunch, 10, $"the ball back on the plunger before launch {launch}");
 
-            // From the weakest pull that gets the ball out of the lane to a full charge.
-            HoldLikeAPerson(t, random, 0.55 + (0.4 * random.NextDouble()));
+            // From the weakest pull that gets the ball out of the lane to a little past a full charge.
+            double full = t.Plunger.maxPower / ImpulsarResorte.PotenciaPorSegundo;
+            HoldLikeAPerson(t, random, (0.64 + (0.5 * random.NextDouble())) * full);
             double released = t.H.Now;
             var before = Hits(probes);
             int total = before.Sum();

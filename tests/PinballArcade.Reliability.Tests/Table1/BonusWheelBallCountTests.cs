@@ -42,7 +42,7 @@ public sealed class BonusWheelBallCountTests
             c.pickerWheel.Pieces.Clear();
             c.pickerWheel.Pieces.Add(new WheelPiece { Label = "BALLS", Amount = amount, Chance = 1f });
             c.pickerWheel.Build();
-            h.Find<CarrilBono>().usado = true;
+            h.Find<CarrilBono>().Usado = true;
             Autoplayer.Attach(h.Host, seed, AutoplayOptions.Simulation(table: 1, stake: 5));
             bool wheelCalled = false;
             int payouts = 0;
@@ -65,9 +65,11 @@ public sealed class BonusWheelBallCountTests
                     }
                 }
 
+                // A win is paid at the evaluation after the last catch even while the wheel turns;
+                // a loss, or the offer of more balls, waits for the wheel's balls.
                 if (lastBallInDuringSpin && c.RuletaPendiente)
                 {
-                    Assert.False(ended, $"seed {seed}: the game was decided before the wheel stopped");
+                    Assert.False(c.mostrarperdiste.ActiveSelf || c.PanelMasPelotas.ActiveSelf, $"seed {seed}: the game was lost, or more balls offered, before the wheel stopped");
                 }
             }
 
@@ -90,7 +92,7 @@ public sealed class BonusWheelBallCountTests
         c.pickerWheel.Pieces.Clear();
         c.pickerWheel.Pieces.Add(new WheelPiece { Label = "1 BALL", Amount = 1, Chance = 1f });
         c.pickerWheel.Build();
-        h.Find<CarrilBono>().usado = true;
+        h.Find<CarrilBono>().Usado = true;
         h.WaitFor(() => c.PelotaGameOb.GameObject.ActiveSelf, 4, "the first ball");
 
         // Pattern 5 (x15) complete with four balls; the wheel then puts a second ball beside the fifth.
