@@ -286,9 +286,9 @@ public static class MenuScene
             "A ball in a hole lights one cell in",
             "each of the hole's two rows; the pips",
             "round the hole show which rows.",
-            "A row of four lit cells pays its x times",
-            "the stake in coins, and twice that in",
-            "your coin bag. Holes 12 to 15 also",
+            "A row of four lit cells pays the stake",
+            "times its x in coins, and twice that",
+            "in your coin bag. Holes 12 to 15 also",
             "light the medal row (x4).",
             "Hold HOLD or Space; let go to launch.");
         PanelButton(box, "BotonFaltanMonedas", 230, 560, "SHORT OF COINS?", () =>

@@ -28,7 +28,7 @@ public class ScreenStoryTests
         var data = new TheoryData<string, int, int>();
         foreach (var (w, h) in new[] { (540, 960), (1920, 1080) })
         {
-            foreach (var moment in new[] { "menu", "table1-start", "table1-play", "table1-win", "table1-loss", "wheel", "wheel-result", "table2-draw", "table2-play", "table2-win", "table2-loss" })
+            foreach (var moment in new[] { "menu", "menu-rules", "menu-short", "table1-start", "table1-play", "table1-win", "table1-loss", "wheel", "wheel-result", "table2-draw", "table2-play", "table2-win", "table2-loss" })
             {
                 data.Add(moment, w, h);
             }
@@ -41,7 +41,9 @@ public class ScreenStoryTests
     [MemberData(nameof(Moments))]
     public void Every_moment_is_drawn_with_light_and_depth(string moment, int width, int height)
     {
-        using var shots = Story.Open(width, height, coins: 1000, bag: moment.StartsWith("table2", StringComparison.Ordinal) ? 300 : 40);
+        // Short of coins, every button that would refuse is dimmed.
+        bool shortOfCoins = moment == "menu-short";
+        using var shots = Story.Open(width, height, coins: shortOfCoins ? 3 : 1000, bag: moment.StartsWith("table2", StringComparison.Ordinal) ? 300 : shortOfCoins ? 0 : 40);
         shots.Play(moment);
         var picture = shots.Screenshot($"{moment}-{width}x{height}");
         Assert.Equal((width, height), (picture.Width, picture.Height));
@@ -102,8 +104,14 @@ public class ScreenStoryTests
             switch (moment)
             {
                 case "menu":
+                case "menu-short":
                     _h.Load(PinballGame.Menu);
                     _h.Advance(1.0);
+                    break;
+                case "menu-rules":
+                    _h.Load(PinballGame.Menu);
+                    _h.Click(_h.FindObject("Canvas/SafeArea/BotonAyudaTabla1").GetComponent<Button>()!);
+                    _h.Advance(0.5);
                     break;
                 case "table1-start":
                     _h.Load(PinballGame.Table1);
