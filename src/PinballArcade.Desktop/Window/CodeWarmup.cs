@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -37,6 +38,9 @@ internal sealed class CodeWarmup
 
     private const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Nothing found here is ever called, only compiled: in a trimmed release whatever the trimmer removed is simply not warmed up.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Nothing found here is ever called, only compiled: in a trimmed release whatever the trimmer removed is simply not warmed up.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Nothing found here is ever called, only compiled: in a trimmed release whatever the trimmer removed is simply not warmed up.")]
     private void Compile(IReadOnlyList<Assembly> assemblies)
     {
         // The library's generic types as the game uses them (a list of points, a dictionary of
@@ -96,6 +100,7 @@ internal sealed class CodeWarmup
         Done = true;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Nothing found here is ever called, only compiled: in a trimmed release whatever the trimmer removed is simply not warmed up.")]
     private static void NoteUses(MethodBase method, HashSet<Type> closed)
     {
         try
