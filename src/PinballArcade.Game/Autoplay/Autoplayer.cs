@@ -156,6 +156,9 @@ public sealed partial class Autoplayer : IHostSystem
 
                 break;
             case PinballGame.Table2:
+                // Back on table 2 (from the menu or straight from table 1): the next empty bag is
+                // a new one to say.
+                _fillingBag = false;
                 _t2 = Table2Screen.Of(scene);
                 if (_t2 != null)
                 {

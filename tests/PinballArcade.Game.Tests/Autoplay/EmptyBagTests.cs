@@ -9,7 +9,7 @@ namespace PinballArcade.Game.Tests.Autoplay;
 public sealed class EmptyBagTests
 {
     [Fact]
-    public void The_bot_says_the_bag_is_empty_fills_it_on_table_1_and_goes_back_to_table_2()
+    public void The_bot_says_each_time_the_bag_is_empty_fills_it_on_table_1_and_goes_back_to_table_2()
     {
         using var h = GameHarness.Create(seed: 4, wallClock: new ManualWallClock(new DateTime(2025, 6, 1, 12, 0, 0)), watchAds: false);
         h.Host.GetService<AdNetwork>()!.Mode = AdsMode.Offline;
@@ -28,10 +28,19 @@ public sealed class EmptyBagTests
         bot.GameFinished += games.Add;
         h.Load(PinballGame.Menu);
 
-        h.WaitFor(() => games.Exists(g => g.Table == 2), 60 * 400, "a game on table 2");
+        // Until a win on table 2 has emptied the bag again and the bot is back on table 1.
+        h.WaitFor(() => games.FindIndex(g => g.Table == 2 && g.Won) is int won && won >= 0 && games.Count > won + 1, 120 * 400, "a second empty bag");
         bot.Detach();
 
-        Assert.Equal(1, h.LogSink.Count(Autoplayer.BagEmptyLine));
+        // Each stay on table 1 to fill the bag is said once, as it begins.
+        int stays = 0;
+        for (int i = 0; i < games.Count; i++)
+        {
+            stays += games[i].Table == 1 && (i == 0 || games[i - 1].Table == 2) ? 1 : 0;
+        }
+
+        Assert.True(stays >= 2, "the bot never went back to table 1 for a second bag");
+        Assert.Equal(stays, h.LogSink.Count(Autoplayer.BagEmptyLine));
         int first = games.FindIndex(g => g.Table == 2);
         Assert.True(first > 0, "table 2 was played before the bag was filled");
         Assert.All(games.Take(first), g => Assert.Equal(1, g.Table));
