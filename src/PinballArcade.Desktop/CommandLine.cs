@@ -123,10 +123,13 @@ internal static class CommandLine
                 return Refuse(error, "--safe-area takes X,Y,W,H in window pixels, such as 0,48,540,864");
             }
 
-            // The interface fits itself into the safe area; one outside the window leaves it nowhere.
-            if (area.XMax > width || area.YMax > height)
+            // The size is known here for a headless run and a window given its size; any other
+            // window is measured once it is open.
+            bool sizeKnown = result.GetValue(Headless) || (result.GetValue(Window) != null && !result.GetValue(Fullscreen));
+            if (sizeKnown && SafeAreaMisfit(area, width, height) is { } misfit)
             {
-                return Refuse(error, $"--safe-area {areaText} does not fit inside the {width}x{height} window");
+                error.WriteLine(misfit);
+                return null;
             }
 
             safeArea = area;
@@ -229,6 +232,15 @@ internal static class CommandLine
             SimulationWorker = worker,
         };
     }
+
+    /// <summary>The refusal of a safe area that does not lie inside a window of this size, or null
+    /// when it does. The interface fits itself into the safe area, and one outside the window
+    /// leaves it nowhere. A window run asks again once its window is open: a window left at
+    /// another size, or in full screen, is not the size the command line gave.</summary>
+    internal static string? SafeAreaMisfit(RectF area, int width, int height) =>
+        area.XMax <= width && area.YMax <= height
+            ? null
+            : string.Create(CultureInfo.InvariantCulture, $"--safe-area {area.X},{area.Y},{area.Width},{area.Height} does not fit inside the {width}x{height} window ({Accepted})");
 
     private static GameOptions? Refuse(TextWriter error, string what)
     {

@@ -69,6 +69,12 @@ internal static class GameRunner
                     return ExitCodes.NoDisplay;
                 }
 
+                if (options.SafeArea is { } area && CommandLine.SafeAreaMisfit(area, host.Screen.Width, host.Screen.Height) is { } misfit)
+                {
+                    Console.Error.WriteLine(misfit);
+                    return ExitCodes.Usage;
+                }
+
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
                 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
                 using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Close);

@@ -84,27 +84,16 @@ public sealed partial class ContardorDePuntosPinball
 
     // The payout, at the evaluation after the last catch whatever else is under way (a wheel
     // still turning, a restart or a scene change a moment later), so a won game is never left
-    // unpaid; what an earlier end of this game paid is not paid again.
+    // unpaid.
     private void Pagar()
     {
-        if (finDecidido)
+        if (!Liquidar())
         {
             return;
         }
 
-        finDecidido = true;
-        int porPagar = Math.Max(0, GananciaMonedas - gananciaPagada);
-        gananciaPagada = Math.Max(gananciaPagada, GananciaMonedas);
-
         textoGananciaMonedas.Text = "+" + Numero(GananciaMonedas);
         textoGananciaBolsaMonedas.Text = "+" + Numero(2L * GananciaMonedas);
-
-        // The caps hold back a win, but never take back what a balance already held above them:
-        // a win must not cost.
-        var w = juegoVariables;
-        w.SumarBolsa(2L * porPagar, Math.Max(TopeBolsaMonedas, w.BolsaMonedas));
-        w.SumarMonedas(porPagar, Math.Max(TopeMonedas, w.Monedas));
-        w.GuardarDatos(BalanceCause.Payout);
         admobReward.MonedasAumentar = GananciaMonedas;
         audioFondoManager.clip?.Stop();
         Sonar(SonidoGanaste);
@@ -112,6 +101,44 @@ public sealed partial class ContardorDePuntosPinball
         StartSequence(TiempoPrenderAnimacionPelos());
         panelPendiente = StartSequence(tiempoAparecerPanelGanaste());
     }
+
+    // The winnings go into the wallet, once an end: what an earlier end of this game paid is not
+    // paid again. False when this end was already decided.
+    private bool Liquidar()
+    {
+        if (finDecidido)
+        {
+            return false;
+        }
+
+        finDecidido = true;
+        int porPagar = Math.Max(0, GananciaMonedas - gananciaPagada);
+        gananciaPagada = Math.Max(gananciaPagada, GananciaMonedas);
+
+        // The caps hold back a win; a balance already above them is kept (see ReglasSaldo.Sumar).
+        var w = juegoVariables;
+        w.SumarBolsa(2L * porPagar, TopeBolsaMonedas);
+        w.SumarMonedas(porPagar, TopeMonedas);
+        w.GuardarDatos(BalanceCause.Payout);
+        return true;
+    }
+
+    // The last ball is down and its game is won, but the evaluation that pays it comes 0.4 s
+    // after the catch: a restart in that moment would let the evaluation find the new game, and
+    // the end of the scene (the menu, the window closed) would never see it. Either pays the
+    // card now.
+    private void LiquidarFinPendiente()
+    {
+        if (cantidadpelotas > 0 || finDecidido || !HayPatronCompleto)
+        {
+            return;
+        }
+
+        GananciaMonedas = GananciaDelCarton();
+        Liquidar();
+    }
+
+    protected override void OnDestroyed() => LiquidarFinPendiente();
 
     public IEnumerator<Wait> tiempoAparecerPanelGanaste()
     {
@@ -168,6 +195,11 @@ public sealed partial class ContardorDePuntosPinball
         if (escena != EscenaPropia)
         {
             return;
+        }
+
+        if (PuedeReiniciar)
+        {
+            LiquidarFinPendiente();
         }
 
         if (!PuedeReiniciar || !juegoVariables.PagarMonedas(CostoReinicio))

@@ -17,8 +17,6 @@ public sealed partial class ContardorDePuntosPinball
     /// <summary>Re-lights the whole card from the counters, recomputes the winnings and checks the end of the game.</summary>
     public void PrenderIconoScore()
     {
-        // Summed in 64 bits: whatever the stake, the sum is never a wrapped, negative figure.
-        long ganancia = 0;
         for (int p = 0; p < Carton.Patrones; p++)
         {
             MultiplicadorMonedas = MultiplicadorPatron[p];
@@ -52,7 +50,6 @@ public sealed partial class ContardorDePuntosPinball
                     break;
                 default:
                     Prender(first, 4);
-                    ganancia += (long)MultiplicadorMonedas * ApuestaMonedas;
                     GirarUnaVez(first + 3);
                     break;
             }
@@ -81,14 +78,35 @@ public sealed partial class ContardorDePuntosPinball
                     break;
                 default:
                     ColorearMedallas(Carton.IconosPorFila);
-                    ganancia += (long)MultiplicadorMedallas * ApuestaMonedas;
                     GirarMedallaUnaVez(3);
                     break;
             }
         }
 
-        GananciaMonedas = (int)Math.Clamp(ganancia, 0, int.MaxValue);
+        GananciaMonedas = GananciaDelCarton();
         VerificarSiGanaste();
+    }
+
+    /// <summary>What the card pays as it stands: the stake times the multiplier of each complete
+    /// pattern, and four stakes for the complete medal row. Summed in 64 bits, so whatever the
+    /// stake the figure is never a wrapped, negative one.</summary>
+    public int GananciaDelCarton()
+    {
+        long ganancia = 0;
+        for (int p = 0; p < Carton.Patrones; p++)
+        {
+            if (puntajepatron[p] > Completo)
+            {
+                ganancia += (long)MultiplicadorPatron[p] * ApuestaMonedas;
+            }
+        }
+
+        if (puntajepatronMedalla > Completo)
+        {
+            ganancia += (long)MultiplicadorMedallas * ApuestaMonedas;
+        }
+
+        return (int)Math.Clamp(ganancia, 0, int.MaxValue);
     }
 
     /// <summary>Marks the holes of a pattern that lacks one cell: icons lit, rings shown and turning.</summary>

@@ -65,6 +65,9 @@ public sealed class CodigoContadorPuntosPinball2 : Component
     // last game runs on in the new one: no second target lit, no ball frozen or moved back.
     private readonly List<SequenceHandle> pendientes = [];
 
+    // Set once this game's bag has gone into the coins.
+    private bool premioPagado;
+
     /// <summary>The two particle objects that mark a target number; (-1, -1) for any other number.</summary>
     public static (int Primera, int Segunda) ParticulasDe(int numero) => numero switch
     {
@@ -82,6 +85,7 @@ public sealed class CodigoContadorPuntosPinball2 : Component
         pendientes.Clear();
         cantidadpelotas = PelotasPorPartida;
         EstadoGanaste = false;
+        premioPagado = false;
         Mostrar(textoCantidadPelotas, cantidadpelotas);
 
         var referencias = new SceneReferences(this);
@@ -142,14 +146,7 @@ public sealed class CodigoContadorPuntosPinball2 : Component
     /// <summary>The payout: the whole coin bag goes into the coins at once; the panel follows 1.5 s later.</summary>
     public IEnumerator<Wait> TiempoMostrarPanelGanaste()
     {
-        // The coins stop at the largest balance rather than wrap; a bag that a damaged save left
-        // below zero is no prize, and the win takes nothing from the coins.
-        int premio = Math.Max(0, juegoVariables.BolsaMonedas);
-        CantidadMonedasTemporales = premio;
-        juegoVariables.SumarMonedas(premio);
-        juegoVariables.BolsaMonedas -= premio;
-        juegoVariables.GuardarDatos(BalanceCause.Payout);
-
+        PagarPremio();
         yield return Wait.For(1.5f);
 
         mostrarganaste.SetActive(true);
@@ -159,6 +156,34 @@ public sealed class CodigoContadorPuntosPinball2 : Component
         yield return Wait.For(1.5f);
 
         audioFondoManager.IniciarMusicaDeFondo();
+    }
+
+    // The whole bag into the coins, once a game. The coins stop at the largest balance rather
+    // than wrap; a bag that a damaged save left below zero is no prize, and the win takes
+    // nothing from the coins.
+    private void PagarPremio()
+    {
+        if (premioPagado)
+        {
+            return;
+        }
+
+        premioPagado = true;
+        int premio = Math.Max(0, juegoVariables.BolsaMonedas);
+        CantidadMonedasTemporales = premio;
+        juegoVariables.SumarMonedas(premio);
+        juegoVariables.BolsaMonedas -= premio;
+        juegoVariables.GuardarDatos(BalanceCause.Payout);
+    }
+
+    // The ball in the target hole has won, and the payout follows 0.4 s later: the scene ending in
+    // between (the menu, the window closed) pays it now rather than never.
+    protected override void OnDestroyed()
+    {
+        if (EstadoGanaste)
+        {
+            PagarPremio();
+        }
     }
 
     /// <summary>Shows the lose panel.</summary>
@@ -216,6 +241,7 @@ public sealed class CodigoContadorPuntosPinball2 : Component
 
         cantidadpelotas = PelotasPorPartida;
         EstadoGanaste = false;
+        premioPagado = false;
         Mostrar(textoCantidadPelotas, cantidadpelotas);
         Mostrar(textoCantidadMonedas, juegoVariables.Monedas);
         Mostrar(textoCantidadMonedasBolsa, juegoVariables.BolsaMonedas);

@@ -13,13 +13,13 @@ public static class ReglasSaldo
     public const int Maximo = int.MaxValue;
 
     /// <summary>The balance after a gain of <paramref name="ganancia"/>, capped at
-    /// <paramref name="tope"/>. A balance above the cap is lowered to it, as the table-1 payout
-    /// wants; a cap below zero counts as zero.</summary>
+    /// <paramref name="tope"/> (a cap below zero counts as zero). A balance already above the cap
+    /// stays as it is: the cap holds a gain back, it never takes coins away.</summary>
     public static int Sumar(int saldo, long ganancia, int tope = Maximo)
     {
         // Both terms are well inside 64 bits: the gain is cut to twice the 32-bit range first.
         long suma = (long)saldo + Math.Clamp(ganancia, 0L, 2L * Maximo);
-        return (int)Math.Min(suma, Math.Max(tope, 0));
+        return (int)Math.Min(suma, Math.Max(Math.Max(tope, 0), saldo));
     }
 
     /// <summary>True when a balance covers a price: a price below zero is no price at all and is

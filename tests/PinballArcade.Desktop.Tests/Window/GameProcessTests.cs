@@ -77,6 +77,23 @@ public sealed class GameProcessTests : IDisposable
         Assert.Equal((700, 800), (ints.GetProperty("window-width").GetInt32(), ints.GetProperty("window-height").GetInt32()));
     }
 
+    [WindowTheory]
+    [InlineData("0,0,700,800", 0)]
+    [InlineData("0,0,540,960", 2)]
+    [InlineData("5000,5000,100,100", 2)]
+    public void A_safe_area_is_held_against_the_window_as_it_opens_at_its_remembered_size(string area, int exitCode)
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{ \"ints\": { \"window-width\": 700, \"window-height\": 800 } }");
+        var (code, output, error) = GameProcess.Run(["--frames", "5", "--safe-area", area, "--data-dir", _dir], QuietSound());
+
+        Assert.True(code == exitCode, $"exit code {code}\n{output}\n{error}");
+        if (exitCode == 2)
+        {
+            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"--safe-area {area} does not fit inside the 700x800 window", line, StringComparison.Ordinal);
+        }
+    }
+
     [WindowFact]
     public void A_screenshot_that_cannot_be_written_is_an_error_line_and_exit_code_1_not_a_crash()
     {

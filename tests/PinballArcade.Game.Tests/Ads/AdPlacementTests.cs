@@ -203,6 +203,9 @@ public sealed class AdPlacementTests : IDisposable
     [InlineData(1, 30, 200, "+30", 230, "+60")]
     [InlineData(0, 50, 999_999_990, "999999990", 1_000_000_000, "1000000040")]
     [InlineData(1, 50, 999_999_990, "+5", 1_000_000_000, "+55")]
+
+    // Coins already past the cap (a table-2 win) are kept: watching an ad never costs.
+    [InlineData(1, 50, 1_500_000_000, "+5", 1_500_000_000, "+55")]
     public void A_watched_ad_pays_into_the_wallet_up_to_the_cap_and_raises_the_uncapped_number(int estado, int aumentar, int coins, string shown, int expectedCoins, string expectedText)
     {
         using var h = Create(estadoJuego: estado, monedasAumentar: aumentar, points: shown, coins: coins);

@@ -74,6 +74,50 @@ public sealed class PagoTests
         Assert.Equal(9, m.C.cantidadpelotas);
     }
 
+    // What the player does, and when, in the 0.4 s between the winning last catch and its evaluation.
+    public static TheoryData<string, double> BeforeTheEvaluation() => new()
+    {
+        { "restart", 0.05 }, { "restart", 0.35 }, { "menu", 0.05 }, { "menu", 0.2 }, { "quit", 0.2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BeforeTheEvaluation))]
+    public void A_game_won_by_its_last_ball_is_paid_once_even_when_the_player_acts_before_its_evaluation(string action, double after)
+    {
+        var ledger = new WalletLedger();
+        using var m = AtStake5(ledger: ledger);
+        m.SkipOpening();
+
+        // Pattern 5 (x15) completes with the sixth ball: 75 coins and 150 into the bag.
+        m.Catch(5, 8, 13, 19, 1, 2);
+        m.H.Advance(after);
+        switch (action)
+        {
+            case "menu":
+                MenuKit.ClickInPanel(m.H, "BotonInicio");
+                var menu = m.H.Find<JuegoVariables>();
+                Assert.Equal((175, 150), (menu.Monedas, menu.BolsaMonedas));
+                break;
+            case "quit":
+                m.H.Host.Shutdown();
+                break;
+            default:
+                m.H.Click(m.ButtonAt("BotonReiniciar"));
+
+                // The old catch's evaluation comes in the new game and finds nothing to pay or show.
+                m.H.Advance(1);
+                Assert.Equal((170, 150), m.Wallet);
+                Assert.Equal(6, m.C.cantidadpelotas);
+                m.H.Advance(3);
+                Assert.False(m.C.mostrarganaste.ActiveSelf);
+                Assert.False(m.C.PanelMasPelotas.ActiveSelf);
+                break;
+        }
+
+        Assert.Equal(action == "restart" ? (170, 150) : (175, 150), m.Saved());
+        Assert.Equal(1, ledger.CountOf(BalanceCause.Payout));
+    }
+
     [Fact]
     public void Two_last_balls_caught_within_one_evaluation_pay_the_win_once()
     {

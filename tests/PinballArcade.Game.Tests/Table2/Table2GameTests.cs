@@ -2,6 +2,8 @@ using System.Numerics;
 using PinballArcade.Game.Scenes;
 using PinballArcade.Game.Sounds;
 using PinballArcade.Game.Table2;
+using PinballArcade.Game.Tests.Menu;
+using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Ads;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Physics;
@@ -419,6 +421,34 @@ public sealed class Table2GameTests
         Assert.Equal((coinsAfter, bagAfter), (t.Wallet.Monedas, t.Wallet.BolsaMonedas));
         Assert.Equal((coinsAfter, bagAfter), t.Saved());
         Assert.Equal(shown.ToString(System.Globalization.CultureInfo.InvariantCulture), t.Juego.textoCantidadMonedasGanadas.Text);
+    }
+
+    [Theory]
+    [InlineData("menu", 0.05)]
+    [InlineData("menu", 0.2)]
+    [InlineData("quit", 0.2)]
+    public void A_win_is_paid_when_the_table_is_left_before_its_payout(string action, double after)
+    {
+        using var t = Table2Play.Start(1000, 40);
+        PastOpening(t);
+        t.Juego.NumeroNuevoParaJugar = 4;
+        t.DropInto(t.HoleNumbered(4));
+        t.H.WaitFor(() => t.Juego.EstadoGanaste, 1, "the ball in the target hole");
+        t.H.Advance(after);
+        Assert.Equal((1000, 40), (t.Wallet.Monedas, t.Wallet.BolsaMonedas));
+
+        if (action == "menu")
+        {
+            MenuKit.ClickInPanel(t.H, "BotonInicio");
+            var menu = t.H.Find<JuegoVariables>();
+            Assert.Equal((1040, 0), (menu.Monedas, menu.BolsaMonedas));
+        }
+        else
+        {
+            t.H.Host.Shutdown();
+        }
+
+        Assert.Equal((1040, 0), t.Saved());
     }
 
     [Fact]

@@ -101,7 +101,9 @@ public sealed class OddFilesTests : IDisposable
         Assert.True(info.Exists && info.LinkTarget == null, $"{what}: no regular file at {file}");
         if (!saveFile)
         {
-            using var json = JsonDocument.Parse(File.ReadAllBytes(path));
+            // Bounded: a pipe left at the name would hold a plain read for ever.
+            var written = await Task.Run(() => File.ReadAllBytes(path)).WaitAsync(TimeSpan.FromSeconds(10));
+            using var json = JsonDocument.Parse(written);
             Assert.True(json.RootElement.GetProperty("strings").TryGetProperty("NEXT_REWARD_TIME", out _));
         }
 

@@ -73,8 +73,9 @@ public sealed class WalletTests : IDisposable
     [InlineData(-400, 100L, ReglasSaldo.Maximo, -300)]
     [InlineData(int.MinValue, 10L, ReglasSaldo.Maximo, int.MinValue + 10)]
     [InlineData(999_999_990, 20L, 1_000_000_000, 1_000_000_000)]
-    [InlineData(1_500_000_000, 50L, 1_000_000_000, 1_000_000_000)]
-    [InlineData(7, 5L, -3, 0)]
+    [InlineData(1_500_000_000, 50L, 1_000_000_000, 1_500_000_000)]
+    [InlineData(int.MaxValue, 50L, 1_000_000_000, int.MaxValue)]
+    [InlineData(7, 5L, -3, 7)]
     public void A_gain_adds_in_64_bits_stops_at_the_cap_and_never_costs(int saldo, long ganancia, int tope, int esperado)
     {
         Assert.Equal(esperado, ReglasSaldo.Sumar(saldo, ganancia, tope));
