@@ -464,6 +464,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private static readonly Vector2 InterfaceLight = Vector2.Normalize(new Vector2(-0.35f, -1f));
 
+    // A screen layer's raised face: its corner, in pixels, is the unit it is drawn at.
+    private static readonly Shape RaisedFace = Shape.RoundedBox(1f, 1f, 1f);
+
     private void DrawGlow(Sprite sprite, Vector4 box, float scale, float strength)
     {
         float bloom = strength > 1f ? 1f + ((strength - 1f) * 0.3f) : 1f;
@@ -626,9 +629,18 @@ internal sealed class SceneRenderer : IDisposable
                 case ScreenItemKind.Ring:
                     _shapes.RoundedBox(Affine.FlipAt(centre), box.Z / 2f, box.W / 2f, MathF.Min(MathF.Min(box.Z, box.W) * 0.3f, 24f + item.Thickness), default, ToColor(item.Color), item.Thickness);
                     break;
+                case ScreenItemKind.Raised:
+                    float corner = MathF.Min(MathF.Min(box.Z, box.W) * 0.2f, 18f);
+                    if (item.Thickness > 0f)
+                    {
+                        _shapes.DropShadow(box, corner, item.Thickness);
+                    }
+
+                    _shapes.DrawFinished(Finish.Gradient, RaisedFace, Affine.FlipAt(centre), new Vector2(box.Z / 2f, box.W / 2f), corner, fitPoints: true, ToColor(item.Color), default, default, 0f, InterfaceLight, 1f);
+                    break;
                 case ScreenItemKind.Text when !string.IsNullOrEmpty(item.Text):
                     float size = item.FontSize > 0f ? item.FontSize : box.W * 0.6f;
-                    DrawBoxedText(_texts.For(item.Text), bold: false, size, box, TextAlign.Center, shrinkToFit: true, ToColor(item.Color));
+                    DrawBoxedText(_texts.For(item.Text), item.Bold, size, box, TextAlign.Center, shrinkToFit: true, ToColor(item.Color));
                     break;
             }
         }

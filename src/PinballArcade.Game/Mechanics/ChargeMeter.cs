@@ -8,8 +8,8 @@ namespace PinballArcade.Game.Mechanics;
 /// <summary>
 /// Shows a plunger's charge by stretching its bar across the parent button: empty at no power,
 /// full at the plunger's full charge, which is the hardest shot there is. Below the power a shot
-/// needs to leave the lane the bar is drawn in its weak colour, and a mark on the button shows
-/// where that power lies, so the bar never promises a shot the table will not give.
+/// needs to leave the lane the bar is drawn in its weak colour, and while it fills a mark on the
+/// button shows where that power lies, so the bar never promises a shot the table will not give.
 /// </summary>
 public sealed class ChargeMeter : Component
 {
@@ -45,7 +45,8 @@ public sealed class ChargeMeter : Component
             mark.AnchorMax = new Vector2(at, 1f);
         }
 
-        Mark?.SetActive(LaneExitPower > 0f);
+        // Shown only while a charge builds: at rest it would stand across the button's caption.
+        Mark?.SetActive(false);
     }
 
     // After the per-tick work, so that the bar shows the power of this very tick.
@@ -63,6 +64,7 @@ public sealed class ChargeMeter : Component
         }
 
         _shown = fraction;
+        Mark?.SetActive(LaneExitPower > 0f && fraction > 0f);
         _layout.AnchorMax = new Vector2(fraction, 1f);
         _layout.OffsetMax = new Vector2(fraction > 0f ? -10f : 10f, -10f);
         if (_sprite != null)

@@ -15,10 +15,15 @@ public static class Artwork
     private const int Printed = -1;
     private static readonly Color32 BackdropLow = new(10, 6, 22);
 
-    public static void Table1(GameObject mesa)
+    /// <summary>The size of the lit wall behind a board: a little more than the camera shows as built.</summary>
+    public static readonly Vector2 BackdropSize = new(6.4f, 10.4f);
+
+    /// <summary>Prints table 1's artwork; returns the backdrop, which the playfield's camera keeps
+    /// over all it shows.</summary>
+    public static GameObject Table1(GameObject mesa)
     {
         ArgumentNullException.ThrowIfNull(mesa);
-        Backdrop(mesa);
+        var backdrop = Backdrop(mesa);
         var art = mesa.CreateChild("Arte");
         var nombre = art.CreateChild("Nombre");
         nombre.LocalPosition = new Vector3(Mesa1.CentroCampo + 0.35f, (Mesa1.Techo + Mesa1.PrimeraFila) / 2f + 0.05f, 0f);
@@ -28,12 +33,14 @@ public static class Artwork
         // Two printed stars in the top corners, where the ball only flies.
         Star(art, new Vector2(Mesa1.Izquierda + 0.55f, Mesa1.PrimeraFila + 0.2f), 0.16f);
         Star(art, new Vector2(Mesa1.ParedCarril - 0.4f, Mesa1.Techo - 0.35f), 0.12f);
+        return backdrop;
     }
 
-    public static void Table2(GameObject mesa)
+    /// <summary>Prints table 2's artwork; returns the backdrop, as for table 1.</summary>
+    public static GameObject Table2(GameObject mesa)
     {
         ArgumentNullException.ThrowIfNull(mesa);
-        Backdrop(mesa);
+        var backdrop = Backdrop(mesa);
         var art = mesa.CreateChild("Arte");
 
         // Rays from the number display: every ball is played for what it shows.
@@ -52,17 +59,19 @@ public static class Artwork
         nombre.LocalPosition = new Vector3(centre.X, Table2Scene.ArcCentreY + 0.05f, 0f);
         nombre.Add(new TextWidget { Text = "LUCKY  NUMBER", FontSize = 0.2f, Color = Theme.Text with { A = 60 }, Bold = true, SortingOrder = Printed });
         LaneArrows(art, Table2Scene.LaneCentre, Table2Scene.ReturnPoint.Y + 0.4f, Table2Scene.LaneTop - 0.2f);
+        return backdrop;
     }
 
     /// <summary>A lit wall behind the board, so the space round the table is not one flat colour.</summary>
-    private static void Backdrop(GameObject mesa)
+    private static GameObject Backdrop(GameObject mesa)
     {
         var fondo = mesa.CreateChild("Telon");
         fondo.LocalPosition = Vector3.Zero;
-        fondo.Add(new Sprite { Shape = Shape.Box(6.4f, 10.4f), Color = Theme.Backdrop, Shade = BackdropLow, Finish = Finish.Gradient, SortingOrder = -20 });
+        fondo.Add(new Sprite { Shape = Shape.Box(BackdropSize.X, BackdropSize.Y), Color = Theme.Backdrop, Shade = BackdropLow, Finish = Finish.Gradient, SortingOrder = -20 });
         var luz = mesa.CreateChild("LuzTelon");
         luz.LocalPosition = new Vector3(0f, 1.2f, 0f);
         luz.Add(new Sprite { Shape = Shape.Circle(4.2f), Color = Theme.Cool with { A = 28 }, Finish = Finish.Glow, SortingOrder = -19 });
+        return fondo;
     }
 
     private static void LaneArrows(GameObject art, float x, float from, float to)

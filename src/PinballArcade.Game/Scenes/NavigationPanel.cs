@@ -1,3 +1,4 @@
+using System.Globalization;
 using PinballArcade.Game.Audio;
 using PinballArcade.Game.Menu;
 using PinballArcade.Platform.Core;
@@ -16,8 +17,9 @@ public static class NavigationPanel
 
     public const float ButtonHeight = 130f;
 
-    /// <summary>Builds the menu button and its panel on the table's canvas.</summary>
-    public static void Build(GameObject canvas, Sounds.GameSounds sounds)
+    /// <summary>Builds the menu button and its panel on the table's canvas; <paramref name="onTable1"/>
+    /// is false on table 2, where table 1 is no game "again" and no stake has been chosen.</summary>
+    public static void Build(GameObject canvas, Sounds.GameSounds sounds, bool onTable1 = true)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(sounds);
@@ -47,7 +49,10 @@ public static class NavigationPanel
         navegacion.PanelCERRAR = panel;
 
         SceneKit.Label(box, "Titulo", RectLayout.At(0.5f, 0.89f, 760, 100), "MENU", 72, Theme.Gold, bold: true);
-        Option(box, "BotonOtraVezTabla1", 0.71f, "PLAY TABLE 1 AGAIN", "pays the stake chosen on this table", () => navegacion.CambiarEscenaJuego(PinballGame.Table1), Theme.Button, Theme.ButtonText);
+        // Away from table 1 the panel's pending stake is the one its own start left: the least.
+        string table1 = onTable1 ? "PLAY TABLE 1 AGAIN" : "PLAY TABLE 1";
+        string table1Note = onTable1 ? "pays the stake chosen on this table" : "pays a stake of " + ReglasApuesta.Minima.ToString(CultureInfo.InvariantCulture) + " coins";
+        Option(box, "BotonOtraVezTabla1", 0.71f, table1, table1Note, () => navegacion.CambiarEscenaJuego(PinballGame.Table1), Theme.Button, Theme.ButtonText);
         Option(box, "BotonTabla2", 0.49f, "PLAY TABLE 2", "20 coins - needs a coin bag", () => navegacion.CambiarEscenaJuego(PinballGame.Table2), Theme.Accent, Theme.Text);
         Option(box, "BotonInicio", 0.27f, "MAIN MENU", "free", () => navegacion.CambiarEscenaJuego(PinballGame.Menu), Theme.Cool, Theme.Text);
 

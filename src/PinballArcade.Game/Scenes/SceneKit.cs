@@ -60,8 +60,9 @@ public static class SceneKit
     }
 
     /// <summary>The playfield's place in a safe panel: the middle band, which the table's camera
-    /// fills with the part of the world it showed there as built.</summary>
-    public static GameObject Playfield(GameObject panel, Camera camera)
+    /// fills with the part of the world it showed there as built; <paramref name="backdrop"/>, a
+    /// world backdrop of <paramref name="backdropSize"/>, is kept over all the camera shows.</summary>
+    public static GameObject Playfield(GameObject panel, Camera camera, GameObject? backdrop = null, System.Numerics.Vector2 backdropSize = default)
     {
         ArgumentNullException.ThrowIfNull(panel);
         ArgumentNullException.ThrowIfNull(camera);
@@ -78,7 +79,7 @@ public static class SceneKit
             eye.Y + ((middle.Y - (CanvasHeight / 2f)) / perUnit),
             middle.Width / perUnit,
             middle.Height / perUnit);
-        campo.Add(new PlayfieldCamera { Camara = camera, Mundo = mundo });
+        campo.Add(new PlayfieldCamera { Camara = camera, Mundo = mundo, Backdrop = backdrop, BackdropSize = backdropSize });
         return campo;
     }
 

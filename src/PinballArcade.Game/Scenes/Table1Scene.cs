@@ -50,7 +50,7 @@ public static class Table1Scene
         // ---- the playfield ----
         var mesa = scene.CreateObject("Mesa");
         BuildFrame(mesa);
-        Artwork.Table1(mesa);
+        var backdrop = Artwork.Table1(mesa);
         var inicio = mesa.CreateChild("PuntoInicio");
         inicio.LocalPosition = new Vector3(Mesa1.PuntoInicio, 0f);
 
@@ -135,7 +135,7 @@ public static class Table1Scene
         // ---- the interface ----
         var canvas = SceneKit.Canvas(scene, camera: camera);
         var ui = SceneKit.SafePanel(scene, camera, canvas, "Interfaz", Cabecera, Pie);
-        SceneKit.Playfield(ui, camera);
+        SceneKit.Playfield(ui, camera, backdrop, Artwork.BackdropSize);
 
         var ads = scene.CreateObject("Ads");
         ads.AddComponent<AdmobBanner>();

@@ -139,7 +139,7 @@ public static class Table2Scene
         var mesa = scene.CreateObject("Mesa");
         var table = new Obstacles(mesa);
         BuildBoard(table);
-        Artwork.Table2(mesa);
+        var backdrop = Artwork.Table2(mesa);
         var returnPoint = mesa.CreateChild("UbicacionAgujero");
         returnPoint.LocalPosition = new Vector3(ReturnPoint, 0f);
         var plunger = BuildPlunger(table);
@@ -170,7 +170,7 @@ public static class Table2Scene
 
         var canvas = SceneKit.Canvas(scene, camera: camera);
         var safe = SceneKit.SafePanel(scene, camera, canvas, "SafeArea", Header, Footer);
-        SceneKit.Playfield(safe, camera);
+        SceneKit.Playfield(safe, camera, backdrop, Artwork.BackdropSize);
 
         var hud = BuildHud(safe);
         var juego = scene.CreateObject("Juego").Add(new CodigoContadorPuntosPinball2
@@ -215,7 +215,7 @@ public static class Table2Scene
         juego.mostrarperdiste = BuildLosePanel(safe, Restart);
         RefusalHints.Table2(canvas, juego);
 
-        NavigationPanel.Build(canvas, sounds);
+        NavigationPanel.Build(canvas, sounds, onTable1: false);
         canvas.Add(new Story.WinCounter
         {
             Coins = Story.WinCounter.Over(hud.Coins),

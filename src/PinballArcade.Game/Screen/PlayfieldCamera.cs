@@ -22,6 +22,13 @@ public sealed class PlayfieldCamera : Component
     /// <summary>The world rectangle shown in the element.</summary>
     public RectF Mundo;
 
+    /// <summary>A world backdrop behind the table, which must fill all the camera shows, and its
+    /// size as built (it covers the view of the camera as built). When insets make the camera show
+    /// more of the world, the backdrop is stretched with it, so that its edge never shows.</summary>
+    public GameObject? Backdrop;
+
+    public System.Numerics.Vector2 BackdropSize;
+
     protected override void OnCreate() => Ajustar();
 
     protected override void OnLateUpdate() => Ajustar();
@@ -61,6 +68,29 @@ public sealed class PlayfieldCamera : Component
         if (p.X != ex || p.Y != ey)
         {
             cam.GameObject.Position = new System.Numerics.Vector3(ex, ey, p.Z);
+        }
+
+        Cover(ex, ey, size * vista.Width / vista.Height, size);
+    }
+
+    /// <summary>Stretches the backdrop (never below its built size) over the view centred on
+    /// (<paramref name="x"/>, <paramref name="y"/>) with the given half extents.</summary>
+    private void Cover(float x, float y, float halfWidth, float halfHeight)
+    {
+        if (Backdrop is not { IsDestroyed: false } backdrop || !(BackdropSize.X > 0f) || !(BackdropSize.Y > 0f))
+        {
+            return;
+        }
+
+        // A hair beyond the view, so that no rounding leaves its edge on the picture's border.
+        const float Margin = 1.01f;
+        var at = backdrop.Position;
+        float sx = MathF.Max(1f, Margin * 2f * (MathF.Abs(x - at.X) + halfWidth) / BackdropSize.X);
+        float sy = MathF.Max(1f, Margin * 2f * (MathF.Abs(y - at.Y) + halfHeight) / BackdropSize.Y);
+        var scale = backdrop.LocalScale;
+        if (scale.X != sx || scale.Y != sy)
+        {
+            backdrop.LocalScale = new System.Numerics.Vector3(sx, sy, scale.Z);
         }
     }
 }

@@ -9,7 +9,7 @@ namespace PinballArcade.Game.Story;
 /// Table 2's draw as a moment: while the disc flips, a cover over it runs through the numbers, and
 /// the drawn one shows only as the flip ends, with a flash; then the target's pockets and slots stay
 /// lit for the whole ball. A ball in any other hole gets a clear "MISS" before the next draw shows.
-/// It reads the game's own state (the spin, the target, the balls left) and changes none of it.
+/// It reads the game's own state (the number shown, the target, the balls left) and changes none of it.
 /// </summary>
 public sealed class DrawStory : Component
 {
@@ -20,7 +20,7 @@ public sealed class DrawStory : Component
     public const float MissSeconds = 1.3f;
 
     private static readonly string[] Digits = ["1", "2", "3", "4", "5"];
-    private bool _spinning;
+    private bool _drawn;
     private double _revealAt = double.NegativeInfinity;
     private double _missAt = double.NegativeInfinity;
     private int _balls = -1;
@@ -61,8 +61,8 @@ public sealed class DrawStory : Component
         }
     }
 
-    /// <inheritdoc/>
-    protected override void OnUpdate()
+    // After the tick's sequences, so that a draw started in this tick is covered before it is drawn.
+    protected override void OnLateUpdate()
     {
         var game = Game;
         if (game == null)
@@ -71,13 +71,16 @@ public sealed class DrawStory : Component
         }
 
         double now = Scene.Time.Now;
-        bool spinning = game.animatorGirarNumero?.GetInteger(CodigoContadorPuntosPinball2.ParametroRotarNumero) == 1;
-        if (spinning && !_spinning)
+        // A draw begins when its number's picture is shown, with the flip. The flip's own flag is no
+        // guide: a draw that starts while the last one still flips (a restart, a quick miss) finds
+        // it already up.
+        bool drawn = AnyShown(game.gameObjectNumerosSprite);
+        if (drawn && !_drawn)
         {
             _revealAt = now + RevealSeconds;
         }
 
-        _spinning = spinning;
+        _drawn = drawn;
         int balls = game.cantidadpelotas;
         if (_balls >= 0 && balls < _balls && !game.EstadoGanaste)
         {
@@ -87,6 +90,11 @@ public sealed class DrawStory : Component
         _balls = balls;
 
         bool covered = now < _revealAt || now - _missAt < 0.3;
+        if (covered)
+        {
+            HoldSparkles(game);
+        }
+
         if (covered != _covered)
         {
             _covered = covered;
@@ -146,6 +154,33 @@ public sealed class DrawStory : Component
             if (on)
             {
                 light.LocalScale = new Vector3(pulse, pulse, 1f);
+            }
+        }
+    }
+
+    private static bool AnyShown(GameObject[] pictures)
+    {
+        for (int i = 0; i < pictures.Length; i++)
+        {
+            if (pictures[i] is { ActiveSelf: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // The rules light the sparkles over the drawn number's slots as the flip starts; they would tell
+    // the number before the disc does, so they stay dark until it shows and burst in with it.
+    private void HoldSparkles(CodigoContadorPuntosPinball2 game)
+    {
+        var sparkles = game.gameObjectParticulas;
+        for (int i = 0; i < sparkles.Length; i++)
+        {
+            if (sparkles[i] is { ActiveSelf: true } s && s.GetComponent<ParticleEffect>() is { } effect && effect.ShownAt < _revealAt)
+            {
+                effect.PlayFrom(_revealAt);
             }
         }
     }

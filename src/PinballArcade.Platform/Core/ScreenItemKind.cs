@@ -14,4 +14,9 @@ public enum ScreenItemKind
 
     /// <summary>A rounded frame along the inside of the rectangle, <see cref="ScreenItem.Thickness"/> wide.</summary>
     Ring,
+
+    /// <summary>A rounded face lit from above (its colour across the middle), lifted off what is
+    /// behind it by a soft shadow <see cref="ScreenItem.Thickness"/> deep (none at 0): the look of
+    /// the game's own buttons and boxes.</summary>
+    Raised,
 }

@@ -31,7 +31,7 @@ public sealed class PausePanel : IScreenLayer
     private const string HintText = "P or Esc to resume";
     private static readonly string[] Captions = ["RESUME", "MENU", "QUIT"];
     private static readonly ColorF Backdrop = new(0.02f, 0.01f, 0.05f, 0.72f);
-    private static readonly ColorF Card = new(0.17f, 0.1f, 0.31f, 0.97f);
+    private static readonly ColorF Card = new(0.17f, 0.1f, 0.31f);
     private static readonly ColorF Edge = new(1f, 0.84f, 0.25f);
     private static readonly ColorF Soft = new(0.78f, 0.73f, 0.92f);
     private static readonly ColorF[] Faces = [new(1f, 0.72f, 0.11f), new(0.25f, 0.67f, 1f), new(1f, 0.36f, 0.55f)];
@@ -180,9 +180,9 @@ public sealed class PausePanel : IScreenLayer
 
         var (card, u) = Layout(screen);
         _items.Add(new ScreenItem(ScreenItemKind.Fill, new RectF(0, 0, screen.Width, screen.Height), Backdrop));
-        _items.Add(new ScreenItem(ScreenItemKind.RoundedFill, new RectF(card.X - (5f * u), card.Y - (5f * u), card.Width + (10f * u), card.Height + (10f * u)), Edge));
-        _items.Add(new ScreenItem(ScreenItemKind.RoundedFill, card, Card));
-        _items.Add(new ScreenItem(ScreenItemKind.Text, new RectF(card.X, card.YMax - (170f * u), card.Width, 110f * u), Edge, TitleText, 84f * u));
+        _items.Add(new ScreenItem(ScreenItemKind.Raised, new RectF(card.X - (5f * u), card.Y - (5f * u), card.Width + (10f * u), card.Height + (10f * u)), Edge, Thickness: 22f * u));
+        _items.Add(new ScreenItem(ScreenItemKind.Raised, card, Card));
+        _items.Add(new ScreenItem(ScreenItemKind.Text, new RectF(card.X, card.YMax - (170f * u), card.Width, 110f * u), Edge, TitleText, 84f * u, Bold: true));
         for (int i = 0; i < Captions.Length; i++)
         {
             var choice = (PauseChoice)i;
@@ -191,8 +191,8 @@ public sealed class PausePanel : IScreenLayer
                 continue;
             }
 
-            _items.Add(new ScreenItem(ScreenItemKind.RoundedFill, r, _armed == choice ? Faces[i] * new ColorF(0.75f, 0.75f, 0.75f) : Faces[i]));
-            _items.Add(new ScreenItem(ScreenItemKind.Text, r, Inks[i], Captions[i], 50f * u));
+            _items.Add(new ScreenItem(ScreenItemKind.Raised, r, _armed == choice ? Faces[i] * new ColorF(0.75f, 0.75f, 0.75f) : Faces[i], Thickness: 16f * u));
+            _items.Add(new ScreenItem(ScreenItemKind.Text, r, Inks[i], Captions[i], 50f * u, Bold: true));
             if (choice == _focus)
             {
                 FocusRing.AddRing(_items, r, u);

@@ -60,6 +60,11 @@ public sealed class ParticleEffect : Visual
         }
     }
 
+    /// <summary>Keeps the effect dark until game time <paramref name="time"/> and plays it from its
+    /// start then, as though it had been shown at that moment; whether the object is shown is not
+    /// touched. Showing the object again starts it at once, as ever.</summary>
+    public void PlayFrom(double time) => ShownAt = time;
+
     /// <summary>Where particle <paramref name="index"/> is (relative to the effect's centre) and how
     /// visible it is (0 to 1), <paramref name="age"/> seconds after the effect was shown.</summary>
     public (Vector2 Offset, float Alpha, float Angle) Evaluate(int index, double age)

@@ -7,6 +7,7 @@ using PinballArcade.Game.Table1;
 using PinballArcade.Game.Table2;
 using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Ads;
+using PinballArcade.Platform.Input;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Testing;
 using PinballArcade.Platform.Ui;
@@ -17,7 +18,7 @@ namespace PinballArcade.Desktop.Tests.Window;
 /// The game at the moments a player sees most, in a real window: each scene at its start, in play,
 /// at a win and at a loss, the bonus wheel and table 2's draw. The scenes run on the game's own
 /// manual clock and are brought to each moment through the game's own paths (a ball dropped on a
-/// hole's sensor, a button clicked); the window then draws them. A picture that is mostly one flat
+/// hole's sensor, a button clicked, a key pressed); the window then draws them. A picture that is mostly one flat
 /// colour, or has few colours, has lost its light and depth.
 /// </summary>
 [Collection(SharedDisplay.Name)]
@@ -28,7 +29,7 @@ public class ScreenStoryTests
         var data = new TheoryData<string, int, int>();
         foreach (var (w, h) in new[] { (540, 960), (1920, 1080) })
         {
-            foreach (var moment in new[] { "menu", "menu-rules", "menu-short", "table1-start", "table1-play", "table1-win", "table1-loss", "wheel", "wheel-result", "table2-draw", "table2-play", "table2-win", "table2-loss" })
+            foreach (var moment in new[] { "menu", "menu-rules", "menu-short", "table1-start", "table1-play", "table1-win", "table1-loss", "wheel", "wheel-result", "table2-draw", "table2-play", "table2-win", "table2-loss", "pause" })
             {
                 data.Add(moment, w, h);
             }
@@ -56,9 +57,14 @@ public class ScreenStoryTests
         }
         else
         {
-            // Wider than the picture: the bars either side are the letterbox colour.
-            var bar = Game.Scenes.Theme.Letterbox;
-            picture.AssertColor(4, height / 2, bar.R, bar.G, bar.B, what: "letterbox bar");
+            // Wider than the picture: the bars either side are the letterbox colour (the pause
+            // panel dims the whole window, bars and all).
+            if (moment != "pause")
+            {
+                var bar = Game.Scenes.Theme.Letterbox;
+                picture.AssertColor(4, height / 2, bar.R, bar.G, bar.B, what: "letterbox bar");
+            }
+
             Assert.True(picture.BrightnessVariance() > 300, $"{moment} is nearly blank");
         }
     }
@@ -150,6 +156,12 @@ public class ScreenStoryTests
                         _h.Advance(0.4);
                     }
 
+                    break;
+                case "pause":
+                    // The engine's own panel, over a table: lit and opaque like the game's.
+                    _h.Load(PinballGame.Table1);
+                    _h.Advance(1.0);
+                    _h.Tap(Key.P);
                     break;
                 case "table2-draw":
                     _h.Load(PinballGame.Table2);

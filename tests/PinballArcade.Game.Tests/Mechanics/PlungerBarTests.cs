@@ -134,6 +134,24 @@ public sealed class PlungerBarTests
     }
 
     [Theory]
+    [InlineData(PinballGame.Table1)]
+    [InlineData(PinballGame.Table2)]
+    public void The_mark_shows_only_while_a_charge_builds(string scene)
+    {
+        using var lane = new Lane(scene);
+        var mark = lane.Meter.Mark!;
+        Assert.False(mark.ActiveInHierarchy, "the mark stands across the caption at rest");
+        lane.H.Press(lane.Hold);
+        lane.H.Step(3);
+        Assert.True(mark.ActiveInHierarchy, "no mark while the charge builds");
+        lane.H.Step(40);
+        lane.H.Release();
+        lane.H.WaitFor(() => lane.Plunger.power == 0f, 2, "the ball to leave the plunger");
+        lane.H.Step();
+        Assert.False(mark.ActiveInHierarchy, "the mark stayed after the launch");
+    }
+
+    [Theory]
     [InlineData(PinballGame.Table1, Mesa1.ParedCarril, Mesa1.PotenciaSalida)]
     [InlineData(PinballGame.Table2, Table2Scene.LaneWall, Table2Scene.LaneExitPower)]
     public void The_bar_s_mark_is_the_least_charge_that_leaves_the_lane(string scene, float laneWall, float exitPower)

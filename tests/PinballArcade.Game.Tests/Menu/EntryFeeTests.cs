@@ -109,6 +109,22 @@ public sealed class EntryFeeTests
     }
 
     [Fact]
+    public void From_table_2_the_panel_offers_table_1_for_the_stake_it_charges()
+    {
+        using var h = MenuKit.Game(100, 5);
+        h.Load(Table2);
+        h.Step();
+        string box = MenuKit.PanelCerrar + "/Box/";
+        Assert.Equal("PLAY TABLE 1", MenuKit.Text(h, box + "BotonOtraVezTabla1/Text"));
+        string note = MenuKit.Text(h, box + "BotonOtraVezTabla1Nota");
+
+        MenuKit.ClickInPanel(h, "BotonOtraVezTabla1");
+        Assert.Equal(Table1, h.Scene.Name);
+        int paid = 100 - MenuKit.Saved(h).Monedas;
+        Assert.Equal($"pays a stake of {paid} coins", note);
+    }
+
+    [Fact]
     public void A_scene_name_that_is_not_a_table_does_nothing_at_all()
     {
         using var h = MenuKit.Game(100, 5);

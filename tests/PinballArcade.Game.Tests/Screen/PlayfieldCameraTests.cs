@@ -24,6 +24,7 @@ public sealed class PlayfieldCameraTests
         Assert.Equal(0f, camera.GameObject.Position.X, 4);
         Assert.Equal(0f, camera.GameObject.Position.Y, 4);
         Assert.Equal(96f, camera.PixelsPerUnit(h.Scene.Screen), 3);
+        Assert.Equal(Vector3.One, h.Find<PlayfieldCamera>().Backdrop!.LocalScale);
     }
 
     [Theory]
@@ -71,6 +72,15 @@ public sealed class PlayfieldCameraTests
                 Assert.True(apart, $"{child.Path} {other} reaches into the playfield {rect}");
             }
         }
+
+        // The lit wall behind the table reaches past every edge of what the camera shows.
+        var wall = fit.Backdrop!;
+        var seen = camera.PixelRect(screen);
+        var seenLow = camera.ScreenToWorld(new Vector2(seen.X, seen.Y), screen);
+        var seenHigh = camera.ScreenToWorld(new Vector2(seen.XMax, seen.YMax), screen);
+        var half = fit.BackdropSize * new Vector2(wall.WorldScale.X, wall.WorldScale.Y) / 2f;
+        var at = new Vector2(wall.Position.X, wall.Position.Y);
+        Assert.True(at.X - half.X <= seenLow.X && at.Y - half.Y <= seenLow.Y && at.X + half.X >= seenHigh.X && at.Y + half.Y >= seenHigh.Y, $"the backdrop {at - half}..{at + half} leaves {seenLow}..{seenHigh} uncovered");
     }
 
     [Fact]
