@@ -45,13 +45,23 @@ public sealed class CardStory : Component
     /// <summary>The rows (0 to 8) a hole feeds: its two patterns and, for some, the medal row.</summary>
     public static int RowsOf(int hole, Span<int> rows)
     {
-        int n = 0;
-        for (int row = 0; row < 9 && n < rows.Length; row++)
+        // Asked for every hole every frame: read from the card's own table rather than searched.
+        if (hole is < 1 or > Carton.Agujeros || rows.Length == 0)
         {
-            if (HolesOf(row).Contains(hole))
-            {
-                rows[n++] = row;
-            }
+            return 0;
+        }
+
+        var (a, b) = Carton.PatronesDe(hole);
+        int n = 0;
+        rows[n++] = Math.Min(a, b);
+        if (b != a && n < rows.Length)
+        {
+            rows[n++] = Math.Max(a, b);
+        }
+
+        if (Carton.EsMedalla(hole) && n < rows.Length)
+        {
+            rows[n++] = Carton.Patrones;
         }
 
         return n;
