@@ -129,7 +129,7 @@ internal static class SimulationBench
     }
 
     /// <summary>A host system whose bytes are counted.</summary>
-    private sealed class Weighed(IHostSystem inner) : IHostSystem
+    internal sealed class Weighed(IHostSystem inner) : IHostSystem
     {
         public long Bytes { get; private set; }
 
