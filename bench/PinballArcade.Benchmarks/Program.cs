@@ -44,7 +44,7 @@ internal static class Program
             }
         }
 
-        return ran || args.Contains("--list") || args.Contains("--help") || args.Contains("-h") || args.Contains("--info") ? 0 : 1;
+        return ran || args.Contains("--list") || args.Contains("--help") || args.Contains("-h") || args.Contains("--info") || args.Contains("--version") ? 0 : 1;
     }
 
     // The library's options that name what it is to do; without one of them it asks.
@@ -57,7 +57,7 @@ internal static class Program
         to.WriteLine("  --filter '*TablePhysics*'         the classes whose names match");
         to.WriteLine("  --list flat                       every benchmark's full name");
         to.WriteLine("  --window-bench [--scene NAME] [--autoplay] [--screenshot FILE]   the window's frame cost against raw raylib");
-        to.WriteLine("  --window-bench --first-entry      the first entry into each table, in fresh processes");
+        to.WriteLine("  --window-bench --first-entry [--runs N]   the first entry into each table, in fresh processes");
         to.WriteLine("  --sim-bench [--games N]           whole simulated games against the bare physics in them");
         to.WriteLine("BenchmarkDotNet classes:");
         var names = new List<string>();

@@ -151,15 +151,17 @@ internal static partial class WindowBench
         string? shot = ArgValue(args, "--screenshot");
         if (shot != null)
         {
-            // The picture is of the scene timed: should the bot have wandered off, it is let play
-            // until it is back (a minute of frames at most).
-            for (int i = 0; i < 3600 && !InScene(); i++)
+            // The picture is of the scene timed: should the bot have wandered off, or an ad cover
+            // the table, it is let play until the table shows again (a minute of frames at most).
+            var overlay = host.GetService<PinballArcade.Platform.Ads.AdNetwork>()?.Overlay;
+            for (int i = 0; i < 3600 && (!InScene() || overlay is { IsOpen: true }); i++)
             {
                 window.Frame();
             }
 
             window.Frame(shot);
-            Console.WriteLine($"screenshot of {host.ActiveScene?.Name} written to {shot}");
+            string covered = overlay is { IsOpen: true } ? " (under a full-screen ad)" : string.Empty;
+            Console.WriteLine($"screenshot of {host.ActiveScene?.Name}{covered} written to {shot}");
         }
 
         host.Shutdown();

@@ -9,48 +9,51 @@ using PinballArcade.Platform.Services;
 
 namespace PinballArcade.Desktop;
 
-internal static class CommandLine
+/// <summary>The command line. Every parse builds its own options: System.CommandLine's symbols
+/// keep the commands they join and the validators added to them, so two parses sharing them at
+/// once (the tests parse on several threads) corrupt each other.</summary>
+internal sealed class CommandLine
 {
     /// <summary>The longest hold the bot is asked for: longer than any charge bar fills.</summary>
     private const double MaxHoldSeconds = 60;
 
     private static readonly string[] AdsModes = [.. Enum.GetNames<AdsMode>().Select(n => n.ToLowerInvariant())];
 
-    private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Where the save file, the settings and the log live.", HelpName = "DIR" };
-    private static readonly Option<string> SceneOption = new("--scene") { Description = "The scene to open.", HelpName = string.Join('|', PinballGame.SceneNames), DefaultValueFactory = _ => PinballGame.FirstScene };
-    private static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random source, to replay a run.", HelpName = "N", CustomParser = Whole };
-    private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window or sound." };
-    private static readonly Option<int?> Frames = new("--frames") { Description = "Run this many frames, then exit.", HelpName = "N", CustomParser = Whole };
-    private static readonly Option<double?> Seconds = new("--seconds") { Description = "Run this many seconds of game time, then exit.", HelpName = "S", CustomParser = Decimal };
-    private static readonly Option<string?> Dump = new("--dump") { Description = "At the end, write a JSON snapshot of the scene to FILE.", HelpName = "FILE" };
-    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "At the end of the run, write a PNG of the window to FILE.", HelpName = "FILE" };
-    private static readonly Option<string?> Window = new("--window") { Description = $"Window size for this run; by default the size the window had when last closed ({GameOptions.DefaultWindowWidth}x{GameOptions.DefaultWindowHeight} at first).", HelpName = "WxH" };
-    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen for this run." };
-    private static readonly Option<bool> Hidden = new("--hidden") { Description = "Run the window hidden (tests)." };
-    private static readonly Option<string> Ads = new("--ads") { Description = "The simulated ad network's mode.", HelpName = string.Join('|', AdsModes), DefaultValueFactory = _ => GameOptions.DefaultAdsMode };
-    private static readonly Option<string?> SafeAreaOption = new("--safe-area") { Description = "A safe area in window pixels, origin bottom-left, as a notch would leave one.", HelpName = "X,Y,W,H" };
-    private static readonly Option<string?> ExportSounds = new("--export-sounds") { Description = "Write every sound of the game into DIR as a WAV file, then exit.", HelpName = "DIR" };
-    private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the player bot play, headless or in the window." };
-    private static readonly Option<int?> Simulate = new("--simulate") { Description = "Play N whole games headless with the player bot and print a report.", HelpName = "N", CustomParser = Whole };
-    private static readonly Option<int?> Table = new("--table") { Description = "The table the bot plays: 1 or 2.", HelpName = "1|2", CustomParser = Whole };
-    private static readonly Option<int?> Stake = new("--stake") { Description = $"Table 1: the stake (a multiple of {ReglasApuesta.Paso}). Table 2: the coin bag a win pays.", HelpName = "S", CustomParser = Whole };
-    private static readonly Option<double?> Hold = new("--hold") { Description = "With --autoplay or --simulate: the bot holds the plunger this long on every launch.", HelpName = "SECONDS", CustomParser = Decimal };
-    private static readonly Option<int?> FrameRate = new("--frame-rate") { Description = "With --headless or --simulate: the display rate to stand for, 60 by default; the game itself always runs 60 ticks a second.", HelpName = "HZ", CustomParser = Whole };
-    private static readonly Option<int?> Jobs = new("--jobs") { Description = "With --simulate: the games are played by J processes at once (the machine's cores by default).", HelpName = "J", CustomParser = Whole };
-    private static readonly Option<int?> FirstGame = new("--first-game") { Description = "With --simulate: the index of the first game, to split one seeded run into parts.", HelpName = "K", CustomParser = Whole };
-    private static readonly Option<string?> ReportJson = new("--report-json") { Description = "With --simulate or --merge: also write the report to FILE as JSON.", HelpName = "FILE" };
-    private static readonly Option<string[]> Merge = new("--merge") { Description = "Combine JSON reports made with --report-json into one report.", HelpName = "FILE...", AllowMultipleArgumentsPerToken = true };
-    private static readonly Option<bool> Worker = new(SimulationJobs.WorkerFlag) { Hidden = true };
-    private static readonly Option<bool> Version = new("--version") { Description = "Print the game's version and exit." };
+    private Option<string?> DataDir { get; } = new("--data-dir") { Description = "Where the save file, the settings and the log live.", HelpName = "DIR" };
+    private Option<string> SceneOption { get; } = new("--scene") { Description = "The scene to open.", HelpName = string.Join('|', PinballGame.SceneNames), DefaultValueFactory = _ => PinballGame.FirstScene };
+    private Option<int?> Seed { get; } = new("--seed") { Description = "Seed of the random source, to replay a run.", HelpName = "N", CustomParser = Whole };
+    private Option<bool> Headless { get; } = new("--headless") { Description = "Run without a window or sound." };
+    private Option<int?> Frames { get; } = new("--frames") { Description = "Run this many frames, then exit.", HelpName = "N", CustomParser = Whole };
+    private Option<double?> Seconds { get; } = new("--seconds") { Description = "Run this many seconds of game time, then exit.", HelpName = "S", CustomParser = Decimal };
+    private Option<string?> Dump { get; } = new("--dump") { Description = "At the end, write a JSON snapshot of the scene to FILE.", HelpName = "FILE" };
+    private Option<string?> Screenshot { get; } = new("--screenshot") { Description = "At the end of the run, write a PNG of the window to FILE.", HelpName = "FILE" };
+    private Option<string?> Window { get; } = new("--window") { Description = $"Window size for this run; by default the size the window had when last closed ({GameOptions.DefaultWindowWidth}x{GameOptions.DefaultWindowHeight} at first).", HelpName = "WxH" };
+    private Option<bool> Fullscreen { get; } = new("--fullscreen") { Description = "Start in full screen for this run." };
+    private Option<bool> Hidden { get; } = new("--hidden") { Description = "Run the window hidden (tests)." };
+    private Option<string> Ads { get; } = new("--ads") { Description = "The simulated ad network's mode.", HelpName = string.Join('|', AdsModes), DefaultValueFactory = _ => GameOptions.DefaultAdsMode };
+    private Option<string?> SafeAreaOption { get; } = new("--safe-area") { Description = "A safe area in window pixels, origin bottom-left, as a notch would leave one.", HelpName = "X,Y,W,H" };
+    private Option<string?> ExportSounds { get; } = new("--export-sounds") { Description = "Write every sound of the game into DIR as a WAV file, then exit.", HelpName = "DIR" };
+    private Option<bool> Autoplay { get; } = new("--autoplay") { Description = "Let the player bot play, headless or in the window." };
+    private Option<int?> Simulate { get; } = new("--simulate") { Description = "Play N whole games headless with the player bot and print a report.", HelpName = "N", CustomParser = Whole };
+    private Option<int?> Table { get; } = new("--table") { Description = "The table the bot plays: 1 or 2.", HelpName = "1|2", CustomParser = Whole };
+    private Option<int?> Stake { get; } = new("--stake") { Description = $"Table 1: the stake (a multiple of {ReglasApuesta.Paso}). Table 2: the coin bag a win pays.", HelpName = "S", CustomParser = Whole };
+    private Option<double?> Hold { get; } = new("--hold") { Description = "With --autoplay or --simulate: the bot holds the plunger this long on every launch.", HelpName = "SECONDS", CustomParser = Decimal };
+    private Option<int?> FrameRate { get; } = new("--frame-rate") { Description = "With --headless or --simulate: the display rate to stand for, 60 by default; the game itself always runs 60 ticks a second.", HelpName = "HZ", CustomParser = Whole };
+    private Option<int?> Jobs { get; } = new("--jobs") { Description = "With --simulate: the games are played by J processes at once (the machine's cores by default).", HelpName = "J", CustomParser = Whole };
+    private Option<int?> FirstGame { get; } = new("--first-game") { Description = "With --simulate: the index of the first game, to split one seeded run into parts.", HelpName = "K", CustomParser = Whole };
+    private Option<string?> ReportJson { get; } = new("--report-json") { Description = "With --simulate or --merge: also write the report to FILE as JSON.", HelpName = "FILE" };
+    private Option<string[]> Merge { get; } = new("--merge") { Description = "Combine JSON reports made with --report-json into one report.", HelpName = "FILE...", AllowMultipleArgumentsPerToken = true };
+    private Option<bool> Worker { get; } = new(SimulationJobs.WorkerFlag) { Hidden = true };
+    private Option<bool> Version { get; } = new("--version") { Description = "Print the game's version and exit." };
 
-    private static readonly Option[] All =
+    private Option[] All =>
     [
         DataDir, SceneOption, Seed, Headless, Frames, Seconds, Dump, Screenshot, Window, Fullscreen, Hidden, Ads, SafeAreaOption, ExportSounds,
         Autoplay, Simulate, Table, Stake, Hold, FrameRate, Jobs, FirstGame, ReportJson, Merge, Worker, Version,
     ];
 
     /// <summary>What a refusal says is accepted: every option with the form of its value.</summary>
-    internal static readonly string Accepted = "accepted: " + string.Join(", ", All.Where(o => !o.Hidden).Select(o => o.HelpName == null ? o.Name : $"{o.Name} {o.HelpName}"));
+    internal static readonly string Accepted = "accepted: " + string.Join(", ", new CommandLine().All.Where(o => !o.Hidden).Select(o => o.HelpName == null ? o.Name : $"{o.Name} {o.HelpName}"));
 
     /// <summary>The line --version prints: the game and its assembly's version.</summary>
     internal static string VersionLine
@@ -65,7 +68,10 @@ internal static class CommandLine
     /// <summary>Parses the arguments. Null when the run ends here: with <paramref name="exitCode"/> 0
     /// after the help or the version was printed to <paramref name="output"/>, with
     /// <see cref="ExitCodes.Usage"/> after one line to <paramref name="error"/> saying what is wrong.</summary>
-    public static GameOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    public static GameOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode) =>
+        new CommandLine().Read(args, output, error, out exitCode);
+
+    private GameOptions? Read(string[] args, TextWriter output, TextWriter error, out int exitCode)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);

@@ -15,14 +15,24 @@ internal sealed class GameProcess : IDisposable
 
     public int Id => _process.Id;
 
-    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>Starts the game. With <paramref name="defaultSignals"/> it starts with the
+    /// interrupt, hang-up and terminate signals handled as a terminal leaves them: a child keeps
+    /// the signals its parent ignores, and a test run started in the background or under nohup
+    /// ignores the interrupt and the hang-up, which the game then never hears.</summary>
+    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool defaultSignals = false)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(defaultSignals ? "env" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (defaultSignals)
+        {
+            start.ArgumentList.Add("--default-signal=HUP,INT,TERM");
+            start.ArgumentList.Add("dotnet");
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PinballArcade.dll"));
         foreach (var a in args)
         {

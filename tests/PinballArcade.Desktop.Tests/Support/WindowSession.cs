@@ -100,15 +100,41 @@ internal sealed class WindowSession : IDisposable
         return Picture.Load(path);
     }
 
-    /// <summary>A mouse click at a window point through raylib's own input: move, press, a
-    /// frame, release, a frame.</summary>
+    /// <summary>Runs frames until the game has taken in the input given so far: until it has run
+    /// <paramref name="ticks"/> ticks, or for one frame while its pause panel is up (a paused
+    /// game runs no tick; the panel reads the input every frame). A key that opens the pause
+    /// ends the wait as soon as it has.</summary>
+    public void InputTaken(int ticks = 1)
+    {
+        long until = Host.Time.Frame + ticks;
+        for (int i = 0; ; i++)
+        {
+            Assert.True(i < 100 * (ticks + 1), "the game ran no tick");
+            Assert.True(Window.Frame(), "the window closed");
+            if (Host.Time.Frame >= until || Host.Pause.IsOpen)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>As <see cref="InputTaken"/> for input from the X server (<see cref="XTest"/>),
+    /// which the window takes in at the end of a frame, a frame later than raylib's own.</summary>
+    public void ServerInputTaken(int ticks = 1)
+    {
+        Frames(1);
+        InputTaken(ticks);
+    }
+
+    /// <summary>A mouse click at a window point through raylib's own input: move and press, a
+    /// tick, release, a tick (a frame drawn sooner than a tick after the last runs none).</summary>
     public void ClickAt(Vector2 windowPoint)
     {
         RaylibEvents.MoveMouse(windowPoint);
         RaylibEvents.MouseDown();
-        Frames(1);
+        Ticks(1);
         RaylibEvents.MouseUp();
-        Frames(1);
+        Ticks(1);
     }
 
     /// <summary>Gives the window a new size, as a person dragging its corner would, and runs

@@ -190,7 +190,7 @@ public sealed class GameProcessTests : IDisposable
     [InlineData(2)]
     public void A_window_asked_to_close_mid_run_shuts_down_cleanly(int signal)
     {
-        using var game = GameProcess.Start(["--hidden", "--data-dir", _dir], QuietSound());
+        using var game = GameProcess.Start(["--hidden", "--data-dir", _dir], QuietSound(), defaultSignals: true);
         Assert.True(game.WaitForOutput("window open", 60), $"the window did not open\n{game.Output}\n{game.Error}");
         Assert.Equal(0, Displays.Kill(game.Id, signal));
         int code = game.WaitForExit(60);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using PinballArcade.Desktop.Tests.Support;
 using PinballArcade.Desktop.Window;
 using PinballArcade.Game;
@@ -92,10 +91,13 @@ public class KeyboardAndPadGameTests
         Assert.Equal(Coins - 5, wallet.Monedas);
         atTable?.Invoke();
         bool paused = false;
-        var clock = Stopwatch.StartNew();
-        while (!table.mostrarganaste.ActiveSelf && !table.mostrarperdiste.ActiveSelf)
+
+        // Bounded in the game's own time, which a loaded machine slows down, and in rounds, which
+        // a game stuck in its pause panel would use up without a tick.
+        double start = session.Host.Time.UnscaledNow;
+        for (int round = 0; !table.mostrarganaste.ActiveSelf && !table.mostrarperdiste.ActiveSelf; round++)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(150), $"the game did not end within 150 s: balls {table.cantidadpelotas}, in the lane {plunger.ballList.Count}, paused {session.Host.Pause.IsOpen}, overlay {session.Host.Overlay?.IsOpen}, focus {focus.Focused?.GameObject.Path}, wheel {table.PanelPickerWhell.ActiveInHierarchy}, power {plunger.power}, scene {session.Scene.Name}");
+            Assert.True(session.Host.Time.UnscaledNow - start < 150 && round < 2000, $"the game did not end within 150 s of play: balls {table.cantidadpelotas}, in the lane {plunger.ballList.Count}, paused {session.Host.Pause.IsOpen}, overlay {session.Host.Overlay?.IsOpen}, focus {focus.Focused?.GameObject.Path}, wheel {table.PanelPickerWhell.ActiveInHierarchy}, power {plunger.power}, scene {session.Scene.Name}");
             var overlay = session.Host.Overlay;
             if (overlay is Platform.Ads.AdOverlay { IsOpen: true, CloseOffered: true })
             {
@@ -159,8 +161,8 @@ public class KeyboardAndPadGameTests
         /// <summary>A press and release of a key meaning.</summary>
         void Tap(Key meaning);
 
-        /// <summary>Holds a key meaning for a number of frames.</summary>
-        void Hold(Key meaning, int frames);
+        /// <summary>Holds a key meaning for a number of the game's ticks.</summary>
+        void Hold(Key meaning, int ticks);
     }
 
     private sealed class KeyboardHands(WindowSession session, XTest x) : IHands
@@ -168,15 +170,15 @@ public class KeyboardAndPadGameTests
         public void Tap(Key meaning)
         {
             x.Tap(Sym(meaning));
-            session.Frames(3);
+            session.ServerInputTaken();
         }
 
-        public void Hold(Key meaning, int frames)
+        public void Hold(Key meaning, int ticks)
         {
             x.Key(Sym(meaning), true);
-            session.Frames(frames);
+            session.ServerInputTaken(ticks);
             x.Key(Sym(meaning), false);
-            session.Frames(2);
+            session.ServerInputTaken(2);
         }
 
         private static ulong Sym(Key meaning) => meaning switch
@@ -194,7 +196,7 @@ public class KeyboardAndPadGameTests
     {
         public void Tap(Key meaning) => Hold(meaning, 2);
 
-        public void Hold(Key meaning, int frames)
+        public void Hold(Key meaning, int ticks)
         {
             var button = meaning switch
             {
@@ -207,9 +209,9 @@ public class KeyboardAndPadGameTests
                 _ => throw new ArgumentOutOfRangeException(nameof(meaning)),
             };
             pad.Down[(int)button] = true;
-            session.Frames(frames);
+            session.InputTaken(ticks);
             pad.Down[(int)button] = false;
-            session.Frames(2);
+            session.InputTaken(2);
         }
     }
 }

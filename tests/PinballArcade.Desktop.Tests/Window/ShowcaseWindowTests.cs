@@ -22,7 +22,7 @@ public class ShowcaseWindowTests
         session.Frames(5);
         RaylibEvents.MoveMouse(session.WindowPointOf("Canvas/Normal", 0.9f));
         RaylibEvents.Down(KeyboardKey.Space);
-        session.Frames(3);
+        session.Ticks(3);
         var picture = session.Screenshot("showcase");
         RaylibEvents.Up(KeyboardKey.Space);
 
@@ -58,22 +58,22 @@ public class ShowcaseWindowTests
 
         RaylibEvents.MoveMouse(session.WindowPointOf("Canvas/Normal"));
         RaylibEvents.MouseDown();
-        session.Frames(4);
+        session.Ticks(4);
         Assert.True(normal.IsPressed);
         Assert.Equal(0, probe.NormalClicks);
 
         RaylibEvents.MouseUp();
-        session.Frames(1);
+        session.Ticks(1);
         Assert.False(normal.IsPressed);
         Assert.Equal(1, probe.NormalClicks);
 
         // Pressed on the button but let go elsewhere: no click.
         RaylibEvents.MouseDown();
-        session.Frames(2);
+        session.Ticks(2);
         RaylibEvents.MoveMouse(new Vector2(5, 515));
-        session.Frames(1);
+        session.Ticks(1);
         RaylibEvents.MouseUp();
-        session.Frames(1);
+        session.Ticks(1);
         Assert.Equal(1, probe.NormalClicks);
 
         // The same spot mirrored top to bottom is empty table: a y left unflipped would click here.
@@ -90,13 +90,13 @@ public class ShowcaseWindowTests
         session.Frames(2);
         RaylibEvents.MoveMouse(session.WindowPointOf("Canvas/Volume", 0.25f));
         RaylibEvents.MouseDown();
-        session.Frames(1);
+        session.Ticks(1);
         Assert.Equal(0.25f, probe.LastVolume, 0.02f);
         RaylibEvents.MoveMouse(session.WindowPointOf("Canvas/Volume", 0.9f));
-        session.Frames(1);
+        session.Ticks(1);
         Assert.Equal(0.9f, probe.LastVolume, 0.02f);
         RaylibEvents.MouseUp();
-        session.Frames(1);
+        session.Ticks(1);
     }
 
     [WindowFact]
@@ -108,19 +108,19 @@ public class ShowcaseWindowTests
         session.Frames(2);
 
         RaylibEvents.Down(KeyboardKey.Space);
-        session.Frames(10);
+        session.Ticks(10);
         Assert.True(hold.IsPressed);
         Assert.Equal((1, 0), (probe.HoldPresses, probe.HoldReleases));
         RaylibEvents.Up(KeyboardKey.Space);
-        session.Frames(1);
+        session.Ticks(1);
         Assert.False(hold.IsPressed);
         Assert.Equal((1, 1), (probe.HoldPresses, probe.HoldReleases));
 
         // Escape is the game's, not the window's: it must not close the window.
         RaylibEvents.Down(KeyboardKey.Escape);
-        session.Frames(1);
+        session.Ticks(1);
         RaylibEvents.Up(KeyboardKey.Escape);
-        session.Frames(1);
+        session.Ticks(1);
         Assert.Equal(1, probe.BackClicks);
         Assert.False(session.Window.IsClosing);
     }

@@ -75,7 +75,7 @@ public class WindowInputTests
         x.MoveTo(new System.Numerics.Vector2(20, 20));
         x.Tap(XTest.Escape);
         Assert.True(session.FramesUntil(() => !session.Host.Pause.IsOpen, 60), "Esc did not resume");
-        session.Frames(5);
+        session.Ticks(1);
         Assert.True(session.Host.Time.Now > paused);
     }
 
@@ -90,10 +90,17 @@ public class WindowInputTests
         session.Frames(3);
         pad.Down[(int)Raylib_cs.GamepadButton.LeftFaceDown] = true;
         var held = System.Diagnostics.Stopwatch.StartNew();
-        session.FramesUntil(() => held.Elapsed.TotalSeconds >= 1.0, 600);
+        Assert.True(session.FramesUntil(() => repeats.Count >= 3, 600), $"a held pad direction repeated {repeats.Count} times");
+
+        // The first repeat waits 0.4 s and the next come 0.08 s apart; a slow machine only
+        // makes them later.
+        double third = held.Elapsed.TotalSeconds;
+        Assert.True(third >= 0.55, $"three repeats came {third:0.000} s after the press");
         pad.Down[(int)Raylib_cs.GamepadButton.LeftFaceDown] = false;
-        session.Frames(3);
-        Assert.InRange(repeats.Count, 3, 12);
+        session.Ticks(2);
+        int released = repeats.Count;
+        session.Ticks(30);
+        Assert.Equal(released, repeats.Count);
         Assert.True(session.Host.Focus.Visible);
     }
 
