@@ -3,7 +3,6 @@ using System.Globalization;
 using PinballArcade.Desktop;
 using PinballArcade.Desktop.Window;
 using PinballArcade.Game;
-using PinballArcade.Platform.Core;
 
 namespace PinballArcade.Benchmarks;
 
@@ -86,12 +85,10 @@ internal static class FirstEntryBench
         var dir = Path.Combine(Path.GetTempPath(), "pinball-entry-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Game.Wallet.SaveManager.Write(dir, 10_000, 1_000);
-        var host = new DesktopHost(new HostOptions { DataDirectory = dir, ScreenWidth = 540, ScreenHeight = 960 });
-        using var window = GameWindow.Open(host, new WindowSettings { Width = 540, Height = 960, Audio = false });
+        using var window = WindowBench.OpenWindow(dir, out var host);
         if (window == null)
         {
-            Console.Error.WriteLine(GameWindow.NoDisplayMessage);
-            return 3;
+            return ExitCodes.NoDisplay;
         }
 
         PinballGame.Register(host);

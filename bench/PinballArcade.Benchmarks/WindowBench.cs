@@ -29,12 +29,10 @@ internal static partial class WindowBench
         string scene = ArgValue(args, "--scene") ?? ShowcaseScene.Name;
         using var display = OwnDisplay.IfNeeded();
         var dir = Path.Combine(Path.GetTempPath(), "pinball-window-bench", Guid.NewGuid().ToString("N"));
-        var host = new DesktopHost(new HostOptions { DataDirectory = dir, ScreenWidth = 540, ScreenHeight = 960 });
-        using var window = GameWindow.Open(host, new WindowSettings { Width = 540, Height = 960, Audio = false });
+        using var window = OpenWindow(dir, out var host);
         if (window == null)
         {
-            Console.Error.WriteLine(GameWindow.NoDisplayMessage);
-            return 3;
+            return ExitCodes.NoDisplay;
         }
 
         ShowcaseScene.Register(host);
@@ -225,6 +223,20 @@ internal static partial class WindowBench
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>The benches' window: 540 x 960, silent, on a host whose data lives in
+    /// <paramref name="dir"/>; null, once the no-display line is written, when none opens.</summary>
+    internal static GameWindow? OpenWindow(string dir, out DesktopHost host)
+    {
+        host = new DesktopHost(new HostOptions { DataDirectory = dir, ScreenWidth = 540, ScreenHeight = 960 });
+        var window = GameWindow.Open(host, new WindowSettings { Width = 540, Height = 960, Audio = false });
+        if (window == null)
+        {
+            Console.Error.WriteLine(GameWindow.NoDisplayMessage);
+        }
+
+        return window;
     }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]

@@ -18,17 +18,25 @@ internal static class DataDirectory
     {
         ArgumentNullException.ThrowIfNull(environment);
         var place = Locate(environment, out problem);
-        if (place == null)
-        {
-            return null;
-        }
+        return place == null ? null : Made(place, out problem);
+    }
 
+    /// <summary>The directory given with --data-dir, made if need be; null with
+    /// <paramref name="problem"/> saying why it cannot be. A game whose directory cannot exist (a
+    /// file stands at its name or on its way) could keep nothing of the session, so it does not
+    /// start; a directory that exists but refuses writes is still played on, its balances handed
+    /// from scene to scene in memory.</summary>
+    public static string? Given(string place, out string? problem) => Made(place, out problem);
+
+    private static string? Made(string place, out string? problem)
+    {
+        problem = null;
         try
         {
             Directory.CreateDirectory(place);
             return place;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             problem = $"the data directory {place} cannot be made ({ex.Message}); give one with --data-dir DIR";
             return null;

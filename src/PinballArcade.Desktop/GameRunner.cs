@@ -27,7 +27,7 @@ internal static class GameRunner
         }
 
         string? problem = null;
-        var dataDirectory = options.DataDirectory ?? DataDirectory.PerUser(out problem);
+        var dataDirectory = options.DataDirectory is { } given ? DataDirectory.Given(given, out problem) : DataDirectory.PerUser(out problem);
         if (dataDirectory == null)
         {
             Console.Error.WriteLine(problem);

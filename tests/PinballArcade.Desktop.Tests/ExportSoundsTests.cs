@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using PinballArcade.Desktop.Tests.Support;
 
 namespace PinballArcade.Desktop.Tests;
 
@@ -26,7 +26,7 @@ public sealed class ExportSoundsTests : IDisposable
     public void The_game_writes_its_sounds_and_exits_0_or_says_why_it_cannot_and_exits_1()
     {
         string target = Path.Combine(_dir, "sounds");
-        var (code, stdout, stderr) = RunGame("--export-sounds", target);
+        var (code, stdout, stderr) = GameProcess.Run(["--export-sounds", target], seconds: 120);
         Assert.True(code == 0, stderr);
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(20, lines.Length);
@@ -36,33 +36,9 @@ public sealed class ExportSoundsTests : IDisposable
 
         string file = Path.Combine(_dir, "a-file");
         File.WriteAllText(file, "");
-        (code, stdout, stderr) = RunGame("--export-sounds", Path.Combine(file, "sounds"));
+        (code, stdout, stderr) = GameProcess.Run(["--export-sounds", Path.Combine(file, "sounds")], seconds: 120);
         Assert.Equal(1, code);
         Assert.Equal("", stdout);
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-    }
-
-    // Runs the built game in a process of its own, as a person would from a shell.
-    private static (int Code, string Stdout, string Stderr) RunGame(params string[] args)
-    {
-        string game = typeof(CommandLine).Assembly.Location;
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(game);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        string stderr = process.StandardError.ReadToEnd();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit within 120 s");
-        }
-
-        return (process.ExitCode, stdout.Result, stderr);
     }
 }

@@ -15,6 +15,8 @@ public sealed partial class RunPathTests : IDisposable
     {
         { "a dump that cannot be written", ["--headless", "--frames", "3", "--dump", "{blocked}/dump.json"], 1, "out:[error] could not write the dump {blocked}/dump.json" },
         { "an empty data directory", ["--headless", "--data-dir", ""], 2, "err:--data-dir takes the path of a directory" },
+        { "a data directory where a file stands", ["--headless", "--data-dir", "{blocked}"], 2, "err:the data directory {blocked} cannot be made" },
+        { "a data directory inside a file", ["--headless", "--data-dir", "{blocked}/data"], 2, "err:the data directory {blocked}/data cannot be made" },
         { "a screenshot without a window", ["--headless", "--screenshot", "{dir}/shot.png"], 2, "err:--screenshot needs the window" },
         { "a safe area outside the window", ["--headless", "--safe-area", "5000,5000,100,100"], 2, "err:does not fit inside the 540x960 window" },
         { "the version", ["--version"], 0, "out:PinballArcade " },

@@ -1,5 +1,7 @@
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Testing;
+using PinballArcade.Platform.Ui;
+using PinballArcade.Platform.Visuals;
 
 namespace PinballArcade.Platform.Tests;
 
@@ -14,6 +16,20 @@ internal static class Harness
                 host.Scenes.Register(name, layout);
             }
         });
+
+    /// <summary>A camera and a canvas with one button on it, "hold", 300 x 200 units low in the
+    /// middle; returns the button's object.</summary>
+    public static GameObject HoldButton(Scene scene)
+    {
+        scene.CreateObject("camera").Add(new Camera());
+        var canvas = scene.CreateObject("canvas");
+        canvas.Add(new Canvas());
+        var hold = scene.CreateObject("hold", canvas);
+        hold.Add(RectLayout.At(0.5f, 0.2f, 300, 200));
+        hold.Add(new Sprite());
+        hold.Add(new Button());
+        return hold;
+    }
 }
 
 /// <summary>A journal shared by probes; a type of its own so that spawned copies share it too.</summary>

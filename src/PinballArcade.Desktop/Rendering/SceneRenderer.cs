@@ -652,36 +652,14 @@ internal sealed class SceneRenderer : IDisposable
     {
         _cameras.Clear();
         _cameras.AddRange(scene.Cameras);
-        for (int i = 1; i < _cameras.Count; i++)
-        {
-            var c = _cameras[i];
-            int j = i - 1;
-            while (j >= 0 && _cameras[j].Depth > c.Depth)
-            {
-                _cameras[j + 1] = _cameras[j];
-                j--;
-            }
-
-            _cameras[j + 1] = c;
-        }
+        SortStable(_cameras, static c => c.Depth);
     }
 
     private void SortCanvases(Scene scene)
     {
         _canvases.Clear();
         _canvases.AddRange(scene.Canvases);
-        for (int i = 1; i < _canvases.Count; i++)
-        {
-            var c = _canvases[i];
-            int j = i - 1;
-            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder)
-            {
-                _canvases[j + 1] = _canvases[j];
-                j--;
-            }
-
-            _canvases[j + 1] = c;
-        }
+        SortStable(_canvases, static c => c.SortOrder);
     }
 
     /// <summary>World visuals by sorting order, then creation order; sorted again only when the
@@ -697,17 +675,25 @@ internal sealed class SceneRenderer : IDisposable
         scene.WorldVisualsChanged = false;
         _world.Clear();
         _world.AddRange(source);
-        for (int i = 1; i < _world.Count; i++)
+        SortStable(_world, static v => v.SortingOrder);
+    }
+
+    // An insertion sort: stable, so equal keys keep the scene's (creation) order, allocation-free,
+    // and quickest on the short, nearly always sorted lists it gets.
+    private static void SortStable<T>(List<T> items, Func<T, double> key)
+    {
+        for (int i = 1; i < items.Count; i++)
         {
-            var v = _world[i];
+            var item = items[i];
+            double k = key(item);
             int j = i - 1;
-            while (j >= 0 && _world[j].SortingOrder > v.SortingOrder)
+            while (j >= 0 && key(items[j]) > k)
             {
-                _world[j + 1] = _world[j];
+                items[j + 1] = items[j];
                 j--;
             }
 
-            _world[j + 1] = v;
+            items[j + 1] = item;
         }
     }
 

@@ -170,8 +170,7 @@ internal sealed partial class ShapeTessellator
         Color prevMidColor = default;
         for (int i = 0; i <= n; i++)
         {
-            float a = i * MathF.Tau / n;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var dir = Around(i, n);
             float d = Vector2.Dot(dir, toLight);
             var rim = c + (dir * r);
             var mid = hub + ((rim - hub) * 0.6f);
@@ -212,8 +211,7 @@ internal sealed partial class ShapeTessellator
         Color prevColor = default;
         for (int i = 0; i <= n; i++)
         {
-            float a = i * MathF.Tau / n;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var dir = Around(i, n);
             var rim = c + (dir * r);
             var rimColor = Scale(fill, 0.5f + (0.3f * MathF.Max(Vector2.Dot(dir, toLight), 0f)));
             if (i > 0)
@@ -252,8 +250,7 @@ internal sealed partial class ShapeTessellator
         Color prevColor = default;
         for (int i = 0; i <= n; i++)
         {
-            float a = i * MathF.Tau / n;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var dir = Around(i, n);
             float d = Vector2.Dot(dir, toLight);
             var edge = c + (dir * (r - t + 0.5f));
             var edgeColor = d > 0f ? Mix(fill, Color.Black, MathF.Min(1f, d * 1.2f)) : Mix(fill, rim, -d * 0.42f);
@@ -314,8 +311,7 @@ internal sealed partial class ShapeTessellator
         Color prevColor = default;
         for (int i = 0; i <= n; i++)
         {
-            float a = i * MathF.Tau / n;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var dir = Around(i, n);
             float d = (Vector2.Dot(dir, toLight) + 1f) / 2f;
             var col = Scale(color, dark + ((bright - dark) * d));
             var o = c + (dir * outer);
@@ -342,8 +338,7 @@ internal sealed partial class ShapeTessellator
         var prev = c + new Vector2(r, 0f);
         for (int i = 1; i <= n; i++)
         {
-            float a = i * MathF.Tau / n;
-            var p = c + new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+            var p = c + (Around(i, n) * r);
             Triangle(c, prev, p, color, clear, clear);
             prev = p;
         }

@@ -155,8 +155,7 @@ internal sealed partial class ShapeTessellator
         _points[0] = centre;
         for (int i = 0; i <= n; i++)
         {
-            float a = i * MathF.Tau / n;
-            _points[i + 1] = new Vector2(centre.X + (MathF.Cos(a) * radius), centre.Y + (MathF.Sin(a) * radius));
+            _points[i + 1] = centre + (Around(i, n) * radius);
         }
 
         _painter.Fan(_points.AsSpan(0, n + 2), color);
@@ -232,8 +231,7 @@ internal sealed partial class ShapeTessellator
     {
         for (int i = 0; i < n; i++)
         {
-            float a = i * MathF.Tau / n;
-            into[i] = new Vector2(MathF.Cos(a) * rx, MathF.Sin(a) * ry);
+            into[i] = Around(i, n) * new Vector2(rx, ry);
         }
     }
 
@@ -263,6 +261,14 @@ internal sealed partial class ShapeTessellator
         }
 
         return n;
+    }
+
+    /// <summary>The direction of point <paramref name="i"/> of a ring of <paramref name="n"/>,
+    /// counter-clockwise from +x.</summary>
+    private static Vector2 Around(int i, int n)
+    {
+        float a = i * MathF.Tau / n;
+        return new Vector2(MathF.Cos(a), MathF.Sin(a));
     }
 
     private static int Segments(float radiusPixels) => Math.Clamp((int)MathF.Ceiling(radiusPixels * MathF.Tau / 6f), 12, 128);

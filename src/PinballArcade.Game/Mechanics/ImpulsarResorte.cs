@@ -42,13 +42,7 @@ public sealed class ImpulsarResorte : Component
 
     protected override void OnSensorEnter(Collider other)
     {
-        if (other.GameObject.Tag != TagPelota)
-        {
-            return;
-        }
-
-        var body = other.GameObject.GetComponent<Rigidbody>();
-        if (body != null)
+        if (IsBall(other, out var body) && body != null)
         {
             ballList.Add(body);
         }
@@ -56,18 +50,24 @@ public sealed class ImpulsarResorte : Component
 
     protected override void OnSensorExit(Collider other)
     {
-        if (other.GameObject.Tag != TagPelota)
+        if (!IsBall(other, out var body))
         {
             return;
         }
 
-        var body = other.GameObject.GetComponent<Rigidbody>();
         if (body != null)
         {
             ballList.Remove(body);
         }
 
         power = 0f;
+    }
+
+    private static bool IsBall(Collider other, out Rigidbody? body)
+    {
+        bool ball = other.GameObject.Tag == TagPelota;
+        body = ball ? other.GameObject.GetComponent<Rigidbody>() : null;
+        return ball;
     }
 
     protected override void OnUpdate()

@@ -56,40 +56,30 @@ public sealed class CodigoBotonesInicio : Component
 
     public void CambiarEscenaJuego(string escena)
     {
-        if (escena == PinballGame.Table1)
+        bool mesa1 = escena == PinballGame.Table1;
+        if (!mesa1 && escena != PinballGame.Table2)
         {
-            if (juegoVariables == null || !PuedeEntrar(escena))
-            {
-                Scene.Log.Info(TextosMenu.FaltanMonedas);
-            }
-            else
-            {
-                juegoVariables.Monedas -= cantidadApuesta;
-
-                // The next scene reads the balances from the file, so the charge is saved first.
-                juegoVariables.GuardarDatos(BalanceCause.Stake);
-                Scene.Settings.SetInt(ReglasApuesta.ClaveApuesta, cantidadApuesta);
-                RefrescarMenu();
-                Scene.Host.RequestScene(escena);
-                PanelPlay?.SetActive(true);
-            }
+            return;
         }
 
-        if (escena == PinballGame.Table2)
+        if (juegoVariables == null || !PuedeEntrar(escena))
         {
-            if (juegoVariables == null || !PuedeEntrar(escena))
-            {
-                Scene.Log.Info(TextosMenu.FaltanMonedas);
-            }
-            else
-            {
-                juegoVariables.Monedas -= EntradaPinball2;
-                juegoVariables.GuardarDatos(BalanceCause.EntryFee);
-                RefrescarMenu();
-                Scene.Host.RequestScene(escena);
-                PanelPlay?.SetActive(true);
-            }
+            Scene.Log.Info(TextosMenu.FaltanMonedas);
+            return;
         }
+
+        // Table 1 takes the stake, table 2 its entry fee. The next scene reads the balances from
+        // the file, so the charge is saved first.
+        juegoVariables.Monedas -= mesa1 ? cantidadApuesta : EntradaPinball2;
+        juegoVariables.GuardarDatos(mesa1 ? BalanceCause.Stake : BalanceCause.EntryFee);
+        if (mesa1)
+        {
+            Scene.Settings.SetInt(ReglasApuesta.ClaveApuesta, cantidadApuesta);
+        }
+
+        RefrescarMenu();
+        Scene.Host.RequestScene(escena);
+        PanelPlay?.SetActive(true);
     }
 
     public void UrlPoliticasPrivacidad()

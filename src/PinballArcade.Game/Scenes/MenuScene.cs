@@ -4,7 +4,6 @@ using PinballArcade.Game.Ads;
 using PinballArcade.Game.Audio;
 using PinballArcade.Game.Menu;
 using PinballArcade.Game.Stats;
-using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Input;
 using PinballArcade.Platform.Ui;
@@ -43,8 +42,7 @@ public static class MenuScene
         var config = scene.Host.GetService<GameConfig>();
         var sounds = Sounds.GameSounds.For(scene.Host);
 
-        var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
-        scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
+        var camera = SceneKit.CameraAndWallet(scene);
         var audioSettings = AudioKit.Settings(scene);
         scene.CreateObject("Recompensa").AddComponent<Recompensa>();
         scene.CreateObject("Banner").AddComponent<AdmobBanner>();
@@ -257,6 +255,16 @@ public static class MenuScene
             OffsetMax = new Vector2(width / 2f, fromBottom + 55),
         }, caption, onClick, color ?? Theme.Button, fontSize: 46f, textColor: textColor);
 
+    /// <summary>The button that closes a panel, and Escape with it; a quiet one is drawn in the
+    /// panel's colour with gold text instead of as a bright button.</summary>
+    private static void CloseButton(GameObject box, float fromBottom, string caption, Action onClick, bool quiet = false)
+    {
+        var close = quiet
+            ? PanelButton(box, "BotonCerrar", fromBottom, 420, caption, onClick, Theme.Panel, Theme.Gold)
+            : PanelButton(box, "BotonCerrar", fromBottom, 420, caption, onClick);
+        SceneKit.Shortcut(close, Key.Escape);
+    }
+
     private static GameObject PanelPlayMenos5(GameObject canvas, CodigoBotonesInicio menu)
     {
         var (panel, box) = Modal(canvas, "PanelPlayMenos5", 860);
@@ -270,8 +278,7 @@ public static class MenuScene
             string.Create(CultureInfo.InvariantCulture, $"- watch an ad: {MonedasPorAnuncio} coins each time"),
             "- win on table 1: coins, and a coin bag",
             "- win on table 2: the whole bag in coins");
-        var close = PanelButton(box, "BotonCerrar", 100, 420, "GOT IT", menu.OcultarPanelPlayMenos5);
-        SceneKit.Shortcut(close, Key.Escape);
+        CloseButton(box, 100, "GOT IT", menu.OcultarPanelPlayMenos5);
         return panel;
     }
 
@@ -296,8 +303,7 @@ public static class MenuScene
             menu.OcultarPanelReglasTabla1();
             menu.MostrarPanelPlayMenos5();
         }, Theme.Cool, Theme.Text);
-        var close = PanelButton(box, "BotonCerrar", 90, 420, "CLOSE", menu.OcultarPanelReglasTabla1, Theme.Panel, Theme.Gold);
-        SceneKit.Shortcut(close, Key.Escape);
+        CloseButton(box, 90, "CLOSE", menu.OcultarPanelReglasTabla1, quiet: true);
         return panel;
     }
 
@@ -315,8 +321,7 @@ public static class MenuScene
             "Six balls per game.",
             "Entry: 20 coins and a coin bag of 1 or more.");
         PanelButton(box, "BotonJugarTabla2", 230, 520, "PLAY TABLE 2", () => menu.CambiarEscenaJuego(PinballGame.Table2), Theme.Accent, Theme.Text);
-        var close = PanelButton(box, "BotonCerrar", 90, 420, "CLOSE", menu.OcultarPanelChallenge, Theme.Panel, Theme.Gold);
-        SceneKit.Shortcut(close, Key.Escape);
+        CloseButton(box, 90, "CLOSE", menu.OcultarPanelChallenge, quiet: true);
         return panel;
     }
 
@@ -332,8 +337,7 @@ public static class MenuScene
         }
 
         PanelButton(box, "BotonTienda", 220, 560, "RATE IN THE STORE", menu.mostrarpaginaayudanos);
-        var close = PanelButton(box, "BotonCerrar", 85, 420, "NOT NOW", menu.OcultarPanelReview, Theme.Panel, Theme.Gold);
-        SceneKit.Shortcut(close, Key.Escape);
+        CloseButton(box, 85, "NOT NOW", menu.OcultarPanelReview, quiet: true);
         return panel;
     }
 
@@ -346,8 +350,7 @@ public static class MenuScene
         SceneKit.Label(box, "EtiquetaEfectos", RectLayout.At(0.5f, 0.43f, 700, 60), "Effects", 42, Theme.Text, bold: true);
         AudioKit.VolumeSliders(box, audioSettings, RectLayout.At(0.5f, 0.57f, 700, 50), RectLayout.At(0.5f, 0.34f, 700, 50));
 
-        var close = PanelButton(box, "BotonCerrar", 85, 420, "DONE", menu.BBBBOcultarPANELSONIDO);
-        SceneKit.Shortcut(close, Key.Escape);
+        CloseButton(box, 85, "DONE", menu.BBBBOcultarPANELSONIDO);
         return panel;
     }
 
@@ -362,8 +365,7 @@ public static class MenuScene
         estadisticas.TextoMonedasApostadas = Figure(box, "MonedasApostadas", 4, "Coins staked");
         estadisticas.TextoPelotas = Figure(box, "Pelotas", 5, "Balls played");
         estadisticas.TextoRacha = Figure(box, "Racha", 6, "Best streak");
-        var close = PanelButton(box, "BotonCerrar", 90, 420, "CLOSE", estadisticas.OcultarPanelEstadisticas, Theme.Panel, Theme.Gold);
-        SceneKit.Shortcut(close, Key.Escape);
+        CloseButton(box, 90, "CLOSE", estadisticas.OcultarPanelEstadisticas, quiet: true);
         return panel;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PinballArcade.Game.Screen;
+using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Ads;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Input;
@@ -25,6 +26,15 @@ public static class SceneKit
         go.Tag = Camera.MainCameraTag;
         go.Position = new Vector3(0, 0, -10);
         return go.Add(new Camera { BackgroundColor = background, OrthographicSize = orthographicSize });
+    }
+
+    /// <summary>What every scene of the game has first: the main camera over the backdrop and the
+    /// wallet, which reads the balances the scene before it saved.</summary>
+    public static Camera CameraAndWallet(Scene scene)
+    {
+        var camera = MainCamera(scene, Theme.Backdrop);
+        scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
+        return camera;
     }
 
     /// <summary>The interface canvas over a camera.</summary>

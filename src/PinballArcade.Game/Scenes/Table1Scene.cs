@@ -4,7 +4,6 @@ using PinballArcade.Game.Audio;
 using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Sounds;
 using PinballArcade.Game.Table1;
-using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Ui;
@@ -38,10 +37,7 @@ public static class Table1Scene
     {
         ArgumentNullException.ThrowIfNull(scene);
         var sounds = GameSounds.For(scene.Host);
-        var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
-        scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
-        AudioKit.Settings(scene);
-        AudioKit.Music(scene, sounds);
+        var camera = TableKit.Open(scene, sounds);
 
         var sonidoAgujero = AudioKit.SoundTemplate(scene, "SonidoAgujero", sounds.HoleCatch);
         var sonidoPalo = AudioKit.SoundTemplate(scene, "SonidoPalo", sounds.PostBounce);

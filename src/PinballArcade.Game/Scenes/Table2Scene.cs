@@ -5,7 +5,6 @@ using PinballArcade.Game.Audio;
 using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Sounds;
 using PinballArcade.Game.Table2;
-using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Ui;
@@ -124,11 +123,7 @@ public static class Table2Scene
     {
         ArgumentNullException.ThrowIfNull(scene);
         var sounds = GameSounds.For(scene.Host);
-        var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
-        scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
-
-        AudioKit.Settings(scene);
-        AudioKit.Music(scene, sounds);
+        var camera = TableKit.Open(scene, sounds);
         var effectsSource = AudioKit.EffectsSource(scene.CreateObject("Efectos"));
 
         var ads = scene.CreateObject("Publicidad");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PinballArcade.Game.Audio;
 using PinballArcade.Game.Mechanics;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Input;
@@ -25,6 +26,16 @@ public static class TableKit
 
     /// <summary>The share of the hold button's height its hint takes at the bottom.</summary>
     private const float HintShare = 0.3f;
+
+    /// <summary>What both tables open with: the camera and the wallet every scene has, the volume
+    /// settings and the table's music.</summary>
+    public static Camera Open(Scene scene, Sounds.GameSounds sounds)
+    {
+        var camera = SceneKit.CameraAndWallet(scene);
+        AudioKit.Settings(scene);
+        AudioKit.Music(scene, sounds);
+        return camera;
+    }
 
     /// <summary>Fills <paramref name="ball"/> (a template or a scene object) with what a ball is:
     /// tag "pelota", a bullet rigid body of mass 1, its collider, <paramref name="speedGovernor"/>,

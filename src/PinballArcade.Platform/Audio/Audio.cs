@@ -92,8 +92,9 @@ public interface IAudioBackend
     }
 }
 
-/// <summary>The silent backend.</summary>
-public sealed class NullAudioBackend : IAudioBackend
+/// <summary>The silent backend. Open to derive from: a backend that watches a few calls takes the
+/// silence for the rest from here.</summary>
+public class NullAudioBackend : IAudioBackend
 {
     /// <inheritdoc/>
     public void Play(AudioSource source)

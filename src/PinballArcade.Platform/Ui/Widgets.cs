@@ -126,32 +126,30 @@ public sealed class Button : Component
     {
         IsPressed = true;
         PressedEvent.Invoke(Scene.Host);
-        var list = GameObject.ComponentList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] is IPointerPressHandler handler && list[i].Created)
-            {
-                Scene.Host.Try(handler, static h => h.OnPointerPress(), "handler");
-            }
-        }
+        TellHandlers(static h => h.OnPointerPress());
     }
 
     internal void DoRelease(bool click)
     {
         IsPressed = false;
         ReleasedEvent.Invoke(Scene.Host);
+        TellHandlers(static h => h.OnPointerRelease());
+
+        if (click && _interactable && !IsDestroyed)
+        {
+            DoClick();
+        }
+    }
+
+    private void TellHandlers(Action<IPointerPressHandler> call)
+    {
         var list = GameObject.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is IPointerPressHandler handler && list[i].Created)
             {
-                Scene.Host.Try(handler, static h => h.OnPointerRelease(), "handler");
+                Scene.Host.Try(handler, call, "handler");
             }
-        }
-
-        if (click && _interactable && !IsDestroyed)
-        {
-            DoClick();
         }
     }
 

@@ -23,8 +23,7 @@ public sealed class AdPlacementTests : IDisposable
     // A scene with the four placements wired as the tables and the menu wire them.
     private static Action<Scene> Fixture(int estadoJuego, int monedasAumentar, string points) => scene =>
     {
-        var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
-        scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
+        var camera = SceneKit.CameraAndWallet(scene);
         var canvas = SceneKit.Canvas(scene, camera: camera);
         var ads = scene.CreateObject("Ads");
         ads.AddComponent<AdmobBanner>();

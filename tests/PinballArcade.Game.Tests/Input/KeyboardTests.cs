@@ -138,10 +138,7 @@ public class KeyboardTests
     [Fact]
     public void On_a_table_space_and_the_pads_a_and_trigger_hold_the_plunger_whatever_has_the_focus()
     {
-        using var h = MenuKit.Game(100, 0);
-        h.Load(PinballGame.Table1);
-        var hold = h.Find<Joybutton>();
-        h.Step(10);
+        using var h = OnTable1(out var hold);
 
         h.Tap(Key.Tab);
         var focused = h.Host.Focus.Focused;
@@ -172,10 +169,7 @@ public class KeyboardTests
     [Fact]
     public void A_panel_over_the_table_takes_space_from_the_plunger_and_the_focus_stays_in_it()
     {
-        using var h = MenuKit.Game(100, 0);
-        h.Load(PinballGame.Table1);
-        var hold = h.Find<Joybutton>();
-        h.Step(10);
+        using var h = OnTable1(out var hold);
 
         h.Tap(Key.Escape);
         Assert.True(h.FindObject(MenuKit.PanelCerrar).ActiveSelf);
@@ -191,6 +185,16 @@ public class KeyboardTests
         h.Step();
         Assert.False(h.FindObject(MenuKit.PanelCerrar).ActiveSelf);
         Assert.Equal(PinballGame.Table1, h.Scene.Name);
+    }
+
+    /// <summary>Table 1 settled after its first frames, and its hold button.</summary>
+    private static SceneHarness OnTable1(out Joybutton hold)
+    {
+        var h = MenuKit.Game(100, 0);
+        h.Load(PinballGame.Table1);
+        hold = h.Find<Joybutton>();
+        h.Step(10);
+        return h;
     }
 
     /// <summary>Taps <paramref name="key"/> until the focus is on <paramref name="target"/> (once round at most).</summary>

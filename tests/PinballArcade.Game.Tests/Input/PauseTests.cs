@@ -151,33 +151,10 @@ public class PauseTests
 
     private static int Balls(SceneHarness h) => h.Scene.FindObjectsWithTag(ImpulsarResorte.TagPelota).Length;
 
-    private sealed class RecordingAudio : IAudioBackend
+    // Re-implements the interface so that its SetPaused replaces the interface's default one.
+    private sealed class RecordingAudio : NullAudioBackend, IAudioBackend
     {
         public List<string> Calls { get; } = [];
-
-        public void Play(AudioSource source)
-        {
-        }
-
-        public void Stop(AudioSource source)
-        {
-        }
-
-        public void SetVolume(AudioSource source, float volume)
-        {
-        }
-
-        public void SetLoop(AudioSource source, bool loop)
-        {
-        }
-
-        public void Release(AudioSource source)
-        {
-        }
-
-        public void StopAll()
-        {
-        }
 
         public void SetPaused(bool paused) => Calls.Add(paused ? "pause" : "resume");
     }

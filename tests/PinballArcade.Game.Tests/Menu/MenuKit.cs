@@ -29,8 +29,7 @@ internal static class MenuKit
 
     public static void BuildMesa(Scene scene)
     {
-        var camera = SceneKit.MainCamera(scene, Theme.Backdrop);
-        scene.CreateObject("Wallet").AddComponent<JuegoVariables>();
+        var camera = SceneKit.CameraAndWallet(scene);
         var canvas = SceneKit.Canvas(scene, camera: camera);
         NavigationPanel.Build(canvas, global::PinballArcade.Game.Sounds.GameSounds.For(scene.Host));
     }

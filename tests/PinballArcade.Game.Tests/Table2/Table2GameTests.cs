@@ -32,8 +32,13 @@ public sealed class Table2GameTests
 
     private static GameSounds Sounds(Table2Play t) => GameSounds.For(t.H.Host);
 
-    /// <summary>Lets the opening announcement run out, so its stop of the effects source is behind us.</summary>
-    private static void PastOpening(Table2Play t) => t.H.Advance(2.3);
+    /// <summary>Table 2 with its opening announcement run out, so its stop of the effects source is behind us.</summary>
+    private static Table2Play PastOpening(int monedas, int bolsa, AdsMode ads = AdsMode.Offline)
+    {
+        var t = Table2Play.Start(monedas, bolsa, ads: ads);
+        t.H.Advance(2.3);
+        return t;
+    }
 
     /// <summary>A hole of another number than the current target.</summary>
     private static DetectorAgujeroPinball2 MissHole(Table2Play t) =>
@@ -87,8 +92,7 @@ public sealed class Table2GameTests
     [InlineData(5, 1, 8)]
     public void Each_target_shows_its_own_picture_and_particle_pair_and_hides_the_last_one(int target, int first, int second)
     {
-        using var t = Table2Play.Start(150, 40);
-        PastOpening(t);
+        using var t = PastOpening(150, 40);
         var juego = t.Juego;
 
         juego.StartSequence(juego.TiempoParaGirarYprenderParticula(target));
@@ -116,8 +120,7 @@ public sealed class Table2GameTests
     [Fact]
     public void A_ball_in_the_target_hole_wins_the_whole_coin_bag_and_stays_in_the_hole()
     {
-        using var t = Table2Play.Start(150, 40);
-        PastOpening(t);
+        using var t = PastOpening(150, 40);
         var juego = t.Juego;
         var hole = t.HoleNumbered(4);
         juego.NumeroNuevoParaJugar = 4;
@@ -168,8 +171,7 @@ public sealed class Table2GameTests
     [Fact]
     public void A_miss_with_balls_left_draws_a_new_target_and_puts_the_ball_back_in_the_lane_two_seconds_later()
     {
-        using var t = Table2Play.Start(150, 40);
-        PastOpening(t);
+        using var t = PastOpening(150, 40);
         var juego = t.Juego;
         juego.NumeroNuevoParaJugar = 4;
         var hole = t.HoleNumbered(2);
@@ -207,8 +209,7 @@ public sealed class Table2GameTests
     [Fact]
     public void The_sixth_miss_loses_the_game_shows_the_lose_panel_after_a_second_and_a_half_and_stops_the_ball()
     {
-        using var t = Table2Play.Start(150, 40);
-        PastOpening(t);
+        using var t = PastOpening(150, 40);
         var juego = t.Juego;
         var music = juego.audioFondoManager!.clip!;
 
@@ -246,8 +247,7 @@ public sealed class Table2GameTests
     [Fact]
     public void A_loss_with_an_interstitial_ready_shows_it_with_the_lose_panel()
     {
-        using var t = Table2Play.Start(150, 40, ads: AdsMode.Fill);
-        PastOpening(t);
+        using var t = PastOpening(150, 40, ads: AdsMode.Fill);
         var juego = t.Juego;
         t.H.WaitFor(() => juego.adsInterstitial!.estadopublicidadinterstitial, 3, "the interstitial to load");
         juego.cantidadpelotas = 1;
@@ -265,8 +265,7 @@ public sealed class Table2GameTests
     [InlineData(100, -3)]
     public void A_restart_without_100_coins_and_a_coin_bag_is_refused_and_changes_nothing(int monedas, int bolsa)
     {
-        using var t = Table2Play.Start(monedas, bolsa);
-        PastOpening(t);
+        using var t = PastOpening(monedas, bolsa);
         var juego = t.Juego;
         juego.cantidadpelotas = 3;
         var ballAt = t.Ball.Position;
@@ -297,8 +296,7 @@ public sealed class Table2GameTests
     [Fact]
     public void A_restart_after_a_loss_costs_100_coins_and_starts_six_balls_with_the_ball_free_in_the_lane()
     {
-        using var t = Table2Play.Start(100, 1);
-        PastOpening(t);
+        using var t = PastOpening(100, 1);
         var juego = t.Juego;
         juego.cantidadpelotas = 1;
         t.DropInto(MissHole(t));
@@ -334,8 +332,7 @@ public sealed class Table2GameTests
     [Fact]
     public void A_restart_within_five_seconds_of_a_loss_keeps_the_new_games_ball_free_to_launch()
     {
-        using var t = Table2Play.Start(1000, 40);
-        PastOpening(t);
+        using var t = PastOpening(1000, 40);
         var juego = t.Juego;
         double drop = LoseTheLastBall(t);
         t.H.WaitFor(() => juego.mostrarperdiste!.ActiveSelf, 2, "the lose panel");
@@ -358,8 +355,7 @@ public sealed class Table2GameTests
     [InlineData(2.0)]
     public void A_restart_soon_after_a_miss_leaves_nothing_of_the_last_games_announcement_or_return(double after)
     {
-        using var t = Table2Play.Start(1000, 40);
-        PastOpening(t);
+        using var t = PastOpening(1000, 40);
         var juego = t.Juego;
         var trail = t.Ball.GetChild(2);
         t.DropInto(MissHole(t));
@@ -395,8 +391,7 @@ public sealed class Table2GameTests
     [Fact]
     public void A_restart_before_the_lose_panel_keeps_it_out_of_the_new_game()
     {
-        using var t = Table2Play.Start(1000, 40);
-        PastOpening(t);
+        using var t = PastOpening(1000, 40);
         var juego = t.Juego;
         LoseTheLastBall(t);
         t.H.Advance(1.0);
@@ -413,8 +408,7 @@ public sealed class Table2GameTests
     [InlineData(100, -50, 100, -50, 0)]
     public void A_win_pays_the_bag_into_the_coins_without_wrapping_and_never_costs(int coins, int bag, int coinsAfter, int bagAfter, int shown)
     {
-        using var t = Table2Play.Start(coins, bag);
-        PastOpening(t);
+        using var t = PastOpening(coins, bag);
         t.Juego.NumeroNuevoParaJugar = 4;
         t.DropInto(t.HoleNumbered(4));
         t.H.WaitFor(() => t.Juego.mostrarganaste.ActiveSelf, 3, "the win panel");
@@ -429,8 +423,7 @@ public sealed class Table2GameTests
     [InlineData("quit", 0.2)]
     public void A_win_is_paid_when_the_table_is_left_before_its_payout(string action, double after)
     {
-        using var t = Table2Play.Start(1000, 40);
-        PastOpening(t);
+        using var t = PastOpening(1000, 40);
         t.Juego.NumeroNuevoParaJugar = 4;
         t.DropInto(t.HoleNumbered(4));
         t.H.WaitFor(() => t.Juego.EstadoGanaste, 1, "the ball in the target hole");
@@ -473,8 +466,7 @@ public sealed class Table2GameTests
     [Fact]
     public void Only_the_ball_counts_in_a_hole()
     {
-        using var t = Table2Play.Start(150, 40);
-        PastOpening(t);
+        using var t = PastOpening(150, 40);
         var hole = t.HoleNumbered(t.Juego.NumeroNuevoParaJugar);
         var at = hole.GameObject.Position;
         var stone = t.H.Scene.CreateObject("Piedra");

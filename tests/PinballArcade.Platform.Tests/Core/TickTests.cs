@@ -2,7 +2,6 @@ using System.Numerics;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Ui;
-using PinballArcade.Platform.Visuals;
 
 namespace PinballArcade.Platform.Tests.Core;
 
@@ -82,16 +81,7 @@ public class TickTests
         Assert.Equal(Host.MaxTicksPerFrame + 1, h.Host.Time.Frame);
     }
 
-    private static void OneButton(Scene scene)
-    {
-        scene.CreateObject("camera").Add(new Camera());
-        var canvas = scene.CreateObject("canvas");
-        canvas.Add(new Canvas());
-        var hold = scene.CreateObject("hold", canvas);
-        hold.Add(RectLayout.At(0.5f, 0.2f, 300, 200));
-        hold.Add(new Sprite());
-        hold.Add(new Button());
-    }
+    private static void OneButton(Scene scene) => Harness.HoldButton(scene);
 
     [Fact]
     public void A_press_in_a_frame_that_runs_no_tick_is_seen_by_the_next_tick()

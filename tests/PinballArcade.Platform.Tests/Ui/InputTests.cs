@@ -24,14 +24,8 @@ public class InputTests
 
     private static GameObject BuildLayout(Scene scene)
     {
-        var camera = scene.CreateObject("camera");
-        camera.Add(new Camera());
-        var canvas = scene.CreateObject("canvas");
-        canvas.Add(new Canvas());
-        var hold = scene.CreateObject("hold", canvas);
-        hold.Add(RectLayout.At(0.5f, 0.2f, 300, 200));
-        hold.Add(new Sprite());
-        hold.Add(new Button());
+        var hold = Harness.HoldButton(scene);
+        var canvas = hold.Parent!;
         hold.Add(new PressProbe());
         hold.Add(new KeyShortcut { Key = Key.Space, Mode = ShortcutMode.Hold });
         var slider = scene.CreateObject("slider", canvas);
