@@ -574,7 +574,8 @@ public static class Table2Scene
         {
             var box = SceneKit.RaisedPanel(safe, name, RectLayout.Pixels(x, 1835f, width, 130f).In(Band.Top), Theme.Panel, corner: 24f, edge: color);
             SceneKit.Label(box, "Titulo", new RectLayout { AnchorMin = new Vector2(0f, 0.62f), AnchorMax = new Vector2(1f, 0.96f) }, caption, 34f, color, bold: true);
-            return SceneKit.Label(box, "Valor", new RectLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0.62f) }, "0", 54f, Theme.Text, bold: true);
+            // Kept off the box's coloured edge: a ten-digit balance shrinks to this width instead of covering it.
+            return SceneKit.Label(box, "Valor", new RectLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0.62f), OffsetMin = new Vector2(18f, 0f), OffsetMax = new Vector2(-18f, 0f) }, "0", 54f, Theme.Text, bold: true);
         }
 
         var balls = Box("Bolas", "BALLS", 140f, 230f, Theme.Cool);
