@@ -97,6 +97,8 @@ internal static class SimulationBench
         Console.WriteLine(string.Create(inv, $"{games} table-1 games at stake 5: {frames} frames, {steps} Aether steps, {worlds.Count - 1} visits to the menu, {played:0} s of play"));
         Console.WriteLine(string.Create(inv, $"wall time {wallSeconds:0.000} s: {played / wallSeconds:0} times faster than real time, {wallSeconds * 1e6 / frames:0.00} us a frame"));
         Console.WriteLine(string.Create(inv, $"inside Aether's steps: {aetherSeconds:0.000} s; the whole frame costs {wallSeconds / aetherSeconds:0.000} times the bare steps (engine and game: {100 * ((wallSeconds / aetherSeconds) - 1):0.0}% on top)"));
+        double botSeconds = bot.Ticks / (double)Stopwatch.Frequency;
+        Console.WriteLine(string.Create(inv, $"the player bot's share: {botSeconds:0.000} s; without it a frame costs {(wallSeconds - botSeconds) / aetherSeconds:0.000} times the bare steps"));
         Console.WriteLine(string.Create(inv, $"bytes allocated: {aetherBytes} inside Aether's steps in all ({aetherBytes / (double)Math.Max(1, steps):0.0} a step)"));
         double perFrame = Math.Max(1, steadyFrames);
         Console.WriteLine(string.Create(inv, $"frames between catches: {steadyFrames}, {steadyZero} of them allocating nothing; {steadyBytes / perFrame:0.0} bytes a frame: Aether's own {steadyAetherBytes / perFrame:0.0}, the player bot's {steadyBotBytes / perFrame:0.0}, the game's and the engine's {(steadyBytes - steadyAetherBytes - steadyBotBytes) / perFrame:0.00}; {steadyOurs} frames allocated outside Aether and the bot"));
@@ -128,15 +130,20 @@ internal static class SimulationBench
         }
     }
 
-    /// <summary>A host system whose bytes are counted.</summary>
-    private sealed class Weighed(IHostSystem inner) : IHostSystem
+    /// <summary>A host system whose bytes and time are counted.</summary>
+    internal sealed class Weighed(IHostSystem inner) : IHostSystem
     {
         public long Bytes { get; private set; }
+
+        /// <summary>Its time, in <see cref="Stopwatch"/> ticks.</summary>
+        public long Ticks { get; private set; }
 
         public void OnFrame(Host host)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
             inner.OnFrame(host);
+            Ticks += Stopwatch.GetTimestamp() - t0;
             Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
     }

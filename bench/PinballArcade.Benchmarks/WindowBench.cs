@@ -38,6 +38,8 @@ internal static partial class WindowBench
         ShowcaseScene.Register(host);
         PinballArcade.Game.PinballGame.Register(host);
         bool autoplay = args.Contains("--autoplay");
+        SimulationBench.Weighed? weighedBot = null;
+        host.SceneLoaded += scene => scene.Physics.Measure = true;
         if (autoplay)
         {
             // The bot plays from the menu into the table asked for (table 1 unless the scene says 2),
@@ -46,6 +48,11 @@ internal static partial class WindowBench
             int table = scene == PinballArcade.Game.PinballGame.Table2 ? 2 : 1;
             PinballArcade.Game.Wallet.SaveManager.Write(host.Storage, 100_000_000, 1_000_000);
             var bot = PinballArcade.Game.Autoplay.Autoplayer.Attach(host, 1, PinballArcade.Game.Autoplay.AutoplayOptions.Simulation(table, 5) with { HumanPace = true });
+
+            // The bot plays only in demos and simulations, never in a player's frame: its bytes are
+            // weighed apart.
+            weighedBot = new SimulationBench.Weighed(bot);
+            host.Systems[host.Systems.IndexOf(bot)] = weighedBot;
 
             // A win on table 2 empties the bag, and the bot would leave to fill it on table 1: the
             // bag is topped up so that the frames timed are the asked table's.
@@ -81,22 +88,44 @@ internal static partial class WindowBench
         var game = new List<double>(Blocks * BlockFrames);
         int offScene = 0;
         var raw = new List<double>(Blocks * BlockFrames);
-        long allocated = 0;
-        long allocatedFrames = 0;
+        var bytes = new Weights();
         long ticks = Stopwatch.Frequency;
+        bool loadedBefore = false;
         for (int block = 0; block < Blocks; block++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < BlockFrames; i++)
             {
+                // A frame that loads a scene, and the next one (whose picture fills the new scene's
+                // caches), are a scene change, not a steady frame: their bytes are kept apart.
+                int loads = host.ScenesLoaded;
+                long tick = host.Time.Frame;
+                var world = host.ActiveScene!.Physics;
+                long aether = world.StepBytes;
+                long botBytes = weighedBot?.Bytes ?? 0;
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 window.Frame();
                 game.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / ticks);
+                long all = GC.GetAllocatedBytesForCurrentThread() - before;
                 offScene += InScene() ? 0 : 1;
+                bool loaded = host.ScenesLoaded != loads;
+                if (loaded || loadedBefore)
+                {
+                    bytes.SceneChangeFrames++;
+                    bytes.SceneChange += all;
+                }
+                else
+                {
+                    bytes.Frames++;
+                    bytes.Ticks += host.Time.Frame - tick;
+                    bytes.All += all;
+                    bytes.Aether += world.StepBytes - aether;
+                    bytes.Bot += (weighedBot?.Bytes ?? 0) - botBytes;
+                }
+
+                loadedBefore = loaded;
             }
 
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            allocatedFrames += BlockFrames;
             for (int i = 0; i < BlockFrames; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -141,7 +170,7 @@ internal static partial class WindowBench
         Console.WriteLine(string.Create(c, $"game frame (input + update + draw): median {gameMedian:F3} ms, p99 {Percentile(game, 0.99):F3} ms"));
         Console.WriteLine(string.Create(c, $"raw raylib, same primitives:       median {rawMedian:F3} ms, p99 {Percentile(raw, 0.99):F3} ms"));
         Console.WriteLine(string.Create(c, $"ratio of medians: {gameMedian / rawMedian:F3}"));
-        Console.WriteLine(string.Create(c, $"bytes allocated per steady frame: {allocated / (double)allocatedFrames:F1} (drawing alone: {drawBytes:F1})"));
+        Console.WriteLine(bytes.Report(drawBytes));
         if (offScene > 0)
         {
             Console.WriteLine(string.Create(c, $"frames timed while another scene than {scene} was showing: {offScene}"));
@@ -155,6 +184,31 @@ internal static partial class WindowBench
         }
 
         return 0;
+    }
+
+    /// <summary>The bytes of the timed frames: the steady ones split into Aether's steps, the bot
+    /// and the rest (the game, the engine and the window), and the scene changes' apart. The ticks
+    /// are counted because a frame runs as many as its real time holds: under load a frame holds
+    /// more of them and so more of Aether's bytes, with nothing more of ours.</summary>
+    private sealed class Weights
+    {
+        public long Frames;
+        public long Ticks;
+        public long All;
+        public long Aether;
+        public long Bot;
+        public long SceneChangeFrames;
+        public long SceneChange;
+
+        public string Report(double drawBytes)
+        {
+            var c = CultureInfo.InvariantCulture;
+            double frames = Math.Max(1, Frames);
+            long ours = All - Aether - Bot;
+            string perTick = Ticks > 0 ? string.Create(c, $"; per tick: Aether's {Aether / (double)Ticks:F1}, ours {ours / (double)Ticks:F2}") : "";
+            return string.Create(c, $"bytes allocated per steady frame: {All / frames:F1}: Aether's own {Aether / frames:F1}, the player bot's {Bot / frames:F1}, the game's, the engine's and the window's {ours / frames:F2} (drawing alone: {drawBytes:F1}); {Ticks / frames:F2} ticks a frame{perTick}\n")
+                + string.Create(c, $"frames of a scene change (left out above): {SceneChangeFrames}, {SceneChange} bytes in all");
+        }
     }
 
     private static double Percentile(List<double> values, double p)

@@ -1,4 +1,3 @@
-using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Visuals;
 
 namespace PinballArcade.Game.Table1;
@@ -118,12 +117,25 @@ public sealed partial class ContardorDePuntosPinball
     /// <summary>Marks the four holes of the medal row.</summary>
     public void PrenderMas3BolasMedallas() => MarcarAgujeros(Carton.AgujerosMedalla);
 
-    /// <summary>Spins one icon for 2 s: a pattern icon when <paramref name="tipo"/> is 0, a medal icon when it is 1.</summary>
-    public IEnumerator<Wait> TiempoGiroPatron(int tipo, int ubi)
+    /// <summary>How long an icon of a completed row spins, in seconds.</summary>
+    public const float GiroPatronSegundos = 2f;
+
+    // A timed call's tag: the medal icons come after the pattern icons.
+    private const int TagGiroMedalla = Carton.Patrones * Carton.IconosPorFila;
+
+    /// <summary>Spins one icon for <see cref="GiroPatronSegundos"/>: a pattern icon when
+    /// <paramref name="tipo"/> is 0, a medal icon when it is 1. Every icon of a row starts at the
+    /// evaluation, so the stop is a timed call rather than a sequence per icon.</summary>
+    public void TiempoGiroPatron(int tipo, int ubi)
     {
-        var animador = AnimadorDeIcono(tipo, ubi);
-        animador?.SetInteger(ParametroGiroPatron, 1);
-        yield return Wait.For(2f);
+        AnimadorDeIcono(tipo, ubi)?.SetInteger(ParametroGiroPatron, 1);
+        After(GiroPatronSegundos, tipo == 0 ? ubi : TagGiroMedalla + ubi);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnTimer(int tag)
+    {
+        var animador = tag < TagGiroMedalla ? AnimadorDeIcono(0, tag) : AnimadorDeIcono(1, tag - TagGiroMedalla);
         animador?.SetInteger(ParametroGiroPatron, 0);
     }
 
@@ -180,7 +192,7 @@ public sealed partial class ContardorDePuntosPinball
     {
         if (!EstadoGiroPatron[icono])
         {
-            StartSequence(TiempoGiroPatron(0, icono));
+            TiempoGiroPatron(0, icono);
             EstadoGiroPatron[icono] = true;
         }
     }
@@ -189,7 +201,7 @@ public sealed partial class ContardorDePuntosPinball
     {
         if (!EstadoGiroPatronMedalla[icono])
         {
-            StartSequence(TiempoGiroPatron(1, icono));
+            TiempoGiroPatron(1, icono);
             EstadoGiroPatronMedalla[icono] = true;
         }
     }
