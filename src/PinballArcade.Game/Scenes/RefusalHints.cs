@@ -49,6 +49,9 @@ public static class RefusalHints
     {
         Hint(canvas, "BotonAumentar", () => !ReglasApuesta.Aumentar(stake(), coins(), out _));
         Hint(canvas, "BotonMultiplicar", () => !ReglasApuesta.Multiplicar(stake(), coins(), out _));
+
+        // At the least stake a lower press is taken but changes nothing: it looks as spent as a refusal.
+        Hint(canvas, "BotonRestar", () => ReglasApuesta.Restar(stake()) == stake());
     }
 
     private static void Hint(GameObject root, string name, Func<bool> wouldRefuse)

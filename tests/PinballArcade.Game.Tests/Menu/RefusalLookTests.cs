@@ -92,6 +92,24 @@ public sealed class RefusalLookTests
         Assert.True(h.Find<CodigoContadorPuntosPinball2>().PuedeReiniciar);
     }
 
+    [Theory]
+    [InlineData(Menu, "Canvas/SafeArea/PanelApuesta/")]
+    [InlineData(PinballGame.Table1, "Canvas/Interfaz/")]
+    public void The_lower_stake_button_is_dimmed_at_the_least_stake_and_lit_above_it(string scene, string stakeButtons)
+    {
+        using var h = MenuKit.Game(100, 0);
+        h.Load(scene);
+        h.Step(2);
+        var lower = MenuKit.Button(h, stakeButtons + "BotonRestar");
+        Assert.True(lower.LooksRefused, "at 5 a lower press changes nothing");
+        MenuKit.Click(h, stakeButtons + "BotonAumentar");
+        h.Step(1);
+        Assert.False(lower.LooksRefused);
+        MenuKit.Click(h, stakeButtons + "BotonRestar");
+        h.Step(1);
+        Assert.True(lower.LooksRefused, "back at 5");
+    }
+
     [Fact]
     public void The_daily_gift_is_dimmed_through_its_countdown_and_lit_when_it_is_due()
     {
