@@ -22,35 +22,44 @@ internal sealed unsafe class Painter
     /// <summary>Triangles (p0, pi, pi+1): a convex or star-shaped area around p0.</summary>
     public void Fan(ReadOnlySpan<Vector2> points, Color color)
     {
-        if (points.Length < 3 || color.A == 0)
+        if (Triangles(points, color, strip: false))
         {
-            return;
+            Recorder?.Fan(points, color);
         }
-
-        PrimitiveCount++;
-        fixed (Vector2* p = points)
-        {
-            Raylib.DrawTriangleFan(p, points.Length, color);
-        }
-
-        Recorder?.Fan(points, color);
     }
 
     /// <summary>A triangle strip: the band between two outlines given point by point, alternating.</summary>
     public void Strip(ReadOnlySpan<Vector2> points, Color color)
     {
+        if (Triangles(points, color, strip: true))
+        {
+            Recorder?.Strip(points, color);
+        }
+    }
+
+    // False when there is nothing to draw: fewer than three points make no triangle, and a clear
+    // colour neither reaches raylib nor counts.
+    private bool Triangles(ReadOnlySpan<Vector2> points, Color color, bool strip)
+    {
         if (points.Length < 3 || color.A == 0)
         {
-            return;
+            return false;
         }
 
         PrimitiveCount++;
         fixed (Vector2* p = points)
         {
-            Raylib.DrawTriangleStrip(p, points.Length, color);
+            if (strip)
+            {
+                Raylib.DrawTriangleStrip(p, points.Length, color);
+            }
+            else
+            {
+                Raylib.DrawTriangleFan(p, points.Length, color);
+            }
         }
 
-        Recorder?.Strip(points, color);
+        return true;
     }
 
     /// <summary>A straight line of a thickness in pixels.</summary>

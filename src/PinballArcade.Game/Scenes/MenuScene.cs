@@ -220,12 +220,13 @@ public static class MenuScene
         SceneKit.Panel(button.GameObject, "Subrayado", RectLayout.At(0.5f, 0.15f, underline, 4), Link, corner: 0f).GetComponent<Sprite>()!.BlocksPointer = false;
     }
 
-    private static (GameObject Panel, GameObject Box) Modal(GameObject canvas, string name, float height) =>
-        SceneKit.Modal(canvas, name, 920, height);
-
-    /// <summary>A panel's title, a distance below the box's top edge.</summary>
-    private static void Heading(GameObject box, string text, float fromTop) =>
-        SceneKit.Label(box, "Titulo", FromTop(fromTop, 90, 40), text, 64, Theme.Gold, bold: true);
+    /// <summary>One of the menu's panels: a box <paramref name="height"/> units high with its title at the top.</summary>
+    private static (GameObject Panel, GameObject Box) Modal(GameObject canvas, string name, float height, string title)
+    {
+        var (panel, box) = SceneKit.Modal(canvas, name, 920, height);
+        SceneKit.Label(box, "Titulo", FromTop(80, 90, 40), title, 64, Theme.Gold, bold: true);
+        return (panel, box);
+    }
 
     /// <summary>A row across the box, centred a distance below its top edge.</summary>
     private static RectLayout FromTop(float fromTop, float height, float margin) => new()
@@ -236,12 +237,12 @@ public static class MenuScene
         OffsetMax = new Vector2(-margin, -fromTop + (height / 2f)),
     };
 
-    /// <summary>Lines of a paragraph, one text each, from a distance below the box's top edge.</summary>
-    private static void Lines(GameObject box, float fromTop, params string[] lines)
+    /// <summary>A panel's paragraph under its title, one text a line.</summary>
+    private static void Lines(GameObject box, params string[] lines)
     {
         for (int i = 0; i < lines.Length; i++)
         {
-            SceneKit.Label(box, "Linea", FromTop(fromTop + (i * 58f), 56, 50), lines[i], 38, Theme.Text);
+            SceneKit.Label(box, "Linea", FromTop(190 + (i * 58f), 56, 50), lines[i], 38, Theme.Text);
         }
     }
 
@@ -267,11 +268,9 @@ public static class MenuScene
 
     private static GameObject PanelPlayMenos5(GameObject canvas, CodigoBotonesInicio menu)
     {
-        var (panel, box) = Modal(canvas, "PanelPlayMenos5", 860);
-        Heading(box, "Short of coins?", 80);
+        var (panel, box) = Modal(canvas, "PanelPlayMenos5", 860, "Short of coins?");
         Lines(
             box,
-            190,
             "Table 1 needs at least 5 coins.",
             "Here is how to get more:",
             "- the daily gift: 10 coins every day",
@@ -284,11 +283,9 @@ public static class MenuScene
 
     private static GameObject PanelReglasTabla1(GameObject canvas, CodigoBotonesInicio menu)
     {
-        var (panel, box) = Modal(canvas, "PanelReglasTabla1", 1080);
-        Heading(box, "Table 1: bingo", 80);
+        var (panel, box) = Modal(canvas, "PanelReglasTabla1", 1080, "Table 1: bingo");
         Lines(
             box,
-            190,
             "Pay your stake and play six balls.",
             "A ball in a hole lights one cell in",
             "each of the hole's two rows; the pips",
@@ -309,11 +306,9 @@ public static class MenuScene
 
     private static GameObject PanelChallenge(GameObject canvas, CodigoBotonesInicio menu)
     {
-        var (panel, box) = Modal(canvas, "PanelChallenge", 900);
-        Heading(box, "Table 2 challenge", 80);
+        var (panel, box) = Modal(canvas, "PanelChallenge", 900, "Table 2 challenge");
         Lines(
             box,
-            190,
             "Every ball gets a target number, 1 to 5.",
             "Drop the ball in the hole with that",
             "number and your whole coin bag is",
@@ -327,9 +322,8 @@ public static class MenuScene
 
     private static GameObject PanelReview(GameObject canvas, CodigoBotonesInicio menu)
     {
-        var (panel, box) = Modal(canvas, "PanelREVIEW", 700);
-        Heading(box, "Enjoying the arcade?", 80);
-        Lines(box, 190, "A few stars in the store help us", "make more tables. Thank you!");
+        var (panel, box) = Modal(canvas, "PanelREVIEW", 700, "Enjoying the arcade?");
+        Lines(box, "A few stars in the store help us", "make more tables. Thank you!");
         for (int i = 0; i < 5; i++)
         {
             var star = SceneKit.Element(box, "Estrella", RectLayout.At(0.26f + (i * 0.12f), 0.5f, 90, 90));
@@ -343,8 +337,7 @@ public static class MenuScene
 
     private static GameObject PanelSonido(GameObject canvas, CodigoBotonesInicio menu, AudioSettings audioSettings)
     {
-        var (panel, box) = Modal(canvas, "PanelPANELSONIDO", 640);
-        Heading(box, "Sound", 80);
+        var (panel, box) = Modal(canvas, "PanelPANELSONIDO", 640, "Sound");
 
         SceneKit.Label(box, "EtiquetaMusica", RectLayout.At(0.5f, 0.66f, 700, 60), "Music", 42, Theme.Text, bold: true);
         SceneKit.Label(box, "EtiquetaEfectos", RectLayout.At(0.5f, 0.43f, 700, 60), "Effects", 42, Theme.Text, bold: true);
@@ -356,8 +349,7 @@ public static class MenuScene
 
     private static GameObject PanelEstadisticas(GameObject canvas, StatsPanel estadisticas)
     {
-        var (panel, box) = Modal(canvas, "PanelEstadisticas", 1060);
-        Heading(box, "Your record", 80);
+        var (panel, box) = Modal(canvas, "PanelEstadisticas", 1060, "Your record");
         estadisticas.TextoTabla1 = Figure(box, "Tabla1", 0, "Table 1");
         estadisticas.TextoTabla2 = Figure(box, "Tabla2", 1, "Table 2");
         estadisticas.TextoMayorPremio = Figure(box, "MayorPremio", 2, "Biggest win");
