@@ -62,6 +62,28 @@ public sealed class Scene
     /// have changed.</summary>
     internal int HierarchyVersion { get; set; }
 
+    /// <summary>Counts changes to what places interface elements; each change is stamped with the
+    /// count, on the object it concerns or, for what concerns every canvas (a camera's viewport, a
+    /// camera coming or going, a tag), on the scene (see <see cref="Ui.LayoutWatch"/>).</summary>
+    internal long LayoutClock { get; private set; }
+
+    /// <summary>The stamp of the last layout change that concerns every canvas.</summary>
+    internal long LayoutStamp { get; private set; }
+
+    /// <summary>Stamps a change to what places interface elements: on <paramref name="go"/>, or on the scene when null.</summary>
+    internal void NoteLayoutChange(GameObject? go)
+    {
+        long stamp = ++LayoutClock;
+        if (go != null)
+        {
+            go.LayoutStamp = stamp;
+        }
+        else
+        {
+            LayoutStamp = stamp;
+        }
+    }
+
     public PhysicsWorld Physics { get; }
 
     // The host's services, reached by the scene's components through their scene.
