@@ -82,6 +82,10 @@ public sealed class GameObject
     /// <summary>True when the object and all its ancestors are active.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy;
 
+    /// <summary>The sensor and contact callbacks some component of the object has ever taken:
+    /// events none of them takes need not be handed to the object at all.</summary>
+    internal PhysicsCallback PhysicsHeard { get; set; }
+
     /// <summary>The body whose position is this object's world position, if any.</summary>
     internal PhysicsBody? OwnBody { get; set; }
 

@@ -613,6 +613,7 @@ public sealed class Scene
     {
         var info = Host.Types.Of(c.GetType());
         c.PhysicsCallbacks = info.PhysicsCallbacks;
+        c.GameObject.PhysicsHeard |= info.PhysicsCallbacks;
         if (info.HasUpdate)
         {
             _updaters.Add(c);

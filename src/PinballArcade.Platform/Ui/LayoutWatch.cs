@@ -18,13 +18,32 @@ public sealed class LayoutWatch
     private readonly List<GameObject> _watched = [];
     private GameObject? _element;
     private long _stamp = -1;
+    private long _clock = -1;
     private int _screen;
 
     /// <summary>True unless <paramref name="element"/> was noted and nothing its place depends on has changed since.</summary>
     public bool Moved(GameObject element)
     {
         ArgumentNullException.ThrowIfNull(element);
-        return element != _element || element.Scene is not { } scene || _stamp < 0 || scene.Screen.SizeVersion != _screen || Stamp(scene) != _stamp;
+        if (element != _element || element.Scene is not { } scene || _stamp < 0 || scene.Screen.SizeVersion != _screen)
+        {
+            return true;
+        }
+
+        // Most frames change no layout at all; in the others the changes mostly lie elsewhere,
+        // and once that is known they need not be looked at again.
+        if (scene.LayoutClock == _clock)
+        {
+            return false;
+        }
+
+        if (Stamp(scene) != _stamp)
+        {
+            return true;
+        }
+
+        _clock = scene.LayoutClock;
+        return false;
     }
 
     /// <summary>Notes what the place of <paramref name="element"/> now depends on.</summary>
@@ -42,6 +61,7 @@ public sealed class LayoutWatch
         Collect(element);
         _screen = scene.Screen.SizeVersion;
         _stamp = Stamp(scene);
+        _clock = scene.LayoutClock;
     }
 
     private void Collect(GameObject element)
