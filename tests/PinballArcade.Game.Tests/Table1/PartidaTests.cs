@@ -2,6 +2,7 @@ using System.Numerics;
 using PinballArcade.Game.Menu;
 using PinballArcade.Game.Table1;
 using PinballArcade.Platform.Ads;
+using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Visuals;
 
@@ -102,6 +103,33 @@ public sealed class PartidaTests
             Assert.Equal(Lit, m.C.iconosPrenderScore[4 * p].Color32);
             Assert.Equal(Unlit, m.C.iconosPrenderScore[(4 * p) + 1].Color32);
         }
+    }
+
+    [Fact]
+    public void A_catch_sounds_on_its_holes_own_voice_a_tick_later_and_leaves_no_sound_object_behind()
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        var voices = m.Holes.Select(h => h.GetComponent<AudioSource>()!).ToList();
+        Assert.All(voices, v => Assert.Same(voices[0].Clip, v.Clip));
+        var voice = m.Hole(9).GetComponent<AudioSource>()!;
+
+        m.DropInto(9);
+        m.H.WaitFor(() => m.C.cantidadpelotas == 5, 1, "the catch");
+        Assert.All(voices, v => Assert.Equal(0, v.PlayCount));
+
+        // At the next tick, as a sound object spawned at the catch started.
+        m.H.Step();
+        Assert.Equal(1, voice.PlayCount);
+        Assert.True(voice.IsPlaying);
+        Assert.Equal(1, voices.Sum(v => v.PlayCount));
+
+        m.H.Advance(1);
+        m.Catch(14);
+        m.H.Step();
+        Assert.Equal(1, m.Hole(14).GetComponent<AudioSource>()!.PlayCount);
+        Assert.Equal(2, voices.Sum(v => v.PlayCount));
+        Assert.DoesNotContain(m.H.Scene.Objects, o => o.GetComponent<AudioSource>() is { } s && s.Clip == voice.Clip && !voices.Contains(s));
     }
 
     [Fact]
