@@ -14,6 +14,7 @@ namespace PinballArcade.Game.Screen;
 /// <remarks>It works in the late pass, and it sits on an element below the canvas whose
 /// <see cref="SafeArea"/> fits the panel, so it runs after that has fitted it: the playfield
 /// never stands under the interface, not even for one frame.</remarks>
+[PictureOnly]
 public sealed class PlayfieldCamera : Component
 {
     /// <summary>The camera that shows the playfield.</summary>

@@ -11,6 +11,7 @@ namespace PinballArcade.Game.Story;
 /// complete a row pulses gold while a hole that holds a ball keeps a quiet ring, and a completed
 /// row is framed and shines. It only reads the table's counters; the rules own them.
 /// </summary>
+[PictureOnly]
 public sealed class CardStory : Component
 {
     /// <summary>The pip colour of each pattern row, in row order.</summary>

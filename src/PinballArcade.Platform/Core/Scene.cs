@@ -445,7 +445,7 @@ public sealed class Scene
         {
             c.UpdatesPaused = false;
         }
-        else if (!c.InUpdateList && c.Created && !c.IsDestroyed && Host.Types.Of(c.GetType()).HasUpdate)
+        else if (!c.InUpdateList && c.Created && !c.IsDestroyed && Host.Types.Of(c.GetType()) is { HasUpdate: true } info && Framed(info))
         {
             _updaters.Add(c);
             c.InUpdateList = true;
@@ -614,6 +614,11 @@ public sealed class Scene
         var info = Host.Types.Of(c.GetType());
         c.PhysicsCallbacks = info.PhysicsCallbacks;
         c.GameObject.PhysicsHeard |= info.PhysicsCallbacks;
+        if (!Framed(info))
+        {
+            return;
+        }
+
         if (info.HasUpdate)
         {
             _updaters.Add(c);
@@ -626,10 +631,14 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Whether components of a type take per-frame calls on this scene's host.</summary>
+    private bool Framed(ComponentTypeInfo info) => !(info.PictureOnly && Host.DrawsNothing);
+
     private void RemoveFromFrameLists(Component c)
     {
         // Taken out of the lists at the end of their next run, which skips it meanwhile.
-        if (c.InUpdateList || Host.Types.Of(c.GetType()).HasLateUpdate)
+        var info = Host.Types.Of(c.GetType());
+        if (c.InUpdateList || (info.HasLateUpdate && Framed(info)))
         {
             _frameListsDirty = true;
         }

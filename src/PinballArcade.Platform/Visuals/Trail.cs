@@ -5,6 +5,7 @@ namespace PinballArcade.Platform.Visuals;
 
 /// <summary>The fading line a moving object leaves behind. It samples its object's position each
 /// frame into a fixed ring of points; hiding the object clears it.</summary>
+[PictureOnly]
 public sealed class Trail : Visual
 {
     private Vector2[] _points = new Vector2[24];
