@@ -61,6 +61,7 @@ internal static class SimulationBench
         long playFrames = 0;
         long playBytes = 0;
         long playAetherBytes = 0;
+        long playBuildBytes = 0;
         long playBotBytes = 0;
         long changeFrames = 0;
         long changeBytes = 0;
@@ -72,6 +73,7 @@ internal static class SimulationBench
             int balls = c?.cantidadpelotas ?? -1;
             int lane = plunger?.ballList.Count ?? -1;
             long aether = physics.StepBytes;
+            long build = physics.BuildBytes;
             long botBefore = bot.Bytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -93,6 +95,7 @@ internal static class SimulationBench
             playFrames++;
             playBytes += bytes;
             playAetherBytes += aetherNow;
+            playBuildBytes += physics.BuildBytes - build;
             playBotBytes += botNow;
             bool steady = c != null && plunger != null && host.ActiveScene!.Physics == physics && balls == c.cantidadpelotas && lane == plunger.ballList.Count
                 && !c.PanelMasPelotas.ActiveSelf && !c.mostrarganaste.ActiveSelf && !c.mostrarperdiste.ActiveSelf && !c.PanelPickerWhell.ActiveSelf;
@@ -131,8 +134,8 @@ internal static class SimulationBench
         double perFrame = Math.Max(1, steadyFrames);
         Console.WriteLine(string.Create(inv, $"frames between catches: {steadyFrames}, {steadyZero} of them allocating nothing; {steadyBytes / perFrame:0.0} bytes a frame: Aether's own {steadyAetherBytes / perFrame:0.0}, the player bot's {steadyBotBytes / perFrame:0.0}, the game's and the engine's {(steadyBytes - steadyAetherBytes - steadyBotBytes) / perFrame:0.00}; {steadyOurs} frames allocated outside Aether and the bot"));
         double inPlay = Math.Max(1, playFrames);
-        long ours = playBytes - playAetherBytes - playBotBytes;
-        Console.WriteLine(string.Create(inv, $"all frames in play, events with them: {playFrames}; {playBytes / inPlay:0.0} bytes a frame: Aether's own {playAetherBytes / inPlay:0.0}, the player bot's {playBotBytes / inPlay:0.0}, the game's and the engine's {ours / inPlay:0.00} ({ours / (double)games:0} a game)"));
+        long ours = playBytes - playAetherBytes - playBuildBytes - playBotBytes;
+        Console.WriteLine(string.Create(inv, $"all frames in play, events with them: {playFrames}; {playBytes / inPlay:0.0} bytes a frame: Aether's own {playAetherBytes / inPlay:0.0} in its steps and {playBuildBytes / inPlay:0.00} in the bodies it makes for balls put into play ({playBuildBytes / (double)games:0} a game), the player bot's {playBotBytes / inPlay:0.0}, the game's and the engine's {ours / inPlay:0.00} ({ours / (double)games:0} a game)"));
         Console.WriteLine(string.Create(inv, $"frames that load a scene (left out above): {changeFrames}, {changeBytes} bytes in all"));
         var world = host.ActiveScene!.Physics;
         Console.WriteLine(string.Create(inv, $"the table's physics world: {world.AetherBodyCount} Aether bodies, {world.AetherFixtureCount} fixtures, {world.Sensors.Count} sensors tested by the engine"));

@@ -104,12 +104,7 @@ public sealed class AgujerosDeteccion : Component
         // the table. Otherwise the count would run below zero and the game could never end.
         if (contardorDePuntosPinball.cantidadpelotas > contardorDePuntosPinball.PelotasEnJuego())
         {
-            var copia = Scene.Spawn(pelota, puntoteleporIninio.Position);
-            var cuerpoCopia = copia.GetComponent<Rigidbody>();
-            if (cuerpoCopia != null)
-            {
-                cuerpoCopia.Constraints = MotionConstraints.None;
-            }
+            contardorDePuntosPinball.SoltarCopia(pelota, puntoteleporIninio.Position);
         }
 
         if (pelota.ChildCount > 0 && pelota.GetChild(0).GetComponent<Collider>() is { } hijo)

@@ -422,6 +422,45 @@ public sealed class PartidaTests
         Assert.Equal(5, m.C.cantidadpelotas);
     }
 
+    [Fact]
+    public void The_balls_a_restart_takes_off_come_back_as_later_balls_each_as_a_new_ball_would_be()
+    {
+        using var m = new Mesa(coins: 100);
+        m.SkipOpening();
+        m.Catch(3, 9);
+        m.H.Advance(0.5);
+        var taken = m.Balls().ToList();
+        Assert.Equal(3, taken.Count);
+
+        m.H.Click(m.ButtonAt("BotonReiniciar"));
+        m.H.Advance(1.1);
+        Assert.True(m.C.PelotaGameOb.GameObject.IsDestroyed);
+        Assert.All(taken, b => Assert.True(b.IsDestroyed));
+        var first = m.FreeBalls().Single();
+        Assert.DoesNotContain(first, taken);
+
+        m.Catch(5);
+        var next = m.FreeBalls().Single();
+        Assert.Contains(next, taken);
+        Assert.NotSame(m.C.PelotaGameOb.GameObject, next);
+        Assert.False(next.IsDestroyed);
+        Assert.Equal(new[] { first, next }, m.Balls());
+        Assert.Equal(MotionConstraints.None, next.GetComponent<Rigidbody>()!.Constraints);
+        Assert.False(next.GetChild(0).GetComponent<Collider>()!.IsSensor);
+        Assert.True(Vector2.Distance(m.StartPoint, new Vector2(next.Position.X, next.Position.Y)) < 0.05f);
+        m.H.Step();
+        Assert.False(next.GetComponent<Game.Mechanics.VelocidadPelota>()!.EstadoDentroAgujero);
+        Assert.True(next.GetChild(2).GetComponent<Trail>()!.PointCount <= 2);
+
+        // It plays as any ball: the spring holds it, a hole catches it and the game goes on.
+        m.WaitForBallOnSpring();
+        Assert.Same(next.GetComponent<Rigidbody>(), m.Plunger.ballList.Single());
+        m.Catch(11);
+        Assert.Equal(4, m.C.cantidadpelotas);
+        Assert.True(m.C.agujero[10]);
+        Assert.Single(m.FreeBalls());
+    }
+
     [Theory]
     [InlineData(4, "Pinball1", true)]
     [InlineData(100, "Pinball2", false)]
