@@ -8,15 +8,23 @@ namespace PinballArcade.Desktop.Window;
 /// Compiles the game's code on a worker thread while the first screen stands idle, so that the
 /// first visit of a table does not wait for the compiler: the first entry into a table used to
 /// spend four fifths of its time compiling the scene's code. Methods are only compiled, never
-/// run; what cannot be compiled ahead (generic code, native calls) is left for its first use.
+/// run; what cannot be compiled ahead (generic code, native calls) is left for its first use,
+/// except where a rehearsal given to <see cref="Start"/> makes that first use on this thread: the
+/// library code a table's entry meets first (the settings' writing, the physics' broad phase).
 /// </summary>
 internal sealed class CodeWarmup
 {
     private readonly Thread _thread;
 
-    private CodeWarmup(IReadOnlyList<Assembly> assemblies)
+    private CodeWarmup(IReadOnlyList<Action> rehearsals, IReadOnlyList<Assembly> assemblies)
     {
-        _thread = new Thread(() => Compile(assemblies)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
+        _thread = new Thread(() =>
+        {
+            // The rehearsals first: they are what a quick player's first table would wait for.
+            Rehearse(rehearsals);
+            Compile(assemblies);
+        })
+        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
     }
 
     /// <summary>Methods compiled so far.</summary>
@@ -25,16 +33,38 @@ internal sealed class CodeWarmup
     /// <summary>True once every method has been looked at.</summary>
     public bool Done { get; private set; }
 
-    /// <summary>Starts compiling the methods of <paramref name="assemblies"/>.</summary>
-    public static CodeWarmup Start(params Assembly[] assemblies)
+    /// <summary>True once every rehearsal has run.</summary>
+    public bool Rehearsed { get; private set; }
+
+    /// <summary>Runs <paramref name="rehearsals"/> (each touching nothing the game holds, since the
+    /// main thread goes on meanwhile), then compiles the methods of <paramref name="assemblies"/>.</summary>
+    public static CodeWarmup Start(IReadOnlyList<Action> rehearsals, params Assembly[] assemblies)
     {
-        var warmup = new CodeWarmup(assemblies);
+        var warmup = new CodeWarmup(rehearsals, assemblies);
         warmup._thread.Start();
         return warmup;
     }
 
     /// <summary>Waits for the end, at most <paramref name="timeout"/> (tests and benchmarks).</summary>
     public bool Wait(TimeSpan timeout) => _thread.Join(timeout);
+
+    private void Rehearse(IReadOnlyList<Action> rehearsals)
+    {
+        foreach (var rehearsal in rehearsals)
+        {
+            try
+            {
+                rehearsal();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // A rehearsal that fails only leaves its first use to pay; on this thread a throw
+                // would end the game.
+            }
+        }
+
+        Rehearsed = true;
+    }
 
     private const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 

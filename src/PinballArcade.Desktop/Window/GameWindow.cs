@@ -3,6 +3,8 @@ using PinballArcade.Desktop.Rendering;
 using PinballArcade.Desktop.Sound;
 using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Physics;
+using PinballArcade.Platform.Services;
 using Raylib_cs;
 
 namespace PinballArcade.Desktop.Window;
@@ -338,7 +340,7 @@ internal sealed unsafe class GameWindow : IRunSurface
 
             // The first screen is up: while the player reads it, make the next one quick to open.
             _renderer.Fonts.Prefetch();
-            Warmup = CodeWarmup.Start(typeof(Host).Assembly, typeof(PinballArcade.Game.PinballGame).Assembly, typeof(GameWindow).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
+            Warmup = CodeWarmup.Start([SettingsStore.Rehearse, PhysicsWorld.Rehearse], typeof(Host).Assembly, typeof(PinballArcade.Game.PinballGame).Assembly, typeof(GameWindow).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
         }
 
         return true;
