@@ -5,12 +5,13 @@ using System.Runtime.CompilerServices;
 namespace PinballArcade.Desktop.Window;
 
 /// <summary>
-/// Compiles the game's code on a worker thread while the first screen stands idle, so that the
-/// first visit of a table does not wait for the compiler: the first entry into a table used to
-/// spend four fifths of its time compiling the scene's code. Methods are only compiled, never
-/// run; what cannot be compiled ahead (generic code, native calls) is left for its first use,
-/// except where a rehearsal given to <see cref="Start"/> makes that first use on this thread: the
-/// library code a table's entry meets first (the settings' writing, the physics' broad phase).
+/// Compiles the game's code on a worker thread while the window opens and the first screen stands
+/// idle, so that neither the first screen nor the first visit of a table waits for the compiler:
+/// the first entry into a table used to spend four fifths of its time compiling the scene's code.
+/// Methods are only compiled, never run; what cannot be compiled ahead (generic code, native
+/// calls) is left for its first use, except where a rehearsal given to <see cref="Start"/> makes
+/// that first use on this thread: the library code the first scenes meet first (the save
+/// record's reading, the settings' writing, the physics' broad phase).
 /// </summary>
 internal sealed class CodeWarmup
 {

@@ -23,6 +23,7 @@ public sealed class SimulatorTests
                 {
                     Platform.Physics.PhysicsWorld.Rehearse();
                     Platform.Services.SettingsStore.Rehearse();
+                    Game.Wallet.SaveManager.Rehearse();
                     rounds++;
                 }
                 while (!Volatile.Read(ref stop));
