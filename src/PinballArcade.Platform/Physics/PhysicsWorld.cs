@@ -132,6 +132,22 @@ public sealed class PhysicsWorld
     /// <summary>Bytes Aether allocated inside its steps while measuring.</summary>
     internal long StepBytes { get; private set; }
 
+    /// <summary>Bytes Aether allocated, while measuring, for the bodies and fixtures made and
+    /// removed between steps (a ball brought into play, say), its own objects apart from ours.</summary>
+    internal long BuildBytes { get; private set; }
+
+    /// <summary>Where a measured piece of Aether's building begins (see <see cref="BuildBytes"/>).</summary>
+    internal long BuildStart() => Measure ? GC.GetAllocatedBytesForCurrentThread() : 0;
+
+    /// <summary>Where a measured piece of Aether's building that began at <paramref name="start"/> ends.</summary>
+    internal void BuildEnd(long start)
+    {
+        if (Measure)
+        {
+            BuildBytes += GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+    }
+
     private void MeasuredStep()
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
