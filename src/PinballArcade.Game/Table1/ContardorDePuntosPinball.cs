@@ -95,7 +95,7 @@ public sealed partial class ContardorDePuntosPinball : Component
 
         juegoVariables = Scene.FindComponent<JuegoVariables>() ?? throw FaltaEnLaEscena(nameof(JuegoVariables));
         audioFondoManager = Scene.FindComponent<AudioFondoManager>() ?? throw FaltaEnLaEscena(nameof(AudioFondoManager));
-        TextoCantidadMonedasActuales.Text = Numero(juegoVariables.Monedas);
+        TextoCantidadMonedasActuales.ShowNumber(juegoVariables.Monedas);
 
         EmpezarPartida(ReglasApuesta.Leer(Scene.Settings, ReglasApuesta.ClaveApuesta, Scene.Log));
         ApuestaTemporal = ReglasApuesta.Minima;
