@@ -1,3 +1,5 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using PinballArcade.Platform.Core;
@@ -37,6 +39,33 @@ public sealed class PhysicsWorld
     }
 
     internal World World { get; }
+
+    /// <summary>
+    /// Drops a ball on a post and a floor in a world of its own for a second of play and throws the
+    /// world away, so that a table's first build and first step do not wait for the physics
+    /// library's broad phase and contact code to be compiled (its generic code, made only on first
+    /// use: some 5 ms of a table's first entry). It has no edge or chain: the library keeps a
+    /// shared scratch edge for chain contacts, and a scene's world may be stepping on the main
+    /// thread while this runs on another.
+    /// </summary>
+    public static void Rehearse()
+    {
+        var world = new PhysicsWorld();
+        var floor = world.StaticBody.CreateFixture(new PolygonShape(PolygonTools.CreateRectangle(2f, 0.1f, new AVector2(0f, -1f), 0f), 1f));
+        floor.Restitution = 0.5f;
+        world.StaticBody.CreateFixture(new CircleShape(0.1f, 1f) { Position = new AVector2(0.05f, 0f) });
+        var ball = world.World.CreateBody(new AVector2(0f, 0.5f), 0f, BodyType.Dynamic);
+        ball.IsBullet = true;
+        ball.CreateFixture(new CircleShape(0.1f, 1f));
+        var sensor = ball.CreateFixture(new CircleShape(0.12f, 1f));
+        sensor.IsSensor = true;
+        for (int i = 0; i < GameTime.TicksPerSecond; i++)
+        {
+            world.Step();
+        }
+
+        world.World.Clear();
+    }
 
     /// <summary>The one static body that carries every fixed collider of the scene, at the origin.</summary>
     internal Body StaticBody => _staticBody ??= World.CreateBody(AVector2.Zero, 0f, BodyType.Static);
