@@ -400,13 +400,13 @@ internal sealed class SceneRenderer : IDisposable
 
         var root = canvas.GameObject;
         var frame = new UiFrame(canvas.Rect, 1f);
-        var bands = root.GetComponent<BandLayout>();
+        var children = UiLayout.Children(frame, root.GetComponent<BandLayout>());
         double now = canvas.Scene.Time.Now;
         for (int i = 0; i < root.ChildCount; i++)
         {
             var child = root.GetChild(i);
             var layout = child.GetComponent<RectLayout>();
-            DrawElement(child, layout, UiLayout.Child(frame, bands, layout), screenRect, scale, now, ColorF.White);
+            DrawElement(child, layout, children.Of(layout), screenRect, scale, now, ColorF.White);
         }
     }
 
@@ -453,12 +453,12 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        var bands = go.GetComponent<BandLayout>();
+        var children = UiLayout.Children(frame, go.GetComponent<BandLayout>());
         for (int i = 0; i < go.ChildCount; i++)
         {
             var child = go.GetChild(i);
             var childLayout = child.GetComponent<RectLayout>();
-            DrawElement(child, childLayout, UiLayout.Child(frame, bands, childLayout), canvasOnScreen, scale, now, shade);
+            DrawElement(child, childLayout, children.Of(childLayout), canvasOnScreen, scale, now, shade);
         }
     }
 

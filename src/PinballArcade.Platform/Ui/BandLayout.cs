@@ -253,20 +253,53 @@ public static class UiLayout
 {
     /// <summary>The frame of an element below a parent whose frame is <paramref name="parent"/>
     /// and whose band layout, if it has one, is <paramref name="parentBands"/>.</summary>
-    public static UiFrame Child(in UiFrame parent, BandLayout? parentBands, RectLayout? layout)
+    public static UiFrame Child(in UiFrame parent, BandLayout? parentBands, RectLayout? layout) =>
+        Children(parent, parentBands).Of(layout);
+
+    /// <summary>The frames of the children of an element whose frame is <paramref name="parent"/>,
+    /// for a walk that visits them all (see <see cref="UiChildren"/>).</summary>
+    public static UiChildren Children(in UiFrame parent, BandLayout? parentBands) => new(parent, parentBands);
+}
+
+/// <summary>
+/// The frames of the children of one element. A band layout arranges its area once for all its
+/// children, and a walk that places every child of a panel (each drawn frame, each hit test)
+/// would otherwise work the same arrangement out again for each, finding its area afresh too.
+/// Keep it in a local and ask it for each child.
+/// </summary>
+public struct UiChildren
+{
+    private readonly UiFrame _parent;
+    private readonly BandLayout? _bands;
+    private BandArrangement _arrangement;
+    private bool _arranged;
+
+    internal UiChildren(in UiFrame parent, BandLayout? bands)
+    {
+        _parent = parent;
+        _bands = bands;
+    }
+
+    /// <summary>The frame of the child laid out by <paramref name="layout"/>.</summary>
+    public UiFrame Of(RectLayout? layout)
     {
         if (layout == null)
         {
-            return parent;
+            return _parent;
         }
 
-        if (parentBands != null && layout.Band != Band.None && !parentBands.IsDestroyed)
+        if (_bands != null && layout.Band != Band.None && !_bands.IsDestroyed)
         {
-            var area = parentBands.Area is { IsDestroyed: false } other ? Canvas.FrameOf(other.GameObject) : parent;
-            var arrangement = parentBands.Arrange(area.Rect, area.Scale);
-            return arrangement.Place(layout.Band, layout.Compute(parentBands.DesignRect, 1f));
+            if (!_arranged)
+            {
+                var area = _bands.Area is { IsDestroyed: false } other ? Canvas.FrameOf(other.GameObject) : _parent;
+                _arrangement = _bands.Arrange(area.Rect, area.Scale);
+                _arranged = true;
+            }
+
+            return _arrangement.Place(layout.Band, layout.Compute(_bands.DesignRect, 1f));
         }
 
-        return new UiFrame(layout.Compute(parent.Rect, parent.Scale), parent.Scale);
+        return new UiFrame(layout.Compute(_parent.Rect, _parent.Scale), _parent.Scale);
     }
 }

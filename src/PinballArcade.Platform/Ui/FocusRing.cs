@@ -290,12 +290,12 @@ public sealed class FocusRing : IScreenLayer
             }
         }
 
-        var bands = go.GetComponent<BandLayout>();
+        var children = UiLayout.Children(frame, go.GetComponent<BandLayout>());
         for (int i = 0; i < go.ChildCount; i++)
         {
             var child = go.GetChild(i);
             var childLayout = child.GetComponent<RectLayout>();
-            Gather(scene, canvas, child, childLayout, UiLayout.Child(frame, bands, childLayout));
+            Gather(scene, canvas, child, childLayout, children.Of(childLayout));
         }
     }
 

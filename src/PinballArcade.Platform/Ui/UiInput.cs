@@ -408,12 +408,12 @@ internal sealed class UiInput
         }
 
         var rect = frame.Rect;
-        var bands = go.GetComponent<BandLayout>();
+        var children = UiLayout.Children(frame, go.GetComponent<BandLayout>());
         for (int i = go.ChildCount - 1; i >= 0; i--)
         {
             var child = go.GetChild(i);
             var childLayout = child.GetComponent<RectLayout>();
-            var hit = HitElement(child, childLayout, UiLayout.Child(frame, bands, childLayout), point, out bool childBlocked);
+            var hit = HitElement(child, childLayout, children.Of(childLayout), point, out bool childBlocked);
             if (hit != null || childBlocked)
             {
                 blocked = childBlocked;
