@@ -52,6 +52,7 @@ public abstract class Collider : Component
             else if (_fixture != null)
             {
                 _fixture.IsSensor = value;
+                Scene.Physics.NoteChange();
             }
         }
     }
@@ -99,6 +100,7 @@ public abstract class Collider : Component
             if (_fixture != null && IsActiveCollider)
             {
                 _fixture.CollisionCategories = (nkast.Aether.Physics2D.Dynamics.Category)value;
+                Scene.Physics.NoteChange();
             }
         }
     }
@@ -119,6 +121,7 @@ public abstract class Collider : Component
             if (_fixture != null && IsActiveCollider)
             {
                 _fixture.CollidesWith = (nkast.Aether.Physics2D.Dynamics.Category)value;
+                Scene.Physics.NoteChange();
             }
         }
     }
@@ -190,6 +193,7 @@ public abstract class Collider : Component
 
     private void AddFixture(Body body, Shape shape)
     {
+        Scene.Physics.NoteChange();
         _fixture = body.CreateFixture(shape);
         _fixture.Tag = this;
         _fixture.IsSensor = _isSensor;
@@ -212,6 +216,7 @@ public abstract class Collider : Component
         if (_fixture?.Body is { } body && (_body == null || _body.IsLive))
         {
             body.Remove(_fixture);
+            world.NoteChange();
         }
 
         if (_area != null)
@@ -283,6 +288,7 @@ public abstract class Collider : Component
 
     private void SetFiltered(bool filtered)
     {
+        Scene.Physics.NoteChange();
         _fixture!.CollisionCategories = filtered ? nkast.Aether.Physics2D.Dynamics.Category.None : (nkast.Aether.Physics2D.Dynamics.Category)_category;
         _fixture.CollidesWith = filtered ? nkast.Aether.Physics2D.Dynamics.Category.None : (nkast.Aether.Physics2D.Dynamics.Category)_collidesWith;
     }
