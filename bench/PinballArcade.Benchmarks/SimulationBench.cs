@@ -10,7 +10,8 @@ namespace PinballArcade.Benchmarks;
 /// timed and weighed, and so is every Aether step inside it, so the figures say what the engine
 /// and the game add to the physics of the very same world in the very same states. A frame
 /// "between catches" is one in which no ball was caught or launched, no panel came or went and
-/// no scene was loaded. Scene changes are timed too.
+/// no scene was loaded; "all frames in play" are every frame but those that load a scene, so they
+/// weigh the events too. Scene changes are timed as well.
 /// </summary>
 internal static class SimulationBench
 {
@@ -32,8 +33,10 @@ internal static class SimulationBench
         var at = new List<(long Ticks, long Bytes, long Steps)> { (worlds[0].StepTicks, worlds[0].StepBytes, worlds[0].AetherSteps) };
         var c = host.ActiveScene.FindComponent<Game.Table1.ContardorDePuntosPinball>();
         var plunger = host.ActiveScene.FindComponent<Game.Mechanics.ImpulsarResorte>();
+        bool loaded = false;
         host.SceneLoaded += scene =>
         {
+            loaded = true;
             worlds.Add(scene.Physics);
             at.Add((0, 0, 0));
             c = scene.FindComponent<Game.Table1.ContardorDePuntosPinball>();
@@ -50,6 +53,16 @@ internal static class SimulationBench
         long steadyZero = 0;
         long steadyOurs = 0;
         long steadyBotBytes = 0;
+
+        // Every frame but those that load a scene: the events (catches, launches, panels, the
+        // wheel, restarts) with the steady frames between them.
+        long playFrames = 0;
+        long playBytes = 0;
+        long playAetherBytes = 0;
+        long playBuildBytes = 0;
+        long playBotBytes = 0;
+        long changeFrames = 0;
+        long changeBytes = 0;
         double start = host.Time.UnscaledNow;
         long wall = 0;
         while (play.Bot.GamesPlayed < target)
@@ -58,6 +71,7 @@ internal static class SimulationBench
             int balls = c?.cantidadpelotas ?? -1;
             int lane = plunger?.ballList.Count ?? -1;
             long aether = physics.StepBytes;
+            long build = physics.BuildBytes;
             long botBefore = bot.Bytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -65,14 +79,28 @@ internal static class SimulationBench
             wall += Stopwatch.GetTimestamp() - t0;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
+            long aetherNow = physics.StepBytes - aether;
+            long botNow = bot.Bytes - botBefore;
+            if (loaded)
+            {
+                // The new world's steps of this frame, if any, are in the bytes; a load's bytes dwarf them.
+                loaded = false;
+                changeFrames++;
+                changeBytes += bytes;
+                continue;
+            }
+
+            playFrames++;
+            playBytes += bytes;
+            playAetherBytes += aetherNow;
+            playBuildBytes += physics.BuildBytes - build;
+            playBotBytes += botNow;
             bool steady = c != null && plunger != null && host.ActiveScene!.Physics == physics && balls == c.cantidadpelotas && lane == plunger.ballList.Count
                 && !c.PanelMasPelotas.ActiveSelf && !c.mostrarganaste.ActiveSelf && !c.mostrarperdiste.ActiveSelf && !c.PanelPickerWhell.ActiveSelf;
             if (steady)
             {
                 steadyFrames++;
                 steadyBytes += bytes;
-                long aetherNow = physics.StepBytes - aether;
-                long botNow = bot.Bytes - botBefore;
                 steadyAetherBytes += aetherNow;
                 steadyBotBytes += botNow;
                 steadyZero += bytes == 0 ? 1 : 0;
@@ -102,6 +130,10 @@ internal static class SimulationBench
         Console.WriteLine(string.Create(inv, $"bytes allocated: {aetherBytes} inside Aether's steps in all ({aetherBytes / (double)Math.Max(1, steps):0.0} a step)"));
         double perFrame = Math.Max(1, steadyFrames);
         Console.WriteLine(string.Create(inv, $"frames between catches: {steadyFrames}, {steadyZero} of them allocating nothing; {steadyBytes / perFrame:0.0} bytes a frame: Aether's own {steadyAetherBytes / perFrame:0.0}, the player bot's {steadyBotBytes / perFrame:0.0}, the game's and the engine's {(steadyBytes - steadyAetherBytes - steadyBotBytes) / perFrame:0.00}; {steadyOurs} frames allocated outside Aether and the bot"));
+        double inPlay = Math.Max(1, playFrames);
+        long ours = playBytes - playAetherBytes - playBuildBytes - playBotBytes;
+        Console.WriteLine(string.Create(inv, $"all frames in play, events with them: {playFrames}; {playBytes / inPlay:0.0} bytes a frame: Aether's own {playAetherBytes / inPlay:0.0} in its steps and {playBuildBytes / inPlay:0.00} in the bodies it makes for balls put into play ({playBuildBytes / (double)games:0} a game), the player bot's {playBotBytes / inPlay:0.0}, the game's and the engine's {ours / inPlay:0.00} ({ours / (double)games:0} a game)"));
+        Console.WriteLine(string.Create(inv, $"frames that load a scene (left out above): {changeFrames}, {changeBytes} bytes in all"));
         var world = host.ActiveScene!.Physics;
         Console.WriteLine(string.Create(inv, $"the table's physics world: {world.AetherBodyCount} Aether bodies, {world.AetherFixtureCount} fixtures, {world.Sensors.Count} sensors tested by the engine"));
         SceneChanges(host);

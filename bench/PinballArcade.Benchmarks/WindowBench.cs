@@ -101,6 +101,7 @@ internal static partial class WindowBench
                 long tick = host.Time.Frame;
                 var world = host.ActiveScene!.Physics;
                 long aether = world.StepBytes;
+                long build = world.BuildBytes;
                 long botBytes = weighedBot?.Bytes ?? 0;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
@@ -120,6 +121,7 @@ internal static partial class WindowBench
                     bytes.Ticks += host.Time.Frame - tick;
                     bytes.All += all;
                     bytes.Aether += world.StepBytes - aether;
+                    bytes.Build += world.BuildBytes - build;
                     bytes.Bot += (weighedBot?.Bytes ?? 0) - botBytes;
                 }
 
@@ -196,6 +198,9 @@ internal static partial class WindowBench
         public long Ticks;
         public long All;
         public long Aether;
+
+        // Aether's own objects for the bodies it makes and removes between steps (a ball put into play).
+        public long Build;
         public long Bot;
         public long SceneChangeFrames;
         public long SceneChange;
@@ -204,9 +209,9 @@ internal static partial class WindowBench
         {
             var c = CultureInfo.InvariantCulture;
             double frames = Math.Max(1, Frames);
-            long ours = All - Aether - Bot;
+            long ours = All - Aether - Build - Bot;
             string perTick = Ticks > 0 ? string.Create(c, $"; per tick: Aether's {Aether / (double)Ticks:F1}, ours {ours / (double)Ticks:F2}") : "";
-            return string.Create(c, $"bytes allocated per steady frame: {All / frames:F1}: Aether's own {Aether / frames:F1}, the player bot's {Bot / frames:F1}, the game's, the engine's and the window's {ours / frames:F2} (drawing alone: {drawBytes:F1}); {Ticks / frames:F2} ticks a frame{perTick}\n")
+            return string.Create(c, $"bytes allocated per steady frame: {All / frames:F1}: Aether's own {Aether / frames:F1} in its steps and {Build / frames:F2} in the bodies it makes, the player bot's {Bot / frames:F1}, the game's, the engine's and the window's {ours / frames:F2} (drawing alone: {drawBytes:F1}); {Ticks / frames:F2} ticks a frame{perTick}\n")
                 + string.Create(c, $"frames of a scene change (left out above): {SceneChangeFrames}, {SceneChange} bytes in all");
         }
     }

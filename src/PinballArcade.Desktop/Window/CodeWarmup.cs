@@ -5,43 +5,115 @@ using System.Runtime.CompilerServices;
 namespace PinballArcade.Desktop.Window;
 
 /// <summary>
-/// Compiles the game's code on a worker thread while the first screen stands idle, so that the
-/// first visit of a table does not wait for the compiler: the first entry into a table used to
-/// spend four fifths of its time compiling the scene's code. Methods are only compiled, never
-/// run; what cannot be compiled ahead (generic code, native calls) is left for its first use.
+/// Compiles the game's code on a worker thread while the window opens and the first screen stands
+/// idle, so that neither the first screen nor the first visit of a table waits for the compiler:
+/// the first entry into a table used to spend four fifths of its time compiling the scene's code.
+/// Methods are only compiled, never run; what cannot be compiled ahead (generic code, native
+/// calls) is left for its first use, except where a rehearsal given to <see cref="Start"/> makes
+/// that first use on this thread: the library code the first scenes meet first (the save
+/// record's reading, the settings' writing, the physics' broad phase).
 /// </summary>
 internal sealed class CodeWarmup
 {
-    private readonly Thread _thread;
+    private readonly Thread[] _workers;
+    private int _compiled;
+    private int _running;
+    private volatile bool _done;
+    private volatile bool _rehearsed;
 
-    private CodeWarmup(IReadOnlyList<Assembly> assemblies)
+    private CodeWarmup(IReadOnlyList<Action> rehearsals, IReadOnlyList<Assembly> assemblies, int workers)
     {
-        _thread = new Thread(() => Compile(assemblies)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
+        _workers = new Thread[workers];
+        _running = workers;
+        for (int i = 0; i < workers; i++)
+        {
+            int share = i;
+            _workers[i] = new Thread(() =>
+            {
+                // The rehearsals first: they are what a quick player's first table would wait for.
+                if (share == 0)
+                {
+                    Rehearse(rehearsals);
+                }
+
+                Compile(assemblies, share, workers);
+                if (Interlocked.Decrement(ref _running) == 0)
+                {
+                    _done = true;
+                }
+            })
+            { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up " + i };
+        }
     }
 
     /// <summary>Methods compiled so far.</summary>
-    public int Compiled { get; private set; }
+    public int Compiled => Volatile.Read(ref _compiled);
 
     /// <summary>True once every method has been looked at.</summary>
-    public bool Done { get; private set; }
+    public bool Done => _done;
 
-    /// <summary>Starts compiling the methods of <paramref name="assemblies"/>.</summary>
-    public static CodeWarmup Start(params Assembly[] assemblies)
+    /// <summary>True once every rehearsal has run.</summary>
+    public bool Rehearsed => _rehearsed;
+
+    /// <summary>
+    /// Runs <paramref name="rehearsals"/> (each touching nothing the game holds, since the main
+    /// thread goes on meanwhile) and compiles the methods of <paramref name="assemblies"/>, on a few
+    /// workers at once: the window system's start covers only a fifth of a second, in which one
+    /// worker gets through a small part of the game. The main thread and one core are left free.
+    /// </summary>
+    public static CodeWarmup Start(IReadOnlyList<Action> rehearsals, params Assembly[] assemblies)
     {
-        var warmup = new CodeWarmup(assemblies);
-        warmup._thread.Start();
+        var warmup = new CodeWarmup(rehearsals, assemblies, Math.Clamp(Environment.ProcessorCount - 2, 1, 4));
+        foreach (var worker in warmup._workers)
+        {
+            worker.Start();
+        }
+
         return warmup;
     }
 
     /// <summary>Waits for the end, at most <paramref name="timeout"/> (tests and benchmarks).</summary>
-    public bool Wait(TimeSpan timeout) => _thread.Join(timeout);
+    public bool Wait(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        foreach (var worker in _workers)
+        {
+            var left = until - DateTime.UtcNow;
+            if (!worker.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void Rehearse(IReadOnlyList<Action> rehearsals)
+    {
+        foreach (var rehearsal in rehearsals)
+        {
+            try
+            {
+                rehearsal();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // A rehearsal that fails only leaves its first use to pay; on this thread a throw
+                // would end the game.
+            }
+        }
+
+        _rehearsed = true;
+    }
 
     private const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
+    /// <summary>Compiles every <paramref name="shares"/>-th type of the assemblies, from the
+    /// <paramref name="share"/>-th on, and then the library's generic types those use.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Nothing found here is ever called, only compiled: in a trimmed release whatever the trimmer removed is simply not warmed up.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Nothing found here is ever called, only compiled: in a trimmed release whatever the trimmer removed is simply not warmed up.")]
     [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Nothing found here is ever called, only compiled: in a trimmed release whatever the trimmer removed is simply not warmed up.")]
-    private void Compile(IReadOnlyList<Assembly> assemblies)
+    private void Compile(IReadOnlyList<Assembly> assemblies, int share, int shares)
     {
         // The library's generic types as the game uses them (a list of points, a dictionary of
         // floats): found in the game's fields, signatures and locals, compiled after the game's own.
@@ -58,8 +130,9 @@ internal sealed class CodeWarmup
                 types = [.. ex.Types.Where(t => t != null)!];
             }
 
-            foreach (var type in types)
+            for (int t = share; t < types.Length; t += shares)
             {
+                var type = types[t];
                 if (type.ContainsGenericParameters)
                 {
                     continue;
@@ -96,8 +169,6 @@ internal sealed class CodeWarmup
                 Prepare(constructor, type);
             }
         }
-
-        Done = true;
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Nothing found here is ever called, only compiled: in a trimmed release whatever the trimmer removed is simply not warmed up.")]
@@ -164,7 +235,7 @@ internal sealed class CodeWarmup
                 RuntimeHelpers.PrepareMethod(method.MethodHandle, [.. closedType.GetGenericArguments().Select(t => t.TypeHandle)]);
             }
 
-            Compiled++;
+            Interlocked.Increment(ref _compiled);
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException or MissingMethodException)
         {

@@ -1,8 +1,11 @@
 using System.Globalization;
 using PinballArcade.Desktop.Rendering;
 using PinballArcade.Desktop.Sound;
+using PinballArcade.Game.Wallet;
 using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Physics;
+using PinballArcade.Platform.Services;
 using Raylib_cs;
 
 namespace PinballArcade.Desktop.Window;
@@ -58,13 +61,14 @@ internal sealed unsafe class GameWindow : IRunSurface
     private bool _soundClosed;
     private bool _disposed;
 
-    private GameWindow(Host host, RaylibAudioBackend? audio, bool remember)
+    private GameWindow(Host host, RaylibAudioBackend? audio, bool remember, CodeWarmup warmup, Task<WindowEvents.Setters> hook)
     {
         _host = host;
         _audio = audio;
+        Warmup = warmup;
         _input = new WindowInput(host.Log);
         _placement = remember ? new WindowPlacement(host.Settings) : null;
-        if (WindowEvents.Install() is { } why)
+        if (WindowEvents.Install(hook) is { } why)
         {
             host.Log.Info($"window input from the frame's state only ({why}): a tap shorter than a frame may be missed");
         }
@@ -79,8 +83,8 @@ internal sealed unsafe class GameWindow : IRunSurface
         SyncScreen();
     }
 
-    /// <summary>The compiling of the game's code that starts once the first frame is drawn (benchmarks wait for it).</summary>
-    internal CodeWarmup? Warmup { get; private set; }
+    /// <summary>The compiling of the game's code, started as the window opens (benchmarks wait for it).</summary>
+    internal CodeWarmup Warmup { get; }
 
     /// <summary>The host the window shows.</summary>
     public Host Host => _host;
@@ -145,6 +149,17 @@ internal sealed unsafe class GameWindow : IRunSurface
             throw new InvalidOperationException("a window is already open in this process");
         }
 
+        // The window system takes a fifth of a second or more to open the window and start GL,
+        // all of it on this thread: meanwhile, workers compile the game's code and make the first
+        // uses of the libraries the menu and the tables meet (so that the menu's first frame and a
+        // table's first entry do not wait for them), and find the window callbacks' setters.
+        var warmup = CodeWarmup.Start(
+            [SaveManager.Rehearse, SettingsStore.Rehearse, PhysicsWorld.Rehearse],
+            typeof(Host).Assembly,
+            typeof(PinballArcade.Game.PinballGame).Assembly,
+            typeof(GameWindow).Assembly,
+            typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
+        var hook = WindowEvents.LookUp();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Four samples a pixel: rings, discs and slanted rails keep smooth edges.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
@@ -193,7 +208,7 @@ internal sealed unsafe class GameWindow : IRunSurface
         }
 
         var audio = settings.Audio ? RaylibAudioBackend.TryOpen(host.Log) : null;
-        var window = new GameWindow(host, audio, settings.Remember && !settings.Hidden);
+        var window = new GameWindow(host, audio, settings.Remember && !settings.Hidden, warmup, hook);
         XDisplay.WatchForLoss(() => window.DisplayLost?.Invoke());
         return window;
     }
@@ -336,9 +351,8 @@ internal sealed unsafe class GameWindow : IRunSurface
             var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             _host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started"));
 
-            // The first screen is up: while the player reads it, make the next one quick to open.
+            // The first screen is up: while the player reads it, make the next one's fonts.
             _renderer.Fonts.Prefetch();
-            Warmup = CodeWarmup.Start(typeof(Host).Assembly, typeof(PinballArcade.Game.PinballGame).Assembly, typeof(GameWindow).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
         }
 
         return true;

@@ -42,8 +42,13 @@ internal static unsafe class WindowEvents
     /// <summary>True once the callbacks are in place for the open window.</summary>
     public static bool Installed => _window != 0 && _window == (nint)Raylib.GetWindowHandle();
 
-    /// <summary>Puts the hook in front of raylib's callbacks for the open window; the reason when it cannot.</summary>
-    public static string? Install()
+    /// <summary>Starts finding raylib's callback setters on a worker: reading the library's
+    /// symbol table takes a while, which the window's opening can cover (see <see cref="Install"/>).</summary>
+    public static Task<Setters> LookUp() => Task.Run(() => new Setters(FindSetters(out var why), why));
+
+    /// <summary>Puts the hook in front of raylib's callbacks for the open window, with the setters
+    /// found by <paramref name="lookUp"/> (looked up here when null); the reason when it cannot.</summary>
+    public static string? Install(Task<Setters>? lookUp = null)
     {
         if (Installed)
         {
@@ -61,13 +66,13 @@ internal static unsafe class WindowEvents
             return "not on this system";
         }
 
-        var setters = FindSetters(out var why);
-        if (setters == null)
+        var found = lookUp?.GetAwaiter().GetResult() ?? new Setters(FindSetters(out var why), why);
+        if (found.Addresses is not { } setters)
         {
-            return why;
+            return found.Why;
         }
 
-        var (setKey, setButton, setCursor) = setters.Value;
+        var (setKey, setButton, setCursor) = setters;
         _count = 0;
         var mouse = Raylib.GetMousePosition();
         _cursorX = mouse.X;
@@ -134,6 +139,9 @@ internal static unsafe class WindowEvents
             _nextCursor(window, x, y);
         }
     }
+
+    /// <summary>The window library's callback setters inside the loaded raylib, or why they were not found.</summary>
+    internal readonly record struct Setters((nint Key, nint Button, nint Cursor)? Addresses, string? Why);
 
     /// <summary>The addresses of the window library's callback setters inside the loaded raylib.</summary>
     private static (nint Key, nint Button, nint Cursor)? FindSetters(out string? why)

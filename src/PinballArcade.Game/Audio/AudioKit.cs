@@ -53,6 +53,28 @@ public static class AudioKit
         return template;
     }
 
+    /// <summary>A voice of <paramref name="owner"/>'s own for the clip of <paramref name="soundTemplate"/>
+    /// (one made by <see cref="SoundTemplate"/>), at its volume and, like it, at the effects volume:
+    /// played again at every event, it spares a spawned sound object each time. Null when the
+    /// template has no clip.</summary>
+    public static AudioSource? Voice(GameObject owner, GameObject? soundTemplate)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        var modelo = soundTemplate?.GetComponent<AudioSource>();
+        if (modelo?.Clip == null)
+        {
+            return null;
+        }
+
+        var voice = owner.Add(new AudioSource { Clip = modelo.Clip, Volume = modelo.Volume });
+        if (soundTemplate!.GetComponent<SFXAudioSource>() != null)
+        {
+            owner.AddComponent<SFXAudioSource>();
+        }
+
+        return voice;
+    }
+
     /// <summary>The sound panel's two sliders ("SliderMusica" and "SliderEfectos"), bound to
     /// <paramref name="settings"/> and set to the stored volumes when the scene starts.</summary>
     public static (Slider Music, Slider Effects) VolumeSliders(GameObject panel, AudioSettings settings, RectLayout music, RectLayout effects)

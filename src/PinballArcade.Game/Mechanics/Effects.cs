@@ -47,20 +47,7 @@ public sealed class CodigoSonidoRebote : Component
 
     private AudioSource? voz;
 
-    protected override void OnCreate()
-    {
-        var modelo = SonidoRebote?.GetComponent<AudioSource>();
-        if (modelo?.Clip == null)
-        {
-            return;
-        }
-
-        voz = GameObject.Add(new AudioSource { Clip = modelo.Clip, Volume = modelo.Volume });
-        if (SonidoRebote!.GetComponent<SFXAudioSource>() != null)
-        {
-            GameObject.AddComponent<SFXAudioSource>();
-        }
-    }
+    protected override void OnCreate() => voz = AudioKit.Voice(GameObject, SonidoRebote);
 
     protected override void OnContact(Collider other)
     {

@@ -1,6 +1,8 @@
 using System.Numerics;
+using PinballArcade.Game.Audio;
 using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Scenes;
+using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Core;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Visuals;
@@ -14,6 +16,12 @@ namespace PinballArcade.Game.Table1;
 /// </summary>
 public sealed class AgujerosDeteccion : Component
 {
+    // The timed calls of a catch: the hole's sound at the next tick, when a sound object spawned
+    // at the catch would start; the card re-lit 0.4 s after the catch (TiempoesperaPrenderIcono).
+    private const int TiempoSonido = 0;
+    private const int TiempoesperaPrenderIcono = 1;
+    private const float EsperaPrenderIcono = 0.4f;
+
     public bool estadoagujero;
     public int numeroAgujero;
     public Sprite? render;
@@ -25,6 +33,11 @@ public sealed class AgujerosDeteccion : Component
     public VelocidadPelota? velocidadPelota;
     public GameObject ColoresCirucloGameObject = null!;
     public GameObject? SonidoPuntoAgujero;
+
+    // The hole's own voice for SonidoPuntoAgujero's clip: a catch plays it rather than spawning a sound object.
+    private AudioSource? voz;
+
+    protected override void OnCreate() => voz = AudioKit.Voice(GameObject, SonidoPuntoAgujero);
 
     protected override void OnStart()
     {
@@ -56,9 +69,9 @@ public sealed class AgujerosDeteccion : Component
         }
 
         estadoagujero = false;
-        if (SonidoPuntoAgujero != null)
+        if (voz != null)
         {
-            Scene.Spawn(SonidoPuntoAgujero);
+            After(0f, TiempoSonido);
         }
 
         if (render != null)
@@ -91,12 +104,7 @@ public sealed class AgujerosDeteccion : Component
         // the table. Otherwise the count would run below zero and the game could never end.
         if (contardorDePuntosPinball.cantidadpelotas > contardorDePuntosPinball.PelotasEnJuego())
         {
-            var copia = Scene.Spawn(pelota, puntoteleporIninio.Position);
-            var cuerpoCopia = copia.GetComponent<Rigidbody>();
-            if (cuerpoCopia != null)
-            {
-                cuerpoCopia.Constraints = MotionConstraints.None;
-            }
+            contardorDePuntosPinball.SoltarCopia(pelota, puntoteleporIninio.Position);
         }
 
         if (pelota.ChildCount > 0 && pelota.GetChild(0).GetComponent<Collider>() is { } hijo)
@@ -104,7 +112,19 @@ public sealed class AgujerosDeteccion : Component
             hijo.IsSensor = true;
         }
 
-        StartSequence(TiempoesperaPrenderIcono());
+        After(EsperaPrenderIcono, TiempoesperaPrenderIcono);
+    }
+
+    protected override void OnTimer(int tag)
+    {
+        if (tag == TiempoSonido)
+        {
+            voz?.Play();
+        }
+        else
+        {
+            contardorDePuntosPinball.PrenderIconoScore();
+        }
     }
 
     /// <summary>Counts the ball on the controller: the hole, one ball fewer, the log line, the counters of the hole's patterns.</summary>
@@ -124,11 +144,5 @@ public sealed class AgujerosDeteccion : Component
         {
             c.puntajepatronMedalla++;
         }
-    }
-
-    public IEnumerator<Wait> TiempoesperaPrenderIcono()
-    {
-        yield return Wait.For(0.4f);
-        contardorDePuntosPinball.PrenderIconoScore();
     }
 }

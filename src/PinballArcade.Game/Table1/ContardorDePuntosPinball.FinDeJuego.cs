@@ -230,7 +230,16 @@ public sealed partial class ContardorDePuntosPinball
         Scene.FindObjectsWithTag(Mechanics.ImpulsarResorte.TagPelota, pelotasPorBorrar);
         for (int i = 0; i < pelotasPorBorrar.Count; i++)
         {
-            Scene.Destroy(pelotasPorBorrar[i]);
+            // The scene's first ball goes for good: the opening show, never stopped, still frees it.
+            var pelota = pelotasPorBorrar[i];
+            if (pelota == PelotaGameOb.GameObject)
+            {
+                Scene.Destroy(pelota);
+            }
+            else
+            {
+                Pelotas.Retire(pelota);
+            }
         }
 
         pelotasPorBorrar.Clear();

@@ -80,6 +80,12 @@ public sealed partial class ContardorDePuntosPinball : Component
 
     private readonly List<GameObject> pelotasEnMesa = [];
 
+    /// <summary>The balls a restart took off the table, brought back as the next games' balls, so
+    /// that a catch or a restart makes no new ball.</summary>
+    internal ObjectPool Pelotas { get; private set; } = null!;
+
+    protected override void OnCreate() => Pelotas = new ObjectPool(Scene, ComoCopia);
+
     protected override void OnStart()
     {
         ComprobarReferencias();
@@ -210,13 +216,42 @@ public sealed partial class ContardorDePuntosPinball : Component
     }
 
     /// <summary>Puts a copy of the ball template at the start point, free to move.</summary>
-    internal void SoltarPelotaNueva()
+    internal void SoltarPelotaNueva() => SoltarCopia(PelotaClonar, puntoteleporIninio.Position);
+
+    /// <summary>Puts a copy of <paramref name="pelota"/> (a ball or the ball template) at
+    /// <paramref name="lugar"/>, free to move, from the kept balls when one is ready.</summary>
+    internal void SoltarCopia(GameObject pelota, System.Numerics.Vector3 lugar)
     {
-        var copia = Scene.Spawn(PelotaClonar, puntoteleporIninio.Position);
+        var copia = Pelotas.Spawn(pelota, lugar);
         var cuerpo = copia.GetComponent<Rigidbody>();
         if (cuerpo != null)
         {
             cuerpo.Constraints = MotionConstraints.None;
+        }
+    }
+
+    /// <summary>What a ball's life changes, put back on a kept ball as a copy of <paramref name="original"/>
+    /// has it: the hold on its body, the sensor flag of its ball-to-ball collider (child 0) and the
+    /// flags of its speed governor, which its start clears again.</summary>
+    private static void ComoCopia(GameObject original, GameObject pelota)
+    {
+        if (original.GetComponent<Rigidbody>() is { } cuerpoOriginal && pelota.GetComponent<Rigidbody>() is { } cuerpo)
+        {
+            cuerpo.Constraints = cuerpoOriginal.Constraints;
+        }
+
+        if (original.ChildCount > 0 && original.GetChild(0).GetComponent<Collider>() is { } hijoOriginal
+            && pelota.GetChild(0).GetComponent<Collider>() is { } hijo)
+        {
+            hijo.IsSensor = hijoOriginal.IsSensor;
+        }
+
+        if (original.GetComponent<Mechanics.VelocidadPelota>() is { } velocidadOriginal && pelota.GetComponent<Mechanics.VelocidadPelota>() is { } velocidad)
+        {
+            velocidad.EstadoDentroAgujero = velocidadOriginal.EstadoDentroAgujero;
+            velocidad.EstadoZonaTiembla = velocidadOriginal.EstadoZonaTiembla;
+            velocidad.EstadoTiemblaPelota = velocidadOriginal.EstadoTiemblaPelota;
+            velocidad.rbpelota2d = pelota.GetComponent<Rigidbody>();
         }
     }
 

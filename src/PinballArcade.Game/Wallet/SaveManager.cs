@@ -39,6 +39,15 @@ public static class SaveManager
     public static string? Write(string dataDirectory, int monedas, int bolsaMonedas) =>
         new DiskFiles().Replace(PathIn(dataDirectory), SaveRecord.Encode(monedas, bolsaMonedas));
 
+    /// <summary>Writes a made-up record to bytes and reads it back, touching no file, so that the
+    /// record reader's first use (its library's code to compile, some 15 ms) is not paid by the
+    /// first scene's wallet while the player waits for the first picture. Any thread may call it.</summary>
+    public static void Rehearse()
+    {
+        using var stream = new MemoryStream(SaveRecord.Encode(200, 0), writable: false);
+        _ = SaveRecord.Decode(stream);
+    }
+
     /// <summary>Reads the save file: the record, or null when there is no file (logged) or it is
     /// not a record this game wrote (<paramref name="unreadable"/> is then set).</summary>
     public static JuegoData? LoadJuegoData(DataStore storage, Log log, out bool unreadable)

@@ -268,4 +268,6 @@ public sealed class AudioSource : Component
         _playing = false;
         PlayCount = 0;
     }
+
+    internal override void ResetForReuse() => PlayCount = 0;
 }

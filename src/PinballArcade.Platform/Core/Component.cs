@@ -63,6 +63,10 @@ public abstract class Component
 
     internal bool DestroyedFlag { get; set; }
 
+    /// <summary>Goes up each time the component leaves its scene, so that a timed call asked for
+    /// before is not made to it once a pool has brought it back.</summary>
+    internal int Life { get; set; }
+
     /// <summary>True once the component's object has been destroyed.</summary>
     public bool IsDestroyed => DestroyedFlag || (_gameObject?.IsDestroyed ?? false);
 
@@ -176,6 +180,12 @@ public abstract class Component
     {
     }
 
+    /// <summary>Clears what a life left in the engine state of a component that an <see cref="ObjectPool"/>
+    /// brings back, as a fresh copy has it; the engine's own links were undone when it left.</summary>
+    internal virtual void ResetForReuse()
+    {
+    }
+
     /// <summary>The first component of type <typeparamref name="T"/> on this component's object.</summary>
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();
@@ -191,7 +201,7 @@ public abstract class Component
     /// <paramref name="seconds"/> of game time have passed: what a timed sequence of one wait and
     /// one step does, at the same moment and in the same order among the scene's sequences, but
     /// with nothing allocated, for work done at every contact. Calls asked for overlap freely; a
-    /// destroyed component is not called.</summary>
+    /// destroyed component is not called, nor one that a pool has brought back since.</summary>
     protected void After(float seconds, int tag = 0) => Scene.After(this, seconds, tag);
 
     /// <summary>A call asked for with <see cref="After"/> is due.</summary>

@@ -50,6 +50,9 @@ public sealed class GameObject
     /// <summary>True from a destroy request until the object is gone.</summary>
     public bool IsDestroyPending { get; internal set; }
 
+    /// <summary>The pool that keeps the object once its pending destroy is done (see <see cref="ObjectPool.Retire"/>).</summary>
+    internal ObjectPool? RetireTo { get; set; }
+
     /// <summary>A position in creation order, used to keep drawing and searches stable.</summary>
     internal long Serial { get; set; }
 

@@ -491,7 +491,13 @@ public sealed class Scene
         // Destroy handlers may destroy more; the loop picks those up in the same pass.
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
-            DestroyTree(_destroyQueue[i]);
+            var target = _destroyQueue[i];
+            DestroyTree(target);
+            if (target.RetireTo is { } pool)
+            {
+                target.RetireTo = null;
+                pool.Keep(target);
+            }
         }
 
         _destroyQueue.Clear();
@@ -568,6 +574,7 @@ public sealed class Scene
             {
                 Host.Try(c, static x => x.Detach(), c);
                 c.DestroyedFlag = true;
+                c.Life++;
                 RemoveFromFrameLists(c);
             }
         }
@@ -609,6 +616,53 @@ public sealed class Scene
         if (c.InUpdateList || Host.Types.Of(c.GetType()).HasLateUpdate)
         {
             _frameListsDirty = true;
+        }
+    }
+
+    /// <summary>Brings back an object retired to a pool as the copy of <paramref name="original"/>
+    /// that <see cref="Spawn"/> would make at <paramref name="position"/>: at the ends of the scene's
+    /// lists, created at once and started at the next frame. Its pool has checked that it is of the
+    /// original's make and that the frame lists have let it go.</summary>
+    internal void Respawn(GameObject kept, GameObject original, Vector3 position, List<Component> components)
+    {
+        // Swept out of the lists first, so that it joins their ends as a new copy would, and only once.
+        SweepObjects();
+        SweepRoots();
+        Revive(kept, original);
+        _roots.Add(kept);
+        kept.CopyTransformPosition(position);
+        components.Clear();
+        CollectComponents(kept, components);
+        CreateAll(components);
+        components.Clear();
+    }
+
+    // In the order CloneTree makes a copy's objects: each object, then its children.
+    private void Revive(GameObject go, GameObject original)
+    {
+        go.Name = original.Name;
+        go.Tag = original.Tag;
+        go.Layer = original.Layer;
+        go.IsDestroyed = false;
+        go.IsDestroyPending = false;
+        go.Serial = _nextSerial++;
+        _objects.Add(go);
+        go.CopyTransformFrom(original);
+        var components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            c.Created = false;
+            c.Started = false;
+            c.DestroyedFlag = false;
+            c.InUpdateList = false;
+            c.UpdatesPaused = false;
+            c.ResetForReuse();
+        }
+
+        for (int i = 0; i < go.ChildList.Count; i++)
+        {
+            Revive(go.ChildList[i], original.ChildList[i]);
         }
     }
 

@@ -17,7 +17,7 @@ internal sealed class SequenceRunner
         Advance(handle, now, frame, host);
         if (handle.IsRunning)
         {
-            _pending.Add(new Entry(handle, null, 0, 0, 0));
+            _pending.Add(new Entry(handle, null, 0, 0, 0, 0));
         }
 
         return handle;
@@ -27,7 +27,7 @@ internal sealed class SequenceRunner
     /// <paramref name="seconds"/> of game time have passed, as a sequence that waits that long
     /// would resume: in the same order among the sequences, and with nothing allocated.</summary>
     public void After(Component target, float seconds, int tag, double now, long frame) =>
-        _pending.Add(new Entry(null, target, tag, now + seconds, frame));
+        _pending.Add(new Entry(null, target, tag, now + seconds, frame, target.Life));
 
     /// <summary>Resumes every sequence whose wait is over, and makes every timed call that is
     /// due, in start order. Those started while this runs wait for a later frame.</summary>
@@ -51,7 +51,7 @@ internal sealed class SequenceRunner
             {
                 _pending[i] = default;
                 finished = true;
-                if (!target.IsDestroyed)
+                if (!target.IsDestroyed && target.Life == entry.Life)
                 {
                     host.Try((target, entry.Tag), static s => s.target.RunTimer(s.Tag), target);
                 }
@@ -96,6 +96,6 @@ internal sealed class SequenceRunner
     }
 
     /// <summary>A running sequence, or a timed call to a component (a target, its tag, when it is
-    /// due and the frame it was asked in).</summary>
-    private readonly record struct Entry(SequenceHandle? Handle, Component? Target, int Tag, double DueAt, long Frame);
+    /// due, the frame it was asked in and the target's life then).</summary>
+    private readonly record struct Entry(SequenceHandle? Handle, Component? Target, int Tag, double DueAt, long Frame, int Life);
 }

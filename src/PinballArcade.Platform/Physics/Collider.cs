@@ -162,7 +162,9 @@ public abstract class Collider : Component
             var local = AttachedRigidbody.GameObject.InverseTransformPoint(GameObject.Position);
             float angle = (GameObject.Rotation - AttachedRigidbody.GameObject.Rotation) * (MathF.PI / 180f);
             var center = new Vector2(local.X, local.Y) + Rotate(Offset, angle);
+            long built = world.BuildStart();
             AddFixture(dynamicBody.Body, CreateShape(center, angle));
+            world.BuildEnd(built);
             if (!GameObject.ActiveInHierarchy && _body.Owner != GameObject)
             {
                 SetFiltered(true);
@@ -215,7 +217,9 @@ public abstract class Collider : Component
         var world = Scene.Physics;
         if (_fixture?.Body is { } body && (_body == null || _body.IsLive))
         {
+            long built = world.BuildStart();
             body.Remove(_fixture);
+            world.BuildEnd(built);
             world.NoteChange();
         }
 

@@ -1,3 +1,5 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using PinballArcade.Platform.Core;
@@ -38,6 +40,33 @@ public sealed class PhysicsWorld
     }
 
     internal World World { get; }
+
+    /// <summary>
+    /// Drops a ball on a post and a floor in a world of its own for a second of play and throws the
+    /// world away, so that a table's first build and first step do not wait for the physics
+    /// library's broad phase and contact code to be compiled (its generic code, made only on first
+    /// use: some 5 ms of a table's first entry). It has no edge or chain: the library keeps a
+    /// shared scratch edge for chain contacts, and a scene's world may be stepping on the main
+    /// thread while this runs on another.
+    /// </summary>
+    public static void Rehearse()
+    {
+        var world = new PhysicsWorld();
+        var floor = world.StaticBody.CreateFixture(new PolygonShape(PolygonTools.CreateRectangle(2f, 0.1f, new AVector2(0f, -1f), 0f), 1f));
+        floor.Restitution = 0.5f;
+        world.StaticBody.CreateFixture(new CircleShape(0.1f, 1f) { Position = new AVector2(0.05f, 0f) });
+        var ball = world.World.CreateBody(new AVector2(0f, 0.5f), 0f, BodyType.Dynamic);
+        ball.IsBullet = true;
+        ball.CreateFixture(new CircleShape(0.1f, 1f));
+        var sensor = ball.CreateFixture(new CircleShape(0.12f, 1f));
+        sensor.IsSensor = true;
+        for (int i = 0; i < GameTime.TicksPerSecond; i++)
+        {
+            world.Step();
+        }
+
+        world.World.Clear();
+    }
 
     /// <summary>The one static body that carries every fixed collider of the scene, at the origin.</summary>
     internal Body StaticBody => _staticBody ??= World.CreateBody(AVector2.Zero, 0f, BodyType.Static);
@@ -147,6 +176,22 @@ public sealed class PhysicsWorld
 
     /// <summary>Bytes Aether allocated inside its steps while measuring.</summary>
     internal long StepBytes { get; private set; }
+
+    /// <summary>Bytes Aether allocated, while measuring, for the bodies and fixtures made and
+    /// removed between steps (a ball brought into play, say), its own objects apart from ours.</summary>
+    internal long BuildBytes { get; private set; }
+
+    /// <summary>Where a measured piece of Aether's building begins (see <see cref="BuildBytes"/>).</summary>
+    internal long BuildStart() => Measure ? GC.GetAllocatedBytesForCurrentThread() : 0;
+
+    /// <summary>Where a measured piece of Aether's building that began at <paramref name="start"/> ends.</summary>
+    internal void BuildEnd(long start)
+    {
+        if (Measure)
+        {
+            BuildBytes += GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+    }
 
     private void MeasuredStep()
     {

@@ -283,9 +283,11 @@ public sealed class Rigidbody : Component
 
     internal override void Attach()
     {
-        var world = Scene.Physics.World;
+        var physics = Scene.Physics;
         var p = GameObject.Position;
-        var body = world.CreateBody(new AVector2(p.X, p.Y), GameObject.Rotation * (MathF.PI / 180f), BodyType.Dynamic);
+        long built = physics.BuildStart();
+        var body = physics.World.CreateBody(new AVector2(p.X, p.Y), GameObject.Rotation * (MathF.PI / 180f), BodyType.Dynamic);
+        physics.BuildEnd(built);
         body.Tag = this;
         _body = new PhysicsBody(body, GameObject, Scene.Physics);
         GameObject.OwnBody = _body;
@@ -347,11 +349,13 @@ public sealed class Rigidbody : Component
         }
 
         _body.IsLive = false;
-        Scene.Physics.NoteChange();
-        var world = Scene.Physics.World;
-        if (_body.Body.World == world)
+        var physics = Scene.Physics;
+        physics.NoteChange();
+        if (_body.Body.World == physics.World)
         {
-            world.Remove(_body.Body);
+            long built = physics.BuildStart();
+            physics.World.Remove(_body.Body);
+            physics.BuildEnd(built);
         }
 
         if (GameObject.OwnBody == _body)

@@ -101,17 +101,35 @@ public sealed class SettingsStore
             return true;
         }
 
-        var data = new SettingsFile
-        {
-            Ints = new SortedDictionary<string, int>(_ints, StringComparer.Ordinal),
-            Floats = new SortedDictionary<string, float>(_floats, StringComparer.Ordinal),
-            Strings = new SortedDictionary<string, string>(_strings, StringComparer.Ordinal),
-        };
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(data, SettingsJson.Default.SettingsFile);
-        _storage.Write(FileName, bytes, _keepAside ? UnreadableFileName : null, Flushed);
+        _storage.Write(FileName, Encode(_ints, _floats, _strings), _keepAside ? UnreadableFileName : null, Flushed);
         _dirty = false;
         _keepAside = false;
         return true;
+    }
+
+    /// <summary>
+    /// Writes a made-up store to bytes and throws them away, so that the serializer's first use
+    /// (a hundred generic methods to compile, some 20 ms) is not paid by the first real flush, which
+    /// comes on a scene change, while the player waits. Touches no store: any thread may call it.
+    /// </summary>
+    public static void Rehearse()
+    {
+        var ints = new Dictionary<string, int>(StringComparer.Ordinal) { ["b"] = 1, ["a"] = 2 };
+        var floats = new Dictionary<string, float>(StringComparer.Ordinal) { ["b"] = 0.5f, ["a"] = 1f };
+        var strings = new Dictionary<string, string>(StringComparer.Ordinal) { ["b"] = "x", ["a"] = "y" };
+        _ = Encode(ints, floats, strings);
+    }
+
+    /// <summary>The file's bytes for these values, keys in order.</summary>
+    private static byte[] Encode(Dictionary<string, int> ints, Dictionary<string, float> floats, Dictionary<string, string> strings)
+    {
+        var data = new SettingsFile
+        {
+            Ints = new SortedDictionary<string, int>(ints, StringComparer.Ordinal),
+            Floats = new SortedDictionary<string, float>(floats, StringComparer.Ordinal),
+            Strings = new SortedDictionary<string, string>(strings, StringComparer.Ordinal),
+        };
+        return JsonSerializer.SerializeToUtf8Bytes(data, SettingsJson.Default.SettingsFile);
     }
 
     private void Flushed(WriteOutcome outcome)

@@ -72,6 +72,8 @@ public sealed class Trail : Visual
 
     internal override void OnHierarchyActiveChanged(bool active) => Clear();
 
+    internal override void ResetForReuse() => Clear();
+
     internal override void ResetAfterClone()
     {
         _points = new Vector2[_points.Length];

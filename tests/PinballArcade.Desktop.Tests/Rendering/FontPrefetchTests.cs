@@ -47,10 +47,17 @@ public sealed class FontPrefetchTests
     }
 
     [Fact]
-    public void The_code_warm_up_gets_through_the_whole_game()
+    public void The_code_warm_up_gets_through_the_whole_game_past_a_rehearsal_that_throws()
     {
-        var warmup = CodeWarmup.Start(typeof(Platform.Core.Host).Assembly, typeof(PinballGame).Assembly, typeof(GameWindow).Assembly);
+        int ran = 0;
+        var warmup = CodeWarmup.Start(
+            [() => ran++, () => throw new InvalidOperationException("a broken rehearsal"), () => ran++],
+            typeof(Platform.Core.Host).Assembly,
+            typeof(PinballGame).Assembly,
+            typeof(GameWindow).Assembly);
         Assert.True(warmup.Wait(TimeSpan.FromSeconds(120)), "the warm-up did not end in two minutes");
+        Assert.True(warmup.Rehearsed);
+        Assert.Equal(2, ran);
         Assert.True(warmup.Done);
         Assert.True(warmup.Compiled > 3000, $"only {warmup.Compiled} methods compiled");
     }

@@ -7,6 +7,41 @@ public sealed class SimulatorTests
     private static SimulationReport Run(int table, int stake, int seed, int games = 6, int first = 0) =>
         Simulator.Run(new SimulationSettings { Games = games, Table = table, Stake = stake, Seed = seed, FirstGame = first });
 
+    [Fact]
+    public void Games_played_while_the_window_s_warm_up_rehearses_on_another_thread_are_the_games_played_alone()
+    {
+        // The rehearsals share the process with a scene's world: nothing of theirs may leak into it.
+        var alone = Run(1, 5, seed: 4, games: 3);
+        bool stop = false;
+        int rounds = 0;
+        Exception? failed = null;
+        var rehearsing = new Thread(() =>
+        {
+            try
+            {
+                do
+                {
+                    Platform.Physics.PhysicsWorld.Rehearse();
+                    Platform.Services.SettingsStore.Rehearse();
+                    Game.Wallet.SaveManager.Rehearse();
+                    rounds++;
+                }
+                while (!Volatile.Read(ref stop));
+            }
+            catch (Exception ex)
+            {
+                failed = ex;
+            }
+        });
+        rehearsing.Start();
+        var beside = Run(1, 5, seed: 4, games: 3);
+        Volatile.Write(ref stop, true);
+        Assert.True(rehearsing.Join(TimeSpan.FromSeconds(30)), "the rehearsals did not stop");
+        Assert.Null(failed);
+        Assert.True(rounds > 1);
+        Assert.Equal(alone.Text, beside.Text);
+    }
+
     [Theory]
     [InlineData(1, 5)]
     [InlineData(1, 20)]

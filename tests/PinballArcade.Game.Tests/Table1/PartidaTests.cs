@@ -2,6 +2,7 @@ using System.Numerics;
 using PinballArcade.Game.Menu;
 using PinballArcade.Game.Table1;
 using PinballArcade.Platform.Ads;
+using PinballArcade.Platform.Audio;
 using PinballArcade.Platform.Physics;
 using PinballArcade.Platform.Visuals;
 
@@ -102,6 +103,33 @@ public sealed class PartidaTests
             Assert.Equal(Lit, m.C.iconosPrenderScore[4 * p].Color32);
             Assert.Equal(Unlit, m.C.iconosPrenderScore[(4 * p) + 1].Color32);
         }
+    }
+
+    [Fact]
+    public void A_catch_sounds_on_its_holes_own_voice_a_tick_later_and_leaves_no_sound_object_behind()
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        var voices = m.Holes.Select(h => h.GetComponent<AudioSource>()!).ToList();
+        Assert.All(voices, v => Assert.Same(voices[0].Clip, v.Clip));
+        var voice = m.Hole(9).GetComponent<AudioSource>()!;
+
+        m.DropInto(9);
+        m.H.WaitFor(() => m.C.cantidadpelotas == 5, 1, "the catch");
+        Assert.All(voices, v => Assert.Equal(0, v.PlayCount));
+
+        // At the next tick, as a sound object spawned at the catch started.
+        m.H.Step();
+        Assert.Equal(1, voice.PlayCount);
+        Assert.True(voice.IsPlaying);
+        Assert.Equal(1, voices.Sum(v => v.PlayCount));
+
+        m.H.Advance(1);
+        m.Catch(14);
+        m.H.Step();
+        Assert.Equal(1, m.Hole(14).GetComponent<AudioSource>()!.PlayCount);
+        Assert.Equal(2, voices.Sum(v => v.PlayCount));
+        Assert.DoesNotContain(m.H.Scene.Objects, o => o.GetComponent<AudioSource>() is { } s && s.Clip == voice.Clip && !voices.Contains(s));
     }
 
     [Fact]
@@ -392,6 +420,45 @@ public sealed class PartidaTests
         // The reopened holes catch again, so the new game can end.
         m.Catch(3);
         Assert.Equal(5, m.C.cantidadpelotas);
+    }
+
+    [Fact]
+    public void The_balls_a_restart_takes_off_come_back_as_later_balls_each_as_a_new_ball_would_be()
+    {
+        using var m = new Mesa(coins: 100);
+        m.SkipOpening();
+        m.Catch(3, 9);
+        m.H.Advance(0.5);
+        var taken = m.Balls().ToList();
+        Assert.Equal(3, taken.Count);
+
+        m.H.Click(m.ButtonAt("BotonReiniciar"));
+        m.H.Advance(1.1);
+        Assert.True(m.C.PelotaGameOb.GameObject.IsDestroyed);
+        Assert.All(taken, b => Assert.True(b.IsDestroyed));
+        var first = m.FreeBalls().Single();
+        Assert.DoesNotContain(first, taken);
+
+        m.Catch(5);
+        var next = m.FreeBalls().Single();
+        Assert.Contains(next, taken);
+        Assert.NotSame(m.C.PelotaGameOb.GameObject, next);
+        Assert.False(next.IsDestroyed);
+        Assert.Equal(new[] { first, next }, m.Balls());
+        Assert.Equal(MotionConstraints.None, next.GetComponent<Rigidbody>()!.Constraints);
+        Assert.False(next.GetChild(0).GetComponent<Collider>()!.IsSensor);
+        Assert.True(Vector2.Distance(m.StartPoint, new Vector2(next.Position.X, next.Position.Y)) < 0.05f);
+        m.H.Step();
+        Assert.False(next.GetComponent<Game.Mechanics.VelocidadPelota>()!.EstadoDentroAgujero);
+        Assert.True(next.GetChild(2).GetComponent<Trail>()!.PointCount <= 2);
+
+        // It plays as any ball: the spring holds it, a hole catches it and the game goes on.
+        m.WaitForBallOnSpring();
+        Assert.Same(next.GetComponent<Rigidbody>(), m.Plunger.ballList.Single());
+        m.Catch(11);
+        Assert.Equal(4, m.C.cantidadpelotas);
+        Assert.True(m.C.agujero[10]);
+        Assert.Single(m.FreeBalls());
     }
 
     [Theory]
