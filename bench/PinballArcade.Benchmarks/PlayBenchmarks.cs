@@ -67,11 +67,12 @@ public class PlayBenchmarks : IDisposable
     {
         private readonly string _directory = Path.Combine(Path.GetTempPath(), "pinball-bench", Guid.NewGuid().ToString("N"));
 
-        public Playing(int table, bool measure = false)
+        public Playing(int table, bool measure = false, bool drawsNothing = false)
         {
             Directory.CreateDirectory(_directory);
             Host = new HeadlessHost(new HostOptions
             {
+                DrawsNothing = drawsNothing,
                 DataDirectory = _directory,
                 Seed = 1,
                 WallClock = new ManualWallClock(new DateTime(2025, 6, 1, 12, 0, 0)),

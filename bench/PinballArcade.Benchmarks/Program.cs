@@ -6,7 +6,7 @@ namespace PinballArcade.Benchmarks;
 /// (with no set named it lists them and exits with code 2: it never waits for an answer),
 /// the window's frame cost with <c>-- --window-bench [--scene NAME] [--autoplay]</c>, the first
 /// entry into each table with <c>-- --window-bench --first-entry</c>, or whole
-/// simulated games against bare physics with <c>-- --sim-bench [--games N]</c>.</summary>
+/// simulated games against bare physics with <c>-- --sim-bench [--games N] [--picture]</c>.</summary>
 internal static class Program
 {
     private static int Main(string[] args)
@@ -58,7 +58,7 @@ internal static class Program
         to.WriteLine("  --list flat                       every benchmark's full name");
         to.WriteLine("  --window-bench [--scene NAME] [--autoplay] [--screenshot FILE]   the window's frame cost against raw raylib");
         to.WriteLine("  --window-bench --first-entry [--runs N]   the first entry into each table, in fresh processes");
-        to.WriteLine("  --sim-bench [--games N]           whole simulated games against the bare physics in them");
+        to.WriteLine("  --sim-bench [--games N] [--picture]  whole simulated games against the bare physics in them (--picture: with the picture-only work)");
         to.WriteLine("BenchmarkDotNet classes:");
         var names = new List<string>();
         foreach (var type in typeof(Program).Assembly.GetTypes())

@@ -18,7 +18,9 @@ internal static class SimulationBench
     public static int Run(string[] args)
     {
         int games = int.TryParse(ArgValue(args, "--games"), NumberStyles.None, CultureInfo.InvariantCulture, out int g) ? g : 400;
-        using var play = new PlayBenchmarks.Playing(1, measure: true);
+        // As the simulator plays, nothing is drawn, unless --picture asks for the player's frame.
+        bool picture = Array.IndexOf(args, "--picture") >= 0;
+        using var play = new PlayBenchmarks.Playing(1, measure: true, drawsNothing: !picture);
         var host = play.Host;
 
         // Warm up: the first games pay for the compiler.
@@ -122,6 +124,7 @@ internal static class SimulationBench
         double aetherSeconds = aetherTicks / (double)Stopwatch.Frequency;
         double played = host.Time.UnscaledNow - start;
         var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(picture ? "with the picture kept up to date, as in a window" : "as the simulator plays: nothing drawn, so the picture-only components are not called (--picture times them too)");
         Console.WriteLine(string.Create(inv, $"{games} table-1 games at stake 5: {frames} frames, {steps} Aether steps, {worlds.Count - 1} visits to the menu, {played:0} s of play"));
         Console.WriteLine(string.Create(inv, $"wall time {wallSeconds:0.000} s: {played / wallSeconds:0} times faster than real time, {wallSeconds * 1e6 / frames:0.00} us a frame"));
         Console.WriteLine(string.Create(inv, $"inside Aether's steps: {aetherSeconds:0.000} s; the whole frame costs {wallSeconds / aetherSeconds:0.000} times the bare steps (engine and game: {100 * ((wallSeconds / aetherSeconds) - 1):0.0}% on top)"));

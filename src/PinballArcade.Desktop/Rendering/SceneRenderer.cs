@@ -246,7 +246,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawWorldText(TextWidget text, in CameraView view)
     {
-        if (string.IsNullOrEmpty(text.Text))
+        if (text.IsEmpty)
         {
             return;
         }
@@ -259,7 +259,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        var shape = _texts.For(text, text.Text);
+        var shape = _texts.For(text);
         var face = _fonts.For(text.Bold, size);
         var anchor = view.ToPixels(new Vector2(p.X, p.Y));
         float rotation = -go.Rotation;
@@ -542,9 +542,9 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var text = go.GetComponent<TextWidget>();
-        if (text != null && !string.IsNullOrEmpty(text.Text))
+        if (text != null && !text.IsEmpty)
         {
-            DrawBoxedText(_texts.For(text, text.Text), text.Bold, text.FontSize * scale, box, text.Align, text.ShrinkToFit, ToColor(text.Color * shade));
+            DrawBoxedText(_texts.For(text), text.Bold, text.FontSize * scale, box, text.Align, text.ShrinkToFit, ToColor(text.Color * shade));
         }
     }
 

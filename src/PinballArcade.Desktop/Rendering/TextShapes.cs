@@ -1,4 +1,5 @@
 using System.Text;
+using PinballArcade.Platform.Visuals;
 
 namespace PinballArcade.Desktop.Rendering;
 
@@ -15,7 +16,8 @@ internal sealed class TextShape
         LineLengths = lineLengths;
     }
 
-    public int[] Codepoints { get; }
+    /// <summary>The codepoints of the lines; a counter's shape may hold more room than its line uses.</summary>
+    public int[] Codepoints { get; private set; }
 
     public int[] LineStarts { get; }
 
@@ -42,6 +44,27 @@ internal sealed class TextShape
         }
 
         return _lineWidths;
+    }
+
+    /// <summary>A one-line shape of its own for a counter, filled again in place with <see cref="Refill"/>.</summary>
+    public static TextShape Line() => new(new int[20], [0], [0]);
+
+    /// <summary>Puts <paramref name="chars"/> (one line of plain characters, a number's digits) in
+    /// place of what the line held; it grows only for a longer text than it ever held.</summary>
+    public void Refill(ReadOnlySpan<char> chars)
+    {
+        if (chars.Length > Codepoints.Length)
+        {
+            Codepoints = new int[chars.Length];
+        }
+
+        for (int i = 0; i < chars.Length; i++)
+        {
+            Codepoints[i] = chars[i];
+        }
+
+        LineLengths[0] = chars.Length;
+        _measuredWith = null;
     }
 
     public static TextShape Of(string text)
@@ -82,18 +105,29 @@ internal sealed class TextShapes
 {
     private const int MaxEntries = 2048;
     private readonly Dictionary<string, TextShape> _byText = new(StringComparer.Ordinal);
-    private readonly Dictionary<object, (string Text, TextShape Shape)> _byOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TextWidget, (int Changes, TextShape Shape, bool Own)> _byOwner = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>The shape of a text shown by <paramref name="owner"/>; a reference check when unchanged.</summary>
-    public TextShape For(object owner, string text)
+    /// <summary>The shape of what <paramref name="text"/> shows; a check of its changes while it
+    /// stays the same. A number (<see cref="TextWidget.ShowNumber"/>) is drawn from a shape of the
+    /// widget's own, filled again in place, so that a counting balance makes nothing per value.</summary>
+    public TextShape For(TextWidget text)
     {
-        if (_byOwner.TryGetValue(owner, out var last) && ReferenceEquals(last.Text, text))
+        bool known = _byOwner.TryGetValue(text, out var last);
+        if (known && last.Changes == text.Changes)
         {
             return last.Shape;
         }
 
-        var shape = For(text);
-        _byOwner[owner] = (text, shape);
+        if (text.IsNumber)
+        {
+            var own = known && last.Own ? last.Shape : TextShape.Line();
+            own.Refill(text.Chars);
+            _byOwner[text] = (text.Changes, own, true);
+            return own;
+        }
+
+        var shape = For(text.Text);
+        _byOwner[text] = (text.Changes, shape, false);
         return shape;
     }
 

@@ -122,6 +122,9 @@ public static class Simulator
         {
             DataDirectory = settings.DataDirectory ?? Path.Combine(Path.GetTempPath(), "pinball-simulation"),
             InMemoryData = settings.DataDirectory == null,
+
+            // Nobody sees a simulated game: what only keeps its picture up to date is not done.
+            DrawsNothing = true,
             Seed = GameSeed(settings.Seed, index),
             Log = gameLog,
             WallClock = new ManualWallClock(new DateTime(2025, 6, 1, 12, 0, 0)),

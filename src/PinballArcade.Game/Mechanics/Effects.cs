@@ -85,6 +85,7 @@ public sealed class TiempoVIdaSonido : Component
 }
 
 /// <summary>Fades a sprite through a list of colours, over and over.</summary>
+[PictureOnly]
 public sealed class ModificarColor : Component
 {
     public Sprite? partepinballspriteRenderer;

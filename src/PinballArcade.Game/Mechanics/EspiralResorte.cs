@@ -9,6 +9,7 @@ namespace PinballArcade.Game.Mechanics;
 /// bunch together, and they spread out again when it springs back. Drawn only; the plate's height
 /// is the plunger's business.
 /// </summary>
+[PictureOnly]
 public sealed class EspiralResorte : Component
 {
     /// <summary>The plate the coil holds up; both have the same parent.</summary>

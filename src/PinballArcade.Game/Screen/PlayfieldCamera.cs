@@ -14,6 +14,7 @@ namespace PinballArcade.Game.Screen;
 /// <remarks>It works in the late pass, and it sits on an element below the canvas whose
 /// <see cref="SafeArea"/> fits the panel, so it runs after that has fitted it: the playfield
 /// never stands under the interface, not even for one frame.</remarks>
+[PictureOnly]
 public sealed class PlayfieldCamera : Component
 {
     /// <summary>The camera that shows the playfield.</summary>
@@ -29,9 +30,20 @@ public sealed class PlayfieldCamera : Component
 
     public System.Numerics.Vector2 BackdropSize;
 
+    // What the last fit was worked out from and what it set; while all of it stays the same the
+    // fit would set the same again, and the late pass has nothing to do.
+    private readonly LayoutWatch _watch = new();
+    private Fit _fit;
+
     protected override void OnCreate() => Ajustar();
 
-    protected override void OnLateUpdate() => Ajustar();
+    protected override void OnLateUpdate()
+    {
+        if (_watch.Moved(GameObject) || !_fit.Equals(Current()))
+        {
+            Ajustar();
+        }
+    }
 
     /// <summary>Sets the camera's size and place from where the element lies now.</summary>
     public void Ajustar()
@@ -71,6 +83,26 @@ public sealed class PlayfieldCamera : Component
         }
 
         Cover(ex, ey, size * vista.Width / vista.Height, size);
+        _fit = Current();
+        _watch.Note(GameObject);
+    }
+
+    private Fit Current()
+    {
+        var pantalla = Scene.Screen;
+        var cam = Camara is { IsDestroyed: false } c ? c : null;
+        var backdrop = Backdrop is { IsDestroyed: false } b ? b : null;
+        return new Fit(
+            pantalla.SizeVersion,
+            pantalla.SafeArea,
+            Mundo,
+            BackdropSize,
+            cam,
+            cam?.OrthographicSize ?? 0f,
+            cam?.GameObject.Position ?? default,
+            backdrop,
+            backdrop?.Position ?? default,
+            backdrop?.LocalScale ?? default);
     }
 
     /// <summary>Stretches the backdrop (never below its built size) over the view centred on
@@ -93,4 +125,16 @@ public sealed class PlayfieldCamera : Component
             backdrop.LocalScale = new System.Numerics.Vector3(sx, sy, scale.Z);
         }
     }
+
+    private readonly record struct Fit(
+        int ScreenSize,
+        RectF SafeArea,
+        RectF Mundo,
+        System.Numerics.Vector2 BackdropSize,
+        Camera? Camera,
+        float Size,
+        System.Numerics.Vector3 At,
+        GameObject? Backdrop,
+        System.Numerics.Vector3 BackdropAt,
+        System.Numerics.Vector3 BackdropScale);
 }

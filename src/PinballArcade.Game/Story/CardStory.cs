@@ -11,6 +11,7 @@ namespace PinballArcade.Game.Story;
 /// complete a row pulses gold while a hole that holds a ball keeps a quiet ring, and a completed
 /// row is framed and shines. It only reads the table's counters; the rules own them.
 /// </summary>
+[PictureOnly]
 public sealed class CardStory : Component
 {
     /// <summary>The pip colour of each pattern row, in row order.</summary>
@@ -22,6 +23,13 @@ public sealed class CardStory : Component
 
     private readonly bool[] _rowShown = new bool[9];
     private readonly int[] _holeShown = new int[20];
+    private readonly int[] _countSeen = new int[9];
+    private readonly bool[] _holdSeen = new bool[20];
+    private bool _ballsSeen;
+    private bool _seen;
+
+    // The glows and shines shown, which pulse every frame.
+    private int _pulsing;
 
     /// <summary>The table's controller, whose counters are read.</summary>
     public ContardorDePuntosPinball? Table { get; set; }
@@ -91,6 +99,63 @@ public sealed class CardStory : Component
             return;
         }
 
+        // What the card shows follows from the counters alone, which change only when a ball is
+        // caught or a game starts; only the pulse moves every frame.
+        if (Changed(c))
+        {
+            Show(c);
+        }
+
+        if (_pulsing == 0)
+        {
+            return;
+        }
+
+        float pulse = 1f + (0.22f * MathF.Sin((float)Scene.Time.Now * 9f));
+        for (int hole = 1; hole <= 20; hole++)
+        {
+            if (_holeShown[hole - 1] == 2 && Wanted[hole - 1] is { } glow)
+            {
+                glow.LocalScale = new Vector3(pulse, pulse, 1f);
+            }
+        }
+
+        for (int row = 0; row < 9; row++)
+        {
+            if (_rowShown[row] && Shines[row] is { } shine)
+            {
+                shine.LocalScale = new Vector3(1f, 0.85f + (0.15f * pulse), 1f);
+            }
+        }
+    }
+
+    /// <summary>True when a counter the card reads differs from what it last showed; notes the new values.</summary>
+    private bool Changed(ContardorDePuntosPinball c)
+    {
+        bool changed = !_seen;
+        _seen = true;
+        for (int row = 0; row < 9; row++)
+        {
+            int n = Count(c, row);
+            changed |= n != _countSeen[row];
+            _countSeen[row] = n;
+        }
+
+        for (int i = 0; i < _holdSeen.Length; i++)
+        {
+            changed |= c.agujero[i] != _holdSeen[i];
+            _holdSeen[i] = c.agujero[i];
+        }
+
+        bool balls = c.cantidadpelotas > 0;
+        changed |= balls != _ballsSeen;
+        _ballsSeen = balls;
+        return changed;
+    }
+
+    private void Show(ContardorDePuntosPinball c)
+    {
+        _pulsing = 0;
         for (int row = 0; row < 9; row++)
         {
             bool complete = Count(c, row) >= 4;
@@ -104,10 +169,11 @@ public sealed class CardStory : Component
                     panel.OutlineThickness = complete ? 4f : 0f;
                 }
             }
+
+            _pulsing += complete ? 1 : 0;
         }
 
         // 0: nothing to say; 1: holds a ball; 2: would complete a row.
-        float pulse = 1f + (0.22f * MathF.Sin((float)Scene.Time.Now * 9f));
         for (int hole = 1; hole <= 20; hole++)
         {
             // Once the balls are gone no hole is worth aiming at.
@@ -122,18 +188,7 @@ public sealed class CardStory : Component
                 }
             }
 
-            if (state == 2 && Wanted[hole - 1] is { } glow)
-            {
-                glow.LocalScale = new Vector3(pulse, pulse, 1f);
-            }
-        }
-
-        for (int row = 0; row < 9; row++)
-        {
-            if (_rowShown[row] && Shines[row] is { } shine)
-            {
-                shine.LocalScale = new Vector3(1f, 0.85f + (0.15f * pulse), 1f);
-            }
+            _pulsing += state == 2 ? 1 : 0;
         }
     }
 

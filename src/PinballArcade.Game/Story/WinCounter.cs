@@ -12,7 +12,7 @@ namespace PinballArcade.Game.Story;
 /// (which keep their values and their rules, hidden underneath). When a balance grows while the
 /// won panel is up, coins fly from the panel's amount to the header and the balance counts up as
 /// they arrive; a balance that falls (a fee paid) or grows with no panel up changes at once.
-/// Only while a balance moves is a text made; a steady frame makes nothing.
+/// A balance counts up in place (TextWidget.ShowNumber): neither a counting frame nor a steady one makes anything.
 /// </summary>
 public sealed class WinCounter : Component
 {
@@ -227,7 +227,7 @@ public sealed class WinCounter : Component
             if (_shown != null && value != _drawn)
             {
                 _drawn = value;
-                _shown.Text = value.ToString(CultureInfo.InvariantCulture);
+                _shown.ShowNumber(value);
             }
         }
 

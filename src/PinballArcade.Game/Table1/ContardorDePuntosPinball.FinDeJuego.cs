@@ -210,7 +210,7 @@ public sealed partial class ContardorDePuntosPinball
 
         gameObjectParticulas.SetActive(false);
         juegoVariables.GuardarDatos(BalanceCause.RestartFee);
-        TextoCantidadMonedasActuales.Text = Numero(juegoVariables.Monedas);
+        TextoCantidadMonedasActuales.ShowNumber(juegoVariables.Monedas);
 
         audioFondoManager.clip?.Stop();
         Sonar(SonidoReinicio);

@@ -8,6 +8,7 @@ public sealed partial class ContardorDePuntosPinball
 {
     private Action? manejadorInicioGiro;
     private Action<WheelPiece>? manejadorFinGiro;
+    private Dictionary<WheelPiece, (int Index, float Chance, string Label, int Amount, string[] Lineas)>? lineasPorPieza;
 
     /// <summary>True from the moment the bonus lane calls the wheel up until the wheel has
     /// stopped. The ball that passed the lane plays on meanwhile; if it was the last one and the
@@ -53,10 +54,12 @@ public sealed partial class ContardorDePuntosPinball
         RuletaPendiente = false;
         var log = Scene.Log;
         log.Info("Spin end :");
-        log.Info("Index   : " + pieza.Index.ToString(CultureInfo.InvariantCulture));
-        log.Info("Chance  : " + pieza.Chance.ToString(CultureInfo.InvariantCulture));
-        log.Info("Label   : " + pieza.Label);
-        log.Info("Amount  : " + pieza.Amount.ToString(CultureInfo.InvariantCulture));
+        var lineas = LineasDe(pieza);
+        for (int i = 0; i < lineas.Length; i++)
+        {
+            log.Info(lineas[i]);
+        }
+
         if (pieza.Amount >= 1)
         {
             if (finDecidido)
@@ -74,6 +77,28 @@ public sealed partial class ContardorDePuntosPinball
         }
 
         PanelPickerWhell.SetActive(false);
+    }
+
+    // The log lines of a piece that stopped the wheel: made once for each piece, and again only
+    // if the piece has changed since (the wheel is rebuilt with other pieces).
+    private string[] LineasDe(WheelPiece pieza)
+    {
+        lineasPorPieza ??= new Dictionary<WheelPiece, (int Index, float Chance, string Label, int Amount, string[] Lineas)>(ReferenceEqualityComparer.Instance);
+        if (lineasPorPieza.TryGetValue(pieza, out var hechas) && hechas.Index == pieza.Index && hechas.Chance.Equals(pieza.Chance)
+            && ReferenceEquals(hechas.Label, pieza.Label) && hechas.Amount == pieza.Amount)
+        {
+            return hechas.Lineas;
+        }
+
+        string[] lineas =
+        [
+            "Index   : " + pieza.Index.ToString(CultureInfo.InvariantCulture),
+            "Chance  : " + pieza.Chance.ToString(CultureInfo.InvariantCulture),
+            "Label   : " + pieza.Label,
+            "Amount  : " + pieza.Amount.ToString(CultureInfo.InvariantCulture),
+        ];
+        lineasPorPieza[pieza] = (pieza.Index, pieza.Chance, pieza.Label, pieza.Amount, lineas);
+        return lineas;
     }
 
     // The game had ended (and been paid) while the wheel turned, and the wheel's balls carry it

@@ -80,6 +80,10 @@ public sealed partial class ContardorDePuntosPinball : Component
 
     private readonly List<GameObject> pelotasEnMesa = [];
 
+    // The stake's text on show ("x" and the stake) and the stake it was made for.
+    private string? textoApuesta;
+    private int apuestaMostrada;
+
     /// <summary>The balls a restart took off the table, brought back as the next games' balls, so
     /// that a catch or a restart makes no new ball.</summary>
     internal ObjectPool Pelotas { get; private set; } = null!;
@@ -95,7 +99,7 @@ public sealed partial class ContardorDePuntosPinball : Component
 
         juegoVariables = Scene.FindComponent<JuegoVariables>() ?? throw FaltaEnLaEscena(nameof(JuegoVariables));
         audioFondoManager = Scene.FindComponent<AudioFondoManager>() ?? throw FaltaEnLaEscena(nameof(AudioFondoManager));
-        TextoCantidadMonedasActuales.Text = Numero(juegoVariables.Monedas);
+        TextoCantidadMonedasActuales.ShowNumber(juegoVariables.Monedas);
 
         EmpezarPartida(ReglasApuesta.Leer(Scene.Settings, ReglasApuesta.ClaveApuesta, Scene.Log));
         ApuestaTemporal = ReglasApuesta.Minima;
@@ -128,11 +132,18 @@ public sealed partial class ContardorDePuntosPinball : Component
         ApuestaMonedas = apuesta;
         gananciaPagada = 0;
         finDecidido = false;
-        MultiplicadorApuestaText.Text = "x" + Numero(ApuestaMonedas);
+        if (apuestaMostrada != ApuestaMonedas || textoApuesta == null)
+        {
+            // Most restarts keep the stake: its text is made again only when it changes.
+            apuestaMostrada = ApuestaMonedas;
+            textoApuesta = "x" + Numero(ApuestaMonedas);
+        }
+
+        MultiplicadorApuestaText.Text = textoApuesta;
         textoCantidadPelotas.Text = Numero(cantidadpelotas);
 
-        agujero = new bool[Carton.Agujeros];
-        puntajepatron = new int[Carton.Patrones];
+        Array.Clear(agujero);
+        Array.Clear(puntajepatron);
         puntajepatronMedalla = 0;
     }
 

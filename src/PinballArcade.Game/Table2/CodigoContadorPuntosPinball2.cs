@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using PinballArcade.Game.Ads;
 using PinballArcade.Game.Audio;
@@ -279,7 +278,7 @@ public sealed class CodigoContadorPuntosPinball2 : Component
     }
 
     /// <summary>Shows a whole number in a text, in plain decimal.</summary>
-    internal static void Mostrar(TextWidget texto, int valor) => texto.Text = valor.ToString(CultureInfo.InvariantCulture);
+    internal static void Mostrar(TextWidget texto, int valor) => texto.ShowNumber(valor);
 
     /// <summary>Holds the ball, puts it at the return point and lets it go again, at rest.</summary>
     internal static void DevolverPelota(GameObject pelota, Rigidbody cuerpo, GameObject destino)

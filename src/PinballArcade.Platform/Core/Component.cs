@@ -135,6 +135,13 @@ public abstract class Component
 
     internal void RunContact(Physics.Collider other) => OnContact(other);
 
+    /// <summary>Stamps a change to how this component places its object's interface element (see
+    /// <see cref="Ui.LayoutWatch"/>); nothing for a component not yet in a scene.</summary>
+    internal void NoteLayoutChange() => _gameObject?.Scene?.NoteLayoutChange(_gameObject);
+
+    /// <summary>Stamps a change that concerns every canvas of the scene (a camera's).</summary>
+    internal void NoteSceneLayoutChange() => _gameObject?.Scene?.NoteLayoutChange(null);
+
     /// <summary>Called by the platform when the object's activity in its hierarchy changes.</summary>
     internal virtual void OnHierarchyActiveChanged(bool active)
     {

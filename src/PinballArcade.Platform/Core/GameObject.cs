@@ -21,6 +21,7 @@ public sealed class GameObject
     private Vector3 _localScale = Vector3.One;
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
+    private string _tag = Untagged;
 
     internal GameObject(string name, Scene? scene, bool isTemplate)
     {
@@ -33,7 +34,16 @@ public sealed class GameObject
     public string Name { get; set; }
 
     /// <summary>The object's tag, compared by exact equality.</summary>
-    public string Tag { get; set; } = Untagged;
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            // The main camera is found by its tag, and canvases without a camera draw into it.
+            _tag = value;
+            NoteLayoutChange(sceneWide: true);
+        }
+    }
 
     /// <summary>The drawing layer, 0 to 31, matched against a camera's culling mask.</summary>
     public int Layer { get; set; }
@@ -74,6 +84,10 @@ public sealed class GameObject
 
     /// <summary>True when the object and all its ancestors are active.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>The sensor and contact callbacks some component of the object has ever taken:
+    /// events none of them takes need not be handed to the object at all.</summary>
+    internal PhysicsCallback PhysicsHeard { get; set; }
 
     /// <summary>The body whose position is this object's world position, if any.</summary>
     internal PhysicsBody? OwnBody { get; set; }
@@ -136,6 +150,18 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>The stamp of the last change to how this object's interface element is placed
+    /// (see <see cref="Ui.LayoutWatch"/>).</summary>
+    internal long LayoutStamp { get; set; }
+
+    private void NoteLayoutChange(bool sceneWide = false)
+    {
+        if (Scene != null && !IsTemplate)
+        {
+            Scene.NoteLayoutChange(sceneWide ? null : this);
+        }
+    }
+
     /// <summary>True for an interface element or canvas, which the input module walks.</summary>
     internal bool IsInterface
     {
@@ -186,6 +212,11 @@ public sealed class GameObject
         else
         {
             Scene?.AddRoot(this);
+        }
+
+        if (IsInterface)
+        {
+            NoteLayoutChange();
         }
 
         RefreshHierarchyActive();
@@ -288,7 +319,17 @@ public sealed class GameObject
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            if (_localScale != value)
+            {
+                _localScale = value;
+                if (IsInterface)
+                {
+                    NoteLayoutChange();
+                }
+            }
+        }
     }
 
     /// <summary>The scale in the world (the product of the scales up the hierarchy).</summary>

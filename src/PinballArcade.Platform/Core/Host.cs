@@ -66,6 +66,7 @@ public abstract class Host
         WallClock = options.WallClock ?? new SystemWallClock();
         Audio = options.Audio ?? new NullAudioBackend();
         RethrowComponentErrors = options.RethrowComponentErrors;
+        DrawsNothing = options.DrawsNothing;
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         UiInput = new UiInput(this);
         Pause = new PausePanel(this);
@@ -125,6 +126,9 @@ public abstract class Host
     /// <summary>When true an exception in a component escapes (tests); otherwise it is logged
     /// as an error and the game goes on.</summary>
     public bool RethrowComponentErrors { get; set; }
+
+    /// <summary>True for a host nothing is drawn from (see <see cref="HostOptions.DrawsNothing"/>).</summary>
+    public bool DrawsNothing { get; }
 
     /// <summary>Raised after a scene has been loaded and started.</summary>
     public event Action<Scene>? SceneLoaded;

@@ -13,6 +13,11 @@ public sealed class HostOptions
     /// simulator's throwaway wallets).</summary>
     public bool InMemoryData { get; init; }
 
+    /// <summary>Nothing is ever drawn from this host (the simulator, and benchmarks that time it):
+    /// components marked <see cref="PictureOnlyAttribute"/> get no per-frame calls. Never for a
+    /// window, nor for tests that look at what a player would see.</summary>
+    public bool DrawsNothing { get; init; }
+
     /// <summary>The seed of the host's random source.</summary>
     public int Seed { get; init; }
 

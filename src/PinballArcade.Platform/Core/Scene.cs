@@ -62,6 +62,28 @@ public sealed class Scene
     /// have changed.</summary>
     internal int HierarchyVersion { get; set; }
 
+    /// <summary>Counts changes to what places interface elements; each change is stamped with the
+    /// count, on the object it concerns or, for what concerns every canvas (a camera's viewport, a
+    /// camera coming or going, a tag), on the scene (see <see cref="Ui.LayoutWatch"/>).</summary>
+    internal long LayoutClock { get; private set; }
+
+    /// <summary>The stamp of the last layout change that concerns every canvas.</summary>
+    internal long LayoutStamp { get; private set; }
+
+    /// <summary>Stamps a change to what places interface elements: on <paramref name="go"/>, or on the scene when null.</summary>
+    internal void NoteLayoutChange(GameObject? go)
+    {
+        long stamp = ++LayoutClock;
+        if (go != null)
+        {
+            go.LayoutStamp = stamp;
+        }
+        else
+        {
+            LayoutStamp = stamp;
+        }
+    }
+
     public PhysicsWorld Physics { get; }
 
     // The host's services, reached by the scene's components through their scene.
@@ -423,7 +445,7 @@ public sealed class Scene
         {
             c.UpdatesPaused = false;
         }
-        else if (!c.InUpdateList && c.Created && !c.IsDestroyed && Host.Types.Of(c.GetType()).HasUpdate)
+        else if (!c.InUpdateList && c.Created && !c.IsDestroyed && Host.Types.Of(c.GetType()) is { HasUpdate: true } info && Framed(info))
         {
             _updaters.Add(c);
             c.InUpdateList = true;
@@ -598,6 +620,12 @@ public sealed class Scene
     {
         var info = Host.Types.Of(c.GetType());
         c.PhysicsCallbacks = info.PhysicsCallbacks;
+        c.GameObject.PhysicsHeard |= info.PhysicsCallbacks;
+        if (!Framed(info))
+        {
+            return;
+        }
+
         if (info.HasUpdate)
         {
             _updaters.Add(c);
@@ -610,10 +638,14 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Whether components of a type take per-frame calls on this scene's host.</summary>
+    private bool Framed(ComponentTypeInfo info) => !(info.PictureOnly && Host.DrawsNothing);
+
     private void RemoveFromFrameLists(Component c)
     {
         // Taken out of the lists at the end of their next run, which skips it meanwhile.
-        if (c.InUpdateList || Host.Types.Of(c.GetType()).HasLateUpdate)
+        var info = Host.Types.Of(c.GetType());
+        if (c.InUpdateList || (info.HasLateUpdate && Framed(info)))
         {
             _frameListsDirty = true;
         }

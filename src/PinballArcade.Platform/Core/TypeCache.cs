@@ -78,6 +78,7 @@ internal sealed class ComponentTypeInfo
     {
         HasUpdate = Overrides(type, "OnUpdate");
         HasLateUpdate = Overrides(type, "OnLateUpdate");
+        PictureOnly = type.IsDefined(typeof(PictureOnlyAttribute), inherit: false);
         PhysicsCallbacks = (Overrides(type, "OnSensorEnter") ? PhysicsCallback.Enter : 0)
             | (Overrides(type, "OnSensorStay") ? PhysicsCallback.Stay : 0)
             | (Overrides(type, "OnSensorExit") ? PhysicsCallback.Exit : 0)
@@ -103,6 +104,9 @@ internal sealed class ComponentTypeInfo
     public bool HasUpdate { get; }
 
     public bool HasLateUpdate { get; }
+
+    /// <summary>True for a type marked <see cref="PictureOnlyAttribute"/>.</summary>
+    public bool PictureOnly { get; }
 
     /// <summary>The sensor and contact callbacks the type overrides.</summary>
     public PhysicsCallback PhysicsCallbacks { get; }

@@ -195,8 +195,9 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            if (pair.A.IsDestroyed || pair.B.IsDestroyed)
+            if (pair.A.IsDestroyed || pair.B.IsDestroyed || (!Heard(pair.A, PhysicsCallback.Stay) && !Heard(pair.B, PhysicsCallback.Stay)))
             {
+                // A ball lies in a lane or a zone for many steps, and mostly nothing listens for that.
                 continue;
             }
 
@@ -233,14 +234,11 @@ public sealed class PhysicsWorld
     /// <summary>Queues a beginning or an end of an overlap found outside Aether's step.</summary>
     internal void Queue(Collider a, Collider b, bool begin) => _queue.Add(new PendingEvent(a, b, begin));
 
+    private static bool Heard(Collider collider, PhysicsCallback wanted) =>
+        collider.IsAttached && (collider.GameObject.PhysicsHeard & wanted) != 0;
+
     private static void Send(DispatchKind kind, Collider self, Collider other)
     {
-        var go = self.IsAttached ? self.GameObject : null;
-        if (go == null || go.IsDestroyed || !go.ActiveInHierarchy)
-        {
-            return;
-        }
-
         var wanted = kind switch
         {
             DispatchKind.Enter => PhysicsCallback.Enter,
@@ -248,6 +246,12 @@ public sealed class PhysicsWorld
             DispatchKind.Exit => PhysicsCallback.Exit,
             _ => PhysicsCallback.Contact,
         };
+        var go = self.IsAttached ? self.GameObject : null;
+        if (go == null || (go.PhysicsHeard & wanted) == 0 || go.IsDestroyed || !go.ActiveInHierarchy)
+        {
+            return;
+        }
+
         var list = go.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {

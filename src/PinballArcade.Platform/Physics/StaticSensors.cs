@@ -124,9 +124,22 @@ internal sealed class SensorArea
 /// </summary>
 internal sealed class StaticSensors
 {
+    // The sensors' bounds are also sorted into a grid of columns and rows, each a bit set of the
+    // sensors reaching into it, so that a ball is tested only against the few sensors near it,
+    // still in the sensors' order (tables have fewer sensors than a bit set holds).
+    private const int Cells = 16;
+    private const int MostGridded = 64;
+
     private readonly List<Collider> _sensors = [];
     private readonly List<NearPair> _near = [];
+    private readonly ulong[] _columns = new ulong[Cells];
+    private readonly ulong[] _rows = new ulong[Cells];
     private Bounds[] _bounds = [];
+    private bool _gridded;
+    private float _gridX;
+    private float _gridY;
+    private float _cellWidth;
+    private float _cellHeight;
     private int _categories;
     private int _masks;
     private bool _changed;
@@ -168,6 +181,78 @@ internal sealed class StaticSensors
             _categories |= sensor.Category;
             _masks |= sensor.CollidesWith;
         }
+
+        Grid();
+    }
+
+    private void Grid()
+    {
+        Array.Clear(_columns);
+        Array.Clear(_rows);
+        _gridded = _bounds.Length is > 0 and <= MostGridded;
+        if (!_gridded)
+        {
+            return;
+        }
+
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var b in _bounds)
+        {
+            x0 = MathF.Min(x0, b.MinX);
+            y0 = MathF.Min(y0, b.MinY);
+            x1 = MathF.Max(x1, b.MaxX);
+            y1 = MathF.Max(y1, b.MaxY);
+        }
+
+        _gridX = x0;
+        _gridY = y0;
+        _cellWidth = x1 > x0 ? (x1 - x0) / Cells : 1f;
+        _cellHeight = y1 > y0 ? (y1 - y0) / Cells : 1f;
+        for (int i = 0; i < _bounds.Length; i++)
+        {
+            ref readonly var b = ref _bounds[i];
+            ulong bit = 1UL << i;
+            for (int c = Cell(b.MinX, _gridX, _cellWidth); c <= Cell(b.MaxX, _gridX, _cellWidth); c++)
+            {
+                _columns[c] |= bit;
+            }
+
+            for (int r = Cell(b.MinY, _gridY, _cellHeight); r <= Cell(b.MaxY, _gridY, _cellHeight); r++)
+            {
+                _rows[r] |= bit;
+            }
+        }
+    }
+
+    // The same arithmetic for sensors and queries, and it never decreases as the value grows, so
+    // a box that reaches a sensor's bounds reaches one of its cells.
+    private static int Cell(float value, float origin, float size)
+    {
+        float f = (value - origin) / size;
+        return !(f >= 0f) ? 0 : f >= Cells ? Cells - 1 : (int)f;
+    }
+
+    /// <summary>The sensors whose cells a box reaches, as a bit set; all of them when the box is not a box.</summary>
+    private ulong Candidates(float x0, float y0, float x1, float y1)
+    {
+        if (!(x0 <= x1 && y0 <= y1))
+        {
+            return _bounds.Length == 64 ? ulong.MaxValue : (1UL << _bounds.Length) - 1;
+        }
+
+        ulong columns = 0;
+        for (int c = Cell(x0, _gridX, _cellWidth); c <= Cell(x1, _gridX, _cellWidth); c++)
+        {
+            columns |= _columns[c];
+        }
+
+        ulong rows = 0;
+        for (int r = Cell(y0, _gridY, _cellHeight); r <= Cell(y1, _gridY, _cellHeight); r++)
+        {
+            rows |= _rows[r];
+        }
+
+        return columns & rows;
     }
 
     /// <summary>At the start of a step: ends the overlaps that no longer hold, and begins those of
@@ -267,25 +352,38 @@ internal sealed class StaticSensors
                     float y0 = box.LowerBound.Y - pad;
                     float x1 = box.UpperBound.X + pad;
                     float y1 = box.UpperBound.Y + pad;
-                    for (int s = 0; s < bounds.Length; s++)
+                    if (_gridded)
                     {
-                        ref readonly var e = ref bounds[s];
-                        if (x0 > e.MaxX || x1 < e.MinX || y0 > e.MaxY || y1 < e.MinY
-                            || (mask & e.Category) == 0 || (categories & e.Mask) == 0)
+                        for (ulong near = Candidates(x0, y0, x1, y1); near != 0; near &= near - 1)
                         {
-                            continue;
+                            Consider(System.Numerics.BitOperations.TrailingZeroCount(near), other, fixture, x0, y0, x1, y1, categories, mask);
                         }
-
-                        var sensor = _sensors[s];
-                        if (!sensor.IsActiveSensor)
+                    }
+                    else
+                    {
+                        for (int s = 0; s < bounds.Length; s++)
                         {
-                            continue;
+                            Consider(s, other, fixture, x0, y0, x1, y1, categories, mask);
                         }
-
-                        _near.Add(new NearPair(sensor, other, fixture, PhysicsWorld.PairKey(sensor, other)));
                     }
                 }
             }
+        }
+    }
+
+    private void Consider(int s, Collider other, Fixture fixture, float x0, float y0, float x1, float y1, int categories, int mask)
+    {
+        ref readonly var e = ref _bounds[s];
+        if (x0 > e.MaxX || x1 < e.MinX || y0 > e.MaxY || y1 < e.MinY
+            || (mask & e.Category) == 0 || (categories & e.Mask) == 0)
+        {
+            return;
+        }
+
+        var sensor = _sensors[s];
+        if (sensor.IsActiveSensor)
+        {
+            _near.Add(new NearPair(sensor, other, fixture, PhysicsWorld.PairKey(sensor, other)));
         }
     }
 

@@ -55,14 +55,19 @@ public sealed class Log
     }
 
     /// <summary>The text of a line as the console and the log file show it.</summary>
-    public static string Format(LogLevel level, string text) =>
-        (level == LogLevel.Error ? "[error] " : "[info] ") + text;
+    public static string Format(LogLevel level, string text) => Prefix(level) + text;
+
+    /// <summary>What the console and the log file put before a line's text.</summary>
+    internal static string Prefix(LogLevel level) => level == LogLevel.Error ? "[error] " : "[info] ";
 }
 
 /// <summary>Writes lines to a text writer as "[info] text" and "[error] text".</summary>
 public sealed class TextWriterSink : ILogSink
 {
     private readonly TextWriter _writer;
+
+    // A line is put together here and written in one piece, so that a line costs no new string.
+    private char[] _line = new char[128];
 
     /// <summary>Creates a sink over a writer.</summary>
     public TextWriterSink(TextWriter writer) => _writer = writer;
@@ -72,7 +77,16 @@ public sealed class TextWriterSink : ILogSink
     {
         try
         {
-            _writer.WriteLine(Log.Format(level, text));
+            string prefix = Log.Prefix(level);
+            int length = prefix.Length + text.Length;
+            if (_line.Length < length)
+            {
+                _line = new char[Math.Max(length, _line.Length * 2)];
+            }
+
+            prefix.CopyTo(_line);
+            text.CopyTo(_line.AsSpan(prefix.Length));
+            _writer.WriteLine(_line.AsSpan(0, length));
         }
         catch (IOException)
         {
@@ -103,6 +117,9 @@ public sealed class FileSink : ILogSink, IDisposable
     private long _rotateAt = RotateBytes;
     private int _lost;
 
+    // A line's bytes are put together here, so that a line costs no new string or array.
+    private byte[] _bytes = new byte[256];
+
     // Where the file ended before a write that failed: a full disk may have taken part of the line.
     private long _endBeforeFailure = -1;
 
@@ -129,14 +146,14 @@ public sealed class FileSink : ILogSink, IDisposable
             return;
         }
 
-        if (_lost > 0 && !Append(Log.Format(LogLevel.Error, $"{_lost.ToString(CultureInfo.InvariantCulture)} log lines could not be written")))
+        if (_lost > 0 && !Append(LogLevel.Error, $"{_lost.ToString(CultureInfo.InvariantCulture)} log lines could not be written"))
         {
             _lost++;
             return;
         }
 
         _lost = 0;
-        if (!Append(Log.Format(level, text)))
+        if (!Append(level, text))
         {
             _lost++;
         }
@@ -149,11 +166,27 @@ public sealed class FileSink : ILogSink, IDisposable
         _handle = null;
     }
 
-    private bool Append(string line)
+    private bool Append(LogLevel level, string text)
     {
         // A line cut short by a failed write is ended before the next one starts.
         bool cut = _endBeforeFailure >= 0 && _length != _endBeforeFailure;
-        var bytes = Encoding.UTF8.GetBytes((cut ? "\n" : string.Empty) + line + "\n");
+        string prefix = Log.Prefix(level);
+        int most = Encoding.UTF8.GetMaxByteCount(prefix.Length + text.Length) + 2;
+        if (_bytes.Length < most)
+        {
+            _bytes = new byte[Math.Max(most, _bytes.Length * 2)];
+        }
+
+        int count = 0;
+        if (cut)
+        {
+            _bytes[count++] = (byte)'\n';
+        }
+
+        count += Encoding.UTF8.GetBytes(prefix, _bytes.AsSpan(count));
+        count += Encoding.UTF8.GetBytes(text, _bytes.AsSpan(count));
+        _bytes[count++] = (byte)'\n';
+        var bytes = new ReadOnlySpan<byte>(_bytes, 0, count);
         if (_length > 0 && _length + bytes.Length > _rotateAt)
         {
             Rotate();

@@ -40,26 +40,99 @@ public readonly record struct UiFrame(RectF Rect, float Scale);
 /// </summary>
 public sealed class BandLayout : Component
 {
+    private RectLayout? _area;
+    private float _designWidth = 1080f;
+    private float _designHeight = 1920f;
+    private float _topHeight;
+    private float _bottomHeight;
+    private float _middleFloor = 0.5f;
+
     /// <summary>The element whose rectangle is arranged (a modal's backdrop arranges its box in
     /// the safe panel while it dims the whole canvas); the own element's when null. It must be
     /// on a canvas of the same size and camera.</summary>
-    public RectLayout? Area { get; set; }
+    public RectLayout? Area
+    {
+        get => _area;
+        set
+        {
+            if (_area != value)
+            {
+                _area = value;
+                NoteLayoutChange();
+            }
+        }
+    }
 
     /// <summary>The width of the design in units.</summary>
-    public float DesignWidth { get; set; } = 1080f;
+    public float DesignWidth
+    {
+        get => _designWidth;
+        set
+        {
+            if (_designWidth != value)
+            {
+                _designWidth = value;
+                NoteLayoutChange();
+            }
+        }
+    }
 
     /// <summary>The height of the design in units.</summary>
-    public float DesignHeight { get; set; } = 1920f;
+    public float DesignHeight
+    {
+        get => _designHeight;
+        set
+        {
+            if (_designHeight != value)
+            {
+                _designHeight = value;
+                NoteLayoutChange();
+            }
+        }
+    }
 
     /// <summary>The height of the top strip in design units.</summary>
-    public float TopHeight { get; set; }
+    public float TopHeight
+    {
+        get => _topHeight;
+        set
+        {
+            if (_topHeight != value)
+            {
+                _topHeight = value;
+                NoteLayoutChange();
+            }
+        }
+    }
 
     /// <summary>The height of the bottom strip in design units.</summary>
-    public float BottomHeight { get; set; }
+    public float BottomHeight
+    {
+        get => _bottomHeight;
+        set
+        {
+            if (_bottomHeight != value)
+            {
+                _bottomHeight = value;
+                NoteLayoutChange();
+            }
+        }
+    }
 
     /// <summary>The least share of the strips' scale the middle keeps in a short area: below it
     /// the strips shrink too, so the playfield never dwindles to a sliver under full-size strips.</summary>
-    public float MiddleFloor { get; set; } = 0.5f;
+    public float MiddleFloor
+    {
+        get => _middleFloor;
+        set
+        {
+            if (_middleFloor != value)
+            {
+                _middleFloor = value;
+                NoteLayoutChange();
+            }
+        }
+    }
 
     /// <summary>The design's whole rectangle, against which children are placed.</summary>
     public RectF DesignRect => new(0f, 0f, DesignWidth, DesignHeight);

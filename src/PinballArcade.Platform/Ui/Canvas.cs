@@ -13,14 +13,51 @@ namespace PinballArcade.Platform.Ui;
 /// </summary>
 public sealed class Canvas : Component
 {
+    private float _referenceWidth = 1080f;
+    private float _referenceHeight = 1920f;
+    private Camera? _camera;
+
     /// <summary>The reference width in canvas units.</summary>
-    public float ReferenceWidth { get; set; } = 1080f;
+    public float ReferenceWidth
+    {
+        get => _referenceWidth;
+        set
+        {
+            if (_referenceWidth != value)
+            {
+                _referenceWidth = value;
+                NoteLayoutChange();
+            }
+        }
+    }
 
     /// <summary>The reference height in canvas units.</summary>
-    public float ReferenceHeight { get; set; } = 1920f;
+    public float ReferenceHeight
+    {
+        get => _referenceHeight;
+        set
+        {
+            if (_referenceHeight != value)
+            {
+                _referenceHeight = value;
+                NoteLayoutChange();
+            }
+        }
+    }
 
     /// <summary>The camera whose viewport the canvas fills; the scene's main camera when null.</summary>
-    public Camera? Camera { get; set; }
+    public Camera? Camera
+    {
+        get => _camera;
+        set
+        {
+            if (_camera != value)
+            {
+                _camera = value;
+                NoteLayoutChange();
+            }
+        }
+    }
 
     /// <summary>Canvases with a higher order are drawn later and catch the pointer first.</summary>
     public int SortOrder { get; set; }
@@ -37,12 +74,14 @@ public sealed class Canvas : Component
     {
         Scene.CanvasList.Add(this);
         Scene.HierarchyVersion++;
+        NoteLayoutChange();
     }
 
     internal override void Detach()
     {
         Scene.CanvasList.Remove(this);
         Scene.HierarchyVersion++;
+        NoteLayoutChange();
     }
 
     /// <summary>Where the canvas lies on the screen, in pixels.</summary>
@@ -134,30 +173,99 @@ public sealed class Canvas : Component
 /// </summary>
 public sealed class RectLayout : Component
 {
+    private Vector2 _anchorMin;
+    private Vector2 _anchorMax = Vector2.One;
+    private Vector2 _offsetMin;
+    private Vector2 _offsetMax;
+    private Band _band;
+
     /// <summary>The lower-left anchor.</summary>
-    public Vector2 AnchorMin { get; set; }
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set
+        {
+            if (_anchorMin != value)
+            {
+                _anchorMin = value;
+                NoteLayoutChange();
+            }
+        }
+    }
 
     /// <summary>The upper-right anchor.</summary>
-    public Vector2 AnchorMax { get; set; } = Vector2.One;
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set
+        {
+            if (_anchorMax != value)
+            {
+                _anchorMax = value;
+                NoteLayoutChange();
+            }
+        }
+    }
 
     /// <summary>The lower-left corner's offset from its anchor.</summary>
-    public Vector2 OffsetMin { get; set; }
+    public Vector2 OffsetMin
+    {
+        get => _offsetMin;
+        set
+        {
+            if (_offsetMin != value)
+            {
+                _offsetMin = value;
+                NoteLayoutChange();
+            }
+        }
+    }
 
     /// <summary>The upper-right corner's offset from its anchor.</summary>
-    public Vector2 OffsetMax { get; set; }
+    public Vector2 OffsetMax
+    {
+        get => _offsetMax;
+        set
+        {
+            if (_offsetMax != value)
+            {
+                _offsetMax = value;
+                NoteLayoutChange();
+            }
+        }
+    }
 
     /// <summary>The band of its parent's <see cref="BandLayout"/> the element is placed in; with a
     /// band the anchors and offsets place it in the parent's design picture.</summary>
-    public Band Band { get; set; }
+    public Band Band
+    {
+        get => _band;
+        set
+        {
+            if (_band != value)
+            {
+                _band = value;
+                NoteLayoutChange();
+            }
+        }
+    }
 
     internal override bool IsInterfacePart => true;
 
     /// <summary>An element that fills its parent.</summary>
     public static RectLayout Fill() => new();
 
-    internal override void Attach() => Scene.HierarchyVersion++;
+    internal override void Attach()
+    {
+        Scene.HierarchyVersion++;
+        NoteLayoutChange();
+    }
 
-    internal override void Detach() => Scene.HierarchyVersion++;
+    internal override void Detach()
+    {
+        Scene.HierarchyVersion++;
+        NoteLayoutChange();
+    }
 
     /// <summary>An element of a fixed size centred at a point given as fractions of the parent.</summary>
     public static RectLayout At(float anchorX, float anchorY, float width, float height) => new()

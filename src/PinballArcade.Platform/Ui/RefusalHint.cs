@@ -7,6 +7,7 @@ namespace PinballArcade.Platform.Ui;
 /// <see cref="WouldRefuse"/>, which should be the very rule the button's handler applies, and
 /// sets <see cref="Button.LooksRefused"/> from the answer. The press itself is left alone.
 /// </summary>
+[PictureOnly]
 public sealed class RefusalHint : Component
 {
     private Button? _button;

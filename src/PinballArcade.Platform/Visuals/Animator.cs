@@ -40,6 +40,7 @@ public sealed class Animator : Component
 {
     private readonly List<KeyValuePair<string, int>> _parameters = [];
     private readonly List<AnimatorMotion> _motions = [];
+    private AnimatorMotion? _active;
     private bool _playing;
     private bool _anyParameterSet;
     private float _restRotation;
@@ -52,6 +53,7 @@ public sealed class Animator : Component
     public Animator AddMotion(AnimatorMotion motion)
     {
         _motions.Add(motion);
+        _active = FirstPlaying();
         return this;
     }
 
@@ -71,11 +73,28 @@ public sealed class Animator : Component
             if (_parameters[i].Key == name)
             {
                 _parameters[i] = new KeyValuePair<string, int>(name, value);
+                _active = FirstPlaying();
                 return;
             }
         }
 
         _parameters.Add(new KeyValuePair<string, int>(name, value));
+        _active = FirstPlaying();
+    }
+
+    // The motion that plays: the first whose parameter is not zero. It changes only with the
+    // parameters and the motions, so it is looked up then rather than by name every frame.
+    private AnimatorMotion? FirstPlaying()
+    {
+        for (int i = 0; i < _motions.Count; i++)
+        {
+            if (GetInteger(_motions[i].Parameter) != 0)
+            {
+                return _motions[i];
+            }
+        }
+
+        return null;
     }
 
     /// <summary>An integer parameter; 0 when never set.</summary>
@@ -120,16 +139,7 @@ public sealed class Animator : Component
             return;
         }
 
-        AnimatorMotion? active = null;
-        for (int i = 0; i < _motions.Count; i++)
-        {
-            if (GetInteger(_motions[i].Parameter) != 0)
-            {
-                active = _motions[i];
-                break;
-            }
-        }
-
+        var active = _active;
         if (active == null)
         {
             _anyParameterSet = false;

@@ -12,8 +12,21 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
+    private Services.RectF _viewport = new(0f, 0f, 1f, 1f);
+
     /// <summary>The viewport: x, y, width and height as fractions of the screen, origin bottom-left.</summary>
-    public Services.RectF Viewport { get; set; } = new(0f, 0f, 1f, 1f);
+    public Services.RectF Viewport
+    {
+        get => _viewport;
+        set
+        {
+            if (_viewport != value)
+            {
+                _viewport = value;
+                NoteSceneLayoutChange();
+            }
+        }
+    }
 
     /// <summary>Cameras with a lower depth draw first.</summary>
     public float Depth { get; set; }
@@ -63,9 +76,17 @@ public sealed class Camera : Component
             c.Y + ((pixel.Y - rect.Y - (rect.Height / 2f)) / scale));
     }
 
-    internal override void Attach() => Scene.CameraList.Add(this);
+    internal override void Attach()
+    {
+        Scene.CameraList.Add(this);
+        NoteSceneLayoutChange();
+    }
 
-    internal override void Detach() => Scene.CameraList.Remove(this);
+    internal override void Detach()
+    {
+        Scene.CameraList.Remove(this);
+        NoteSceneLayoutChange();
+    }
 
     /// <summary>The world units per screen pixel.</summary>
     public float PixelsPerUnit(Services.Screen screen) => PixelRect(screen).Height / (2f * OrthographicSize);

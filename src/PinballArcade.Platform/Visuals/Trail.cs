@@ -5,6 +5,7 @@ namespace PinballArcade.Platform.Visuals;
 
 /// <summary>The fading line a moving object leaves behind. It samples its object's position each
 /// frame into a fixed ring of points; hiding the object clears it.</summary>
+[PictureOnly]
 public sealed class Trail : Visual
 {
     private Vector2[] _points = new Vector2[24];
@@ -47,7 +48,8 @@ public sealed class Trail : Visual
     {
         var p = GameObject.Position;
         var point = new Vector2(p.X, p.Y);
-        if (_count > 0 && Vector2.DistanceSquared(point, GetPoint(0)) < 1e-6f)
+        var newest = _points[_head == 0 ? _points.Length - 1 : _head - 1];
+        if (_count > 0 && Vector2.DistanceSquared(point, newest) < 1e-6f)
         {
             // A ball at rest (held in a hole, waiting on the plunger) lets its tail shrink away
             // instead of leaving its last streak drawn.
@@ -60,13 +62,13 @@ public sealed class Trail : Visual
         }
 
         // A jump (a teleport) starts a new trail instead of drawing a line across the table.
-        if (_count > 0 && Vector2.DistanceSquared(point, GetPoint(0)) > 1f)
+        if (_count > 0 && Vector2.DistanceSquared(point, newest) > 1f)
         {
             Clear();
         }
 
         _points[_head] = point;
-        _head = (_head + 1) % _points.Length;
+        _head = _head + 1 == _points.Length ? 0 : _head + 1;
         _count = Math.Min(_count + 1, _points.Length);
     }
 

@@ -119,7 +119,60 @@ public enum TextAlign
 /// the world it is centred on its object, its size in world units.</summary>
 public sealed class TextWidget : Visual
 {
-    public string Text { get; set; } = string.Empty;
+    // A number given to ShowNumber is kept as its digits; its string is made only when Text is read.
+    private string? _text = string.Empty;
+    private char[]? _digits;
+    private int _digitCount;
+    private long _number;
+    private bool _isNumber;
+
+    /// <summary>The text shown; for a number given to <see cref="ShowNumber"/>, its digits.</summary>
+    public string Text
+    {
+        get => _text ??= new string(_digits!, 0, _digitCount);
+        set
+        {
+            if (!_isNumber && ReferenceEquals(_text, value))
+            {
+                return;
+            }
+
+            _text = value ?? string.Empty;
+            _isNumber = false;
+            Changes++;
+        }
+    }
+
+    /// <summary>Shows <paramref name="value"/> as its invariant digits (what <c>ToString</c> of the
+    /// invariant culture writes) without making a string for it, so that a counter that changes
+    /// every frame makes nothing; showing the number already shown changes nothing.</summary>
+    public void ShowNumber(long value)
+    {
+        if (_isNumber && value == _number)
+        {
+            return;
+        }
+
+        _digits ??= new char[20];
+        value.TryFormat(_digits, out _digitCount, default, System.Globalization.CultureInfo.InvariantCulture);
+        _number = value;
+        _isNumber = true;
+        _text = null;
+        Changes++;
+    }
+
+    /// <summary>True while the text shown is a number given to <see cref="ShowNumber"/>.</summary>
+    public bool IsNumber => _isNumber;
+
+    /// <summary>The characters shown, read without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _text != null ? _text.AsSpan() : _digits.AsSpan(0, _digitCount);
+
+    /// <summary>True when there is nothing to show.</summary>
+    public bool IsEmpty => _text != null ? _text.Length == 0 : _digitCount == 0;
+
+    /// <summary>Goes up whenever the text is set or another number shown, so that a drawing of it
+    /// can be kept until then.</summary>
+    public int Changes { get; private set; }
 
     /// <summary>The height of a line (canvas units in a canvas, world units in the world).</summary>
     public float FontSize { get; set; } = 40f;
@@ -134,4 +187,10 @@ public sealed class TextWidget : Visual
 
     /// <summary>Shrinks the text to fit its rectangle's width when it would overflow.</summary>
     public bool ShrinkToFit { get; set; } = true;
+
+    internal override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        _digits = (char[]?)_digits?.Clone();
+    }
 }

@@ -14,6 +14,27 @@ public sealed class FileSinkTests : IDisposable
     private string LogPath => Path.Combine(_dir, FileSink.FileName);
 
     [Fact]
+    public void Lines_of_any_length_and_script_come_out_whole_in_the_file_and_on_the_console_one_after_another()
+    {
+        // Longer than the sinks' first line buffers, non-Latin, then short again.
+        string[] texts = ["7", new string('\u00e9', 700) + " fin", "Ganaste", "\u65e5\u672c " + new string('z', 300), string.Empty];
+        using var console = new StringWriter { NewLine = "\n" };
+        var onConsole = new TextWriterSink(console);
+        using (var sink = new FileSink(LogPath))
+        {
+            foreach (var text in texts)
+            {
+                sink.Write(text.Length > 100 ? LogLevel.Error : LogLevel.Info, text);
+                onConsole.Write(text.Length > 100 ? LogLevel.Error : LogLevel.Info, text);
+            }
+        }
+
+        string expected = string.Concat(texts.Select(t => Log.Format(t.Length > 100 ? LogLevel.Error : LogLevel.Info, t) + "\n"));
+        Assert.Equal(expected, File.ReadAllText(LogPath));
+        Assert.Equal(expected, console.ToString());
+    }
+
+    [Fact]
     public void Lines_follow_what_the_file_held_and_past_1_MiB_the_file_becomes_the_one_kept_copy()
     {
         File.WriteAllText(LogPath, "[info] an earlier run\n");
