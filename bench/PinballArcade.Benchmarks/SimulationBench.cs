@@ -32,7 +32,7 @@ internal static class SimulationBench
 
         // The bot now and then goes by the menu; every world it plays in is counted.
         var worlds = new List<Platform.Physics.PhysicsWorld> { host.ActiveScene!.Physics };
-        var at = new List<(long Ticks, long Bytes, long Steps)> { (worlds[0].StepTicks, worlds[0].StepBytes, worlds[0].StepCount) };
+        var at = new List<(long Ticks, long Bytes, long Steps)> { (worlds[0].StepTicks, worlds[0].StepBytes, worlds[0].AetherSteps) };
         var c = host.ActiveScene.FindComponent<Game.Table1.ContardorDePuntosPinball>();
         var plunger = host.ActiveScene.FindComponent<Game.Mechanics.ImpulsarResorte>();
         bool loaded = false;
@@ -117,7 +117,7 @@ internal static class SimulationBench
         {
             aetherTicks += worlds[i].StepTicks - at[i].Ticks;
             aetherBytes += worlds[i].StepBytes - at[i].Bytes;
-            steps += worlds[i].StepCount - at[i].Steps;
+            steps += worlds[i].AetherSteps - at[i].Steps;
         }
 
         double wallSeconds = wall / (double)Stopwatch.Frequency;

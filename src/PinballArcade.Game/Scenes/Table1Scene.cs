@@ -293,7 +293,7 @@ public static class Table1Scene
     {
         var molino = mesa.CreateChild(name);
         molino.LocalPosition = new Vector3(at, 0f);
-        molino.Add(new Rigidbody { Mass = 1000f, UseGravity = false, AngularDamping = 0f });
+        molino.Add(new Rigidbody { Mass = 1000f, UseGravity = false, AngularDamping = 0f, TurnsInPlace = true });
         molino.Add(new Molinete { VelocidadGrados = grados });
         for (int i = 0; i < 2; i++)
         {

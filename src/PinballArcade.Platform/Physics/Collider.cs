@@ -52,6 +52,7 @@ public abstract class Collider : Component
             else if (_fixture != null)
             {
                 _fixture.IsSensor = value;
+                Scene.Physics.NoteChange();
             }
         }
     }
@@ -99,6 +100,7 @@ public abstract class Collider : Component
             if (_fixture != null && IsActiveCollider)
             {
                 _fixture.CollisionCategories = (nkast.Aether.Physics2D.Dynamics.Category)value;
+                Scene.Physics.NoteChange();
             }
         }
     }
@@ -119,6 +121,7 @@ public abstract class Collider : Component
             if (_fixture != null && IsActiveCollider)
             {
                 _fixture.CollidesWith = (nkast.Aether.Physics2D.Dynamics.Category)value;
+                Scene.Physics.NoteChange();
             }
         }
     }
@@ -192,6 +195,7 @@ public abstract class Collider : Component
 
     private void AddFixture(Body body, Shape shape)
     {
+        Scene.Physics.NoteChange();
         _fixture = body.CreateFixture(shape);
         _fixture.Tag = this;
         _fixture.IsSensor = _isSensor;
@@ -216,6 +220,7 @@ public abstract class Collider : Component
             long built = world.BuildStart();
             body.Remove(_fixture);
             world.BuildEnd(built);
+            world.NoteChange();
         }
 
         if (_area != null)
@@ -287,6 +292,7 @@ public abstract class Collider : Component
 
     private void SetFiltered(bool filtered)
     {
+        Scene.Physics.NoteChange();
         _fixture!.CollisionCategories = filtered ? nkast.Aether.Physics2D.Dynamics.Category.None : (nkast.Aether.Physics2D.Dynamics.Category)_category;
         _fixture.CollidesWith = filtered ? nkast.Aether.Physics2D.Dynamics.Category.None : (nkast.Aether.Physics2D.Dynamics.Category)_collidesWith;
     }

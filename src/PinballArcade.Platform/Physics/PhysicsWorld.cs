@@ -25,6 +25,7 @@ public sealed class PhysicsWorld
     private readonly Dictionary<long, TouchingPair> _touching = [];
     private int _nextColliderId = 1;
     private Body? _staticBody;
+    private bool _changed;
 
     internal PhysicsWorld()
     {
@@ -94,7 +95,11 @@ public sealed class PhysicsWorld
     public System.Numerics.Vector2 Gravity
     {
         get => new(World.Gravity.X, World.Gravity.Y);
-        set => World.Gravity = new AVector2(value.X, value.Y);
+        set
+        {
+            World.Gravity = new AVector2(value.X, value.Y);
+            NoteChange();
+        }
     }
 
     /// <summary>The number of physics steps run so far.</summary>
@@ -102,17 +107,44 @@ public sealed class PhysicsWorld
 
     internal int NextColliderId() => _nextColliderId++;
 
+    /// <summary>The number of steps Aether itself ran: a step in which nothing in its world could
+    /// move is not handed to it (<see cref="Step"/>).</summary>
+    public long AetherSteps { get; private set; }
+
+    /// <summary>The bodies that only turn in place, turned by the engine while nothing can reach them.</summary>
+    internal InPlaceTurners Turners { get; } = new();
+
+    /// <summary>Tells the world that a fixture, a filter, a body or its type changed, so that the
+    /// next step goes to Aether even if every body sleeps: Aether looks for the new pairs there.</summary>
+    internal void NoteChange()
+    {
+        _changed = true;
+        Changes++;
+    }
+
+    /// <summary>How many changes <see cref="NoteChange"/> was told of.</summary>
+    internal long Changes { get; private set; }
+
     /// <summary>Runs one fixed step and then delivers its sensor and contact events.</summary>
     internal void Step()
     {
         Sensors.Test(this);
-        if (Measure)
+        Turners.Turn(this);
+
+        // A step in which every body sleeps and nothing was changed since the last one leaves
+        // the world exactly as it is; in a table that happens whenever no ball is in play.
+        if (_changed || AetherSteps == 0 || AnyAwake())
         {
-            MeasuredStep();
-        }
-        else
-        {
-            World.Step(GameTime.FixedStep);
+            _changed = false;
+            AetherSteps++;
+            if (Measure)
+            {
+                MeasuredStep();
+            }
+            else
+            {
+                World.Step(GameTime.FixedStep);
+            }
         }
 
         Sensors.NoteNear(this);
@@ -120,11 +152,24 @@ public sealed class PhysicsWorld
         DeliverEvents();
     }
 
+    private bool AnyAwake()
+    {
+        var bodies = World.BodyList;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (body.Awake && body.Enabled && body.BodyType != BodyType.Static)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>When set, the time and the bytes Aether's own steps take are added up, so that
     /// benchmarks can tell the engine's share of a frame from the physics library's.</summary>
     internal bool Measure { get; set; }
-
-
 
     /// <summary>Stopwatch ticks spent inside Aether's steps while measuring.</summary>
     internal long StepTicks { get; private set; }

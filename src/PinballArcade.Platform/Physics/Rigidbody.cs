@@ -25,10 +25,13 @@ public enum MotionConstraints
 /// <summary>An Aether body and the object whose world position it carries.</summary>
 internal sealed class PhysicsBody
 {
-    public PhysicsBody(Body body, GameObject owner)
+    private readonly PhysicsWorld _world;
+
+    public PhysicsBody(Body body, GameObject owner, PhysicsWorld world)
     {
         Body = body;
         Owner = owner;
+        _world = world;
     }
 
     public Body Body { get; }
@@ -37,20 +40,30 @@ internal sealed class PhysicsBody
 
     public bool IsLive { get; set; } = true;
 
+    /// <summary>Set when the body only turns in place (<see cref="Rigidbody.TurnsInPlace"/>).</summary>
+    public InPlaceTurners.Turner? Turner { get; set; }
+
     public Vector2 Position
     {
         get => new(Body.Position.X, Body.Position.Y);
         set
         {
+            InPlaceTurners.Wake(Turner);
             Body.SetTransform(new AVector2(value.X, value.Y), Body.Rotation);
             Body.Awake = true;
+            _world.NoteChange();
         }
     }
 
     public float RotationDegrees
     {
-        get => Body.Rotation * (180f / MathF.PI);
-        set => Body.SetTransform(Body.Position, value * (MathF.PI / 180f));
+        get => (Turner is { Resting: true } turner ? turner.Angle : Body.Rotation) * (180f / MathF.PI);
+        set
+        {
+            InPlaceTurners.Wake(Turner);
+            Body.SetTransform(Body.Position, value * (MathF.PI / 180f));
+            _world.NoteChange();
+        }
     }
 }
 
@@ -74,6 +87,17 @@ public sealed class Rigidbody : Component
     internal override int AttachPass => 0;
 
     internal PhysicsBody? Body => _body;
+
+    /// <summary>Set while <see cref="TurnsInPlace"/> and in the world.</summary>
+    internal InPlaceTurners.Turner? Turner => _body?.Turner;
+
+    /// <summary>
+    /// The body only turns about its own origin, at its angular velocity: no gravity, no damping,
+    /// its centre on its origin (a windmill whose component puts it back on its axle). While no
+    /// other body can reach it, the engine turns it outside Aether's step, by the very arithmetic
+    /// of the step, so nothing changes but the cost; set before the body joins the scene.
+    /// </summary>
+    public bool TurnsInPlace { get; init; }
 
     /// <summary>True while the body is in the physics world.</summary>
     public bool IsLive => _body is { IsLive: true };
@@ -196,7 +220,16 @@ public sealed class Rigidbody : Component
                 return;
             }
 
-            _body!.Body.LinearVelocity = new AVector2(value.X, value.Y);
+            Stir();
+            var was = _body!.Body.LinearVelocity;
+
+            // A body the game speeds up may reach a resting turner sooner than it thought.
+            if (value.LengthSquared() > (was.X * was.X) + (was.Y * was.Y))
+            {
+                Scene.Physics.NoteChange();
+            }
+
+            _body.Body.LinearVelocity = new AVector2(value.X, value.Y);
             _body.Body.Awake = true;
         }
     }
@@ -204,10 +237,20 @@ public sealed class Rigidbody : Component
     /// <summary>The angular velocity in radians per second.</summary>
     public float AngularVelocity
     {
-        get => IsLive ? _body!.Body.AngularVelocity : 0f;
+        get => !IsLive ? 0f : Turner is { Resting: true } ? Turner.Spin : _body!.Body.AngularVelocity;
         set
         {
-            if (IsLive && _constraints == MotionConstraints.None)
+            if (!IsLive || _constraints != MotionConstraints.None)
+            {
+                return;
+            }
+
+            // A resting turner keeps turning at the new pace, as the next step would turn it.
+            if (Turner is { Resting: true })
+            {
+                Turner.Spin = value;
+            }
+            else
             {
                 _body!.Body.AngularVelocity = value;
             }
@@ -233,6 +276,8 @@ public sealed class Rigidbody : Component
             return;
         }
 
+        Stir();
+        Scene.Physics.NoteChange();
         _body!.Body.ApplyForce(new AVector2(force.X, force.Y));
     }
 
@@ -244,7 +289,7 @@ public sealed class Rigidbody : Component
         var body = physics.World.CreateBody(new AVector2(p.X, p.Y), GameObject.Rotation * (MathF.PI / 180f), BodyType.Dynamic);
         physics.BuildEnd(built);
         body.Tag = this;
-        _body = new PhysicsBody(body, GameObject);
+        _body = new PhysicsBody(body, GameObject, Scene.Physics);
         GameObject.OwnBody = _body;
         body.IsBullet = _isBullet;
         body.SleepingAllowed = _canSleep;
@@ -253,6 +298,10 @@ public sealed class Rigidbody : Component
         body.AngularDamping = _angularDamping;
         body.Enabled = GameObject.ActiveInHierarchy;
         ApplyConstraints();
+        if (TurnsInPlace)
+        {
+            _body.Turner = Scene.Physics.Turners.Add(this);
+        }
     }
 
     /// <summary>Runs after the colliders have added their fixtures, which reset the mass.</summary>
@@ -263,6 +312,7 @@ public sealed class Rigidbody : Component
             return;
         }
 
+        Stir();
         var body = _body.Body;
         float inertia = body.Inertia;
         float oldMass = body.Mass;
@@ -279,7 +329,9 @@ public sealed class Rigidbody : Component
     {
         if (IsLive)
         {
+            Stir();
             _body!.Body.Enabled = active;
+            Scene.Physics.NoteChange();
         }
     }
 
@@ -290,8 +342,15 @@ public sealed class Rigidbody : Component
             return;
         }
 
+        if (_body.Turner != null)
+        {
+            Scene.Physics.Turners.Remove(_body.Turner);
+            _body.Turner = null;
+        }
+
         _body.IsLive = false;
         var physics = Scene.Physics;
+        physics.NoteChange();
         if (_body.Body.World == physics.World)
         {
             long built = physics.BuildStart();
@@ -307,8 +366,13 @@ public sealed class Rigidbody : Component
 
     internal override void ResetAfterClone() => _body = null;
 
+    /// <summary>Puts a resting turner back into Aether's world before its motion is changed.</summary>
+    private void Stir() => InPlaceTurners.Wake(Turner);
+
     private void ApplyConstraints()
     {
+        Stir();
+        Scene.Physics.NoteChange();
         var body = _body!.Body;
         bool frozen = (_constraints & MotionConstraints.FreezePosition) != 0;
 

@@ -162,6 +162,21 @@ internal sealed class StaticSensors
     /// <summary>A sensor's categories or mask changed.</summary>
     public void Refilter() => _changed = true;
 
+    /// <summary>True when a shape of these categories and mask may overlap one of the sensors.</summary>
+    public bool CouldMeet(int categories, int mask)
+    {
+        for (int i = 0; i < _sensors.Count; i++)
+        {
+            var sensor = _sensors[i];
+            if ((mask & sensor.Category) != 0 && (sensor.CollidesWith & categories) != 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     // The sensors' bounds and filters side by side, so that the search for near pairs walks one array.
     private void Pack()
     {

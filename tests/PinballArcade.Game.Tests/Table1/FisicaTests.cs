@@ -80,4 +80,35 @@ public sealed class FisicaTests(ITestOutputHelper output)
             Assert.True(caught[n] >= Launches / 100, $"hole {n} caught {caught[n]} of {Launches} balls");
         }
     }
+
+    [Fact]
+    public void While_the_ball_waits_on_the_spring_the_windmills_keep_their_pace_and_the_resting_table_is_not_stepped()
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        m.WaitForBallOnSpring();
+        var physics = m.H.Scene.Physics;
+        var mills = new List<Molinete>();
+        m.H.Scene.FindComponents(mills);
+        Assert.Equal(2, mills.Count);
+
+        // The resting ball falls asleep within a second; from then on nothing in the world moves
+        // but the windmills, which turn on screen all the same, a step's worth each tick.
+        long steps = -1;
+        Assert.True(m.H.RunUntil(() => physics.AetherSteps == steps || (steps = physics.AetherSteps) < 0, 2), "the table at rest");
+        var from = mills.Select(w => w.GameObject.Rotation).ToArray();
+        const int Ticks = 120;
+        m.H.Step(Ticks);
+        Assert.Equal(steps, physics.AetherSteps);
+        for (int i = 0; i < mills.Count; i++)
+        {
+            float turned = mills[i].GameObject.Rotation - from[i];
+            Assert.Equal(mills[i].VelocidadGrados * Ticks / 60f, turned, 0.5f);
+        }
+
+        // The launch wakes the table.
+        m.H.Hold(m.Hold, 1.5);
+        m.H.WaitFor(() => m.Plunger.ballList.Count == 0, 1, "the ball leaving the spring");
+        Assert.True(physics.AetherSteps > steps);
+    }
 }
