@@ -188,6 +188,8 @@ internal sealed unsafe class GameWindow : IRunSurface
 
         if (!Raylib.IsWindowReady())
         {
+            // The fonts made ahead are let go (their rasterising waited for); the warm-up ends by itself.
+            fonts.Dispose();
             return null;
         }
 
