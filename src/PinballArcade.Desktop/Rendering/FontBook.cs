@@ -8,7 +8,7 @@ namespace PinballArcade.Desktop.Rendering;
 /// A text is drawn from the smallest rung at least as large as it needs, so glyphs are only ever
 /// shrunk a little, never blown up, and stay crisp at any window size; a rung is rasterised the
 /// first time a text needs it (a new window scale brings new rungs in), or ahead of that on a
-/// worker thread (<see cref="Prefetch"/>). Without the font files the built-in raylib font is used.
+/// worker thread (<see cref="Prefetch()"/>). Without the font files the built-in raylib font is used.
 /// </summary>
 internal sealed unsafe class FontBook : IDisposable
 {
@@ -60,16 +60,7 @@ internal sealed unsafe class FontBook : IDisposable
             return _builtIn ??= new Face(Raylib.GetFontDefault(), owned: false, spacingPerPixel: 0.1f);
         }
 
-        int rung = Ladder.Length - 1;
-        for (int i = 0; i < Ladder.Length; i++)
-        {
-            if (Ladder[i] >= pixelSize * 0.97f)
-            {
-                rung = i;
-                break;
-            }
-        }
-
+        int rung = RungFor(pixelSize);
         int slot = (face * Ladder.Length) + rung;
         if (_rungs[slot] is { } loaded)
         {
@@ -110,6 +101,30 @@ internal sealed unsafe class FontBook : IDisposable
             }
         }
 
+        PrefetchRungs(low - 1, high + 1);
+    }
+
+    /// <summary>Starts rasterising, on worker threads, the rungs of both faces that texts from
+    /// <paramref name="smallestPixels"/> to <paramref name="largestPixels"/> would be drawn from:
+    /// before a first screen has asked for any, so that it finds them made.</summary>
+    public void Prefetch(float smallestPixels, float largestPixels) => PrefetchRungs(RungFor(smallestPixels), RungFor(largestPixels));
+
+    /// <summary>The smallest rung at least as large as a text of <paramref name="pixelSize"/> needs (the largest for anything larger).</summary>
+    private static int RungFor(float pixelSize)
+    {
+        for (int i = 0; i < Ladder.Length; i++)
+        {
+            if (Ladder[i] >= pixelSize * 0.97f)
+            {
+                return i;
+            }
+        }
+
+        return Ladder.Length - 1;
+    }
+
+    private void PrefetchRungs(int low, int high)
+    {
         for (int face = 0; face < 2; face++)
         {
             if (FileOf(face) is not { } file)
@@ -117,7 +132,7 @@ internal sealed unsafe class FontBook : IDisposable
                 continue;
             }
 
-            for (int rung = Math.Max(0, low - 1); rung <= Math.Min(Ladder.Length - 1, high + 1); rung++)
+            for (int rung = Math.Max(0, low); rung <= Math.Min(Ladder.Length - 1, high); rung++)
             {
                 int slot = (face * Ladder.Length) + rung;
                 if (_rungs[slot] == null && _coming[slot] == null)

@@ -31,11 +31,12 @@ internal sealed class SceneRenderer : IDisposable
     private Scene? _scene;
     private Screen _screen = new(1, 1);
 
-    public SceneRenderer(Log log)
+    /// <summary>A renderer drawing its texts from <paramref name="fonts"/> (a book of its own when null).</summary>
+    public SceneRenderer(Log log, FontBook? fonts = null)
     {
         _painter = new Painter();
         _shapes = new ShapeTessellator(_painter);
-        _fonts = new FontBook(log);
+        _fonts = fonts ?? new FontBook(log);
     }
 
     /// <summary>The painter every primitive goes through.</summary>

@@ -44,6 +44,11 @@ internal sealed unsafe class GameWindow : IRunSurface
 {
     public const string Title = "Pinball Arcade";
 
+    // The sizes, in pixels, the screens' texts take in a window of the default height: their
+    // fonts are rasterised while the window opens, so that the first screen only uploads them.
+    private const float SmallestText = 14f;
+    private const float LargestText = 96f;
+
     /// <summary>What is printed when there is no display to open the window on.</summary>
     public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run";
 
@@ -61,7 +66,7 @@ internal sealed unsafe class GameWindow : IRunSurface
     private bool _soundClosed;
     private bool _disposed;
 
-    private GameWindow(Host host, RaylibAudioBackend? audio, bool remember, CodeWarmup warmup, Task<WindowEvents.Setters> hook)
+    private GameWindow(Host host, RaylibAudioBackend? audio, bool remember, CodeWarmup warmup, Task<WindowEvents.Setters> hook, FontBook fonts)
     {
         _host = host;
         _audio = audio;
@@ -79,7 +84,7 @@ internal sealed unsafe class GameWindow : IRunSurface
             host.Audio = audio;
         }
 
-        _renderer = new SceneRenderer(host.Log);
+        _renderer = new SceneRenderer(host.Log, fonts);
         SyncScreen();
     }
 
@@ -152,7 +157,8 @@ internal sealed unsafe class GameWindow : IRunSurface
         // The window system takes a fifth of a second or more to open the window and start GL,
         // all of it on this thread: meanwhile, workers compile the game's code and make the first
         // uses of the libraries the menu and the tables meet (so that the menu's first frame and a
-        // table's first entry do not wait for them), and find the window callbacks' setters.
+        // table's first entry do not wait for them), find the window callbacks' setters and
+        // rasterise the first screen's fonts.
         var warmup = CodeWarmup.Start(
             [SaveManager.Rehearse, SettingsStore.Rehearse, PhysicsWorld.Rehearse],
             typeof(Host).Assembly,
@@ -160,6 +166,9 @@ internal sealed unsafe class GameWindow : IRunSurface
             typeof(GameWindow).Assembly,
             typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
         var hook = WindowEvents.LookUp();
+        var fonts = new FontBook(host.Log);
+        float scale = Math.Max(120, settings.Height) / (float)GameOptions.DefaultWindowHeight;
+        fonts.Prefetch(SmallestText * scale, LargestText * scale);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Four samples a pixel: rings, discs and slanted rails keep smooth edges.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
@@ -208,7 +217,7 @@ internal sealed unsafe class GameWindow : IRunSurface
         }
 
         var audio = settings.Audio ? RaylibAudioBackend.TryOpen(host.Log) : null;
-        var window = new GameWindow(host, audio, settings.Remember && !settings.Hidden, warmup, hook);
+        var window = new GameWindow(host, audio, settings.Remember && !settings.Hidden, warmup, hook, fonts);
         XDisplay.WatchForLoss(() => window.DisplayLost?.Invoke());
         return window;
     }
