@@ -173,13 +173,20 @@ public abstract class Component
     {
         var copy = (Component)MemberwiseClone();
         copy._gameObject = null;
-        copy.Created = false;
-        copy.Started = false;
-        copy.DestroyedFlag = false;
-        copy.InUpdateList = false;
-        copy.UpdatesPaused = false;
+        copy.StartLifeAfresh();
         copy.ResetAfterClone();
         return copy;
+    }
+
+    /// <summary>Puts the component where a new one stands in its lifecycle: not yet created nor
+    /// started, in no frame list (a spawned copy, or one an <see cref="ObjectPool"/> brings back).</summary>
+    internal void StartLifeAfresh()
+    {
+        Created = false;
+        Started = false;
+        DestroyedFlag = false;
+        InUpdateList = false;
+        UpdatesPaused = false;
     }
 
     /// <summary>Clears engine state that must not be shared between a component and its copy.</summary>

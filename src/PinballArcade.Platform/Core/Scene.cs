@@ -683,13 +683,8 @@ public sealed class Scene
         var components = go.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
-            var c = components[i];
-            c.Created = false;
-            c.Started = false;
-            c.DestroyedFlag = false;
-            c.InUpdateList = false;
-            c.UpdatesPaused = false;
-            c.ResetForReuse();
+            components[i].StartLifeAfresh();
+            components[i].ResetForReuse();
         }
 
         for (int i = 0; i < go.ChildList.Count; i++)
