@@ -153,6 +153,15 @@ public abstract class Component
     /// <see cref="Ui.LayoutWatch"/>); nothing for a component not yet in a scene.</summary>
     internal void NoteLayoutChange() => _gameObject?.Scene?.NoteLayoutChange(_gameObject);
 
+    /// <summary>Notes a change to what may catch the pointer (see <see cref="Scene.PointerCatchVersion"/>).</summary>
+    internal void NotePointerCatchChange()
+    {
+        if (_gameObject?.Scene is { } scene)
+        {
+            scene.PointerCatchVersion++;
+        }
+    }
+
     /// <summary>Stamps a change that concerns every canvas of the scene (a camera's).</summary>
     internal void NoteSceneLayoutChange() => _gameObject?.Scene?.NoteLayoutChange(null);
 

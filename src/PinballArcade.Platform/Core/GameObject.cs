@@ -133,6 +133,10 @@ public sealed class GameObject
             if (IsInterface)
             {
                 Scene.HierarchyVersion++;
+                if (now)
+                {
+                    Scene.ShownVersion++;
+                }
             }
 
             for (int i = 0; i < _components.Count; i++)

@@ -64,6 +64,15 @@ public sealed class Scene
     /// have changed.</summary>
     internal int HierarchyVersion { get; set; }
 
+    /// <summary>Goes up whenever an interface element is added or shown: something new may then lie
+    /// under a still pointer, while one hidden or destroyed matters only if it was what the pointer was on.</summary>
+    internal int ShownVersion { get; set; }
+
+    /// <summary>Goes up when what catches the pointer may have changed with no element shown and
+    /// nothing laid out anew: a sprite's colour turning clear or not, a canvas or camera reordered,
+    /// components added. The input module looks again now and then when it has.</summary>
+    internal int PointerCatchVersion { get; set; }
+
     /// <summary>Counts changes to what places interface elements; each change is stamped with the
     /// count, on the object it concerns or, for what concerns every canvas (a camera's viewport, a
     /// camera coming or going, a tag), on the scene (see <see cref="Ui.LayoutWatch"/>).</summary>
@@ -357,6 +366,8 @@ public sealed class Scene
 
     internal void CreateAll(List<Component> components)
     {
+        // A button or a sprite may have joined an element already laid out.
+        PointerCatchVersion++;
         for (int pass = 0; pass <= 2; pass++)
         {
             foreach (var c in components)
