@@ -76,12 +76,13 @@ public static class Simulator
 
         var report = new SimulationReport(settings.Table, settings.Stake, settings.Seed, settings.AdsMode, settings.FirstGame) { HoldSeconds = settings.HoldSeconds };
         var config = GameConfig.Load(settings.AdsMode, keepsStats: false);
+        var types = new TypeCache();
         var clock = Stopwatch.StartNew();
         try
         {
             for (int i = 0; i < settings.Games; i++)
             {
-                PlayGame(settings, settings.FirstGame + i, config, report, log);
+                PlayGame(settings, settings.FirstGame + i, config, types, report, log);
             }
         }
         finally
@@ -99,7 +100,7 @@ public static class Simulator
     public static int BotSeed(int seed, int index) => Mix(seed, index, 0xB07);
 
     /// <summary>Plays game <paramref name="index"/> on a host of its own and counts it into <paramref name="report"/>.</summary>
-    private static void PlayGame(SimulationSettings settings, int index, GameConfig config, SimulationReport report, ILogSink? log)
+    private static void PlayGame(SimulationSettings settings, int index, GameConfig config, TypeCache types, SimulationReport report, ILogSink? log)
     {
         if (settings.DataDirectory is { } directory)
         {
@@ -125,6 +126,7 @@ public static class Simulator
 
             // Nobody sees a simulated game: what only keeps its picture up to date is not done.
             DrawsNothing = true,
+            Types = types,
             Seed = GameSeed(settings.Seed, index),
             Log = gameLog,
             WallClock = new ManualWallClock(new DateTime(2025, 6, 1, 12, 0, 0)),

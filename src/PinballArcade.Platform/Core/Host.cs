@@ -67,6 +67,7 @@ public abstract class Host
         Audio = options.Audio ?? new NullAudioBackend();
         RethrowComponentErrors = options.RethrowComponentErrors;
         DrawsNothing = options.DrawsNothing;
+        Types = options.Types ?? new TypeCache();
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         UiInput = new UiInput(this);
         Pause = new PausePanel(this);
@@ -133,7 +134,7 @@ public abstract class Host
     /// <summary>Raised after a scene has been loaded and started.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    internal TypeCache Types { get; } = new();
+    internal TypeCache Types { get; }
 
     internal UiInput UiInput { get; }
 

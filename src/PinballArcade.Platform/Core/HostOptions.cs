@@ -43,4 +43,8 @@ public sealed class HostOptions
 
     /// <summary>The screen height in pixels.</summary>
     public int ScreenHeight { get; init; } = 1920;
+
+    /// <summary>What the host learns of its component types, shared with the hosts that ran before
+    /// it on this thread; a new one when not given.</summary>
+    public TypeCache? Types { get; init; }
 }

@@ -7,13 +7,16 @@ namespace PinballArcade.Platform.Core;
 /// <summary>
 /// What the host learns once per component type by reflection: which per-frame callbacks it
 /// overrides (so that only those are called each frame) and which of its fields hold objects,
-/// components or containers (so that a spawned copy points into its own subtree).
+/// components or containers (so that a spawned copy points into its own subtree). What it learns
+/// is the same for every host, so hosts that run one after another on one thread (the
+/// simulator's games, each on a host of its own) share one through <see cref="HostOptions.Types"/>
+/// and each type is looked at once, not once a game.
 /// </summary>
-internal sealed class TypeCache
+public sealed class TypeCache
 {
     private readonly Dictionary<Type, ComponentTypeInfo> _infos = [];
 
-    public ComponentTypeInfo Of([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
+    internal ComponentTypeInfo Of([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
     {
         if (!_infos.TryGetValue(type, out var info))
         {
@@ -27,7 +30,7 @@ internal sealed class TypeCache
     /// <summary>Points the references of a copied component at the copies of the objects and
     /// components it referred to; containers are copied so that the copy never shares them.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A list field's type is a List<T> that the component's own initialiser constructs, so its constructor is kept.")]
-    public void Remap(Component component, Dictionary<object, object> map)
+    internal void Remap(Component component, Dictionary<object, object> map)
     {
         foreach (var field in Of(component.GetType()).ReferenceFields)
         {
