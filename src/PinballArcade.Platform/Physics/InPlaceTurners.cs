@@ -142,6 +142,7 @@ internal sealed class InPlaceTurners
 
         turner.BoxCount = k;
         turner.BoxesBehind = false;
+        turner.HeldSince = -1;
         body.Awake = false;
     }
 
@@ -152,8 +153,7 @@ internal sealed class InPlaceTurners
     private static void Advance(PhysicsWorld physics, Turner turner)
     {
         float to = turner.Angle + (GameTime.FixedStep * turner.Spin);
-        var broadPhase = physics.World.ContactManager.BroadPhase;
-        if (float.IsFinite(to) && FatBoxesHoldEveryAngle(broadPhase, turner))
+        if (float.IsFinite(to) && FatBoxesHoldEveryAngle(physics, turner))
         {
             // The broad phase leaves a box alone while its fat box holds the swept one, and these
             // hold the box at any angle: nothing to work out, not even the angle's sine and cosine.
@@ -163,6 +163,7 @@ internal sealed class InPlaceTurners
             return;
         }
 
+        var broadPhase = physics.World.ContactManager.BroadPhase;
         var body = turner.Rigidbody.Body!.Body;
         var center = body.WorldCenter;
         var local = body.LocalCenter;
@@ -213,9 +214,17 @@ internal sealed class InPlaceTurners
     }
 
     /// <summary>True when every shape's fat box in the broad phase holds the square its shape
-    /// sweeps as it turns, so that no turn can move it.</summary>
-    private static bool FatBoxesHoldEveryAngle(IBroadPhase broadPhase, Turner turner)
+    /// sweeps as it turns, so that no turn can move it. While it rests only its own turns move
+    /// its boxes, and these are skipped once that holds; so it is looked at again only when the
+    /// world is changed (a shape made or dropped, say).</summary>
+    private static bool FatBoxesHoldEveryAngle(PhysicsWorld physics, Turner turner)
     {
+        if (turner.HeldSince == physics.Changes)
+        {
+            return true;
+        }
+
+        var broadPhase = physics.World.ContactManager.BroadPhase;
         var fixtures = turner.Rigidbody.Body!.Body.FixtureList;
         int k = 0;
         for (int f = 0; f < fixtures.Count; f++)
@@ -236,7 +245,13 @@ internal sealed class InPlaceTurners
             }
         }
 
-        return k == turner.BoxCount;
+        if (k != turner.BoxCount)
+        {
+            return false;
+        }
+
+        turner.HeldSince = physics.Changes;
+        return true;
     }
 
     /// <summary>True when the step would only turn the body, at <paramref name="spin"/>.</summary>
@@ -501,6 +516,10 @@ internal sealed class InPlaceTurners
 
         /// <summary>Each shape's square about the centre that holds its box at any angle.</summary>
         public AABB[] Sweeps = new AABB[4];
+
+        /// <summary>The world's <see cref="PhysicsWorld.Changes"/> when its fat boxes were found to
+        /// hold every angle of its shapes, since it last came to rest; -1 when not.</summary>
+        public long HeldSince { get; set; } = -1;
 
         /// <summary>How many shapes' boxes were noted when it came to rest.</summary>
         public int BoxCount { get; set; }
