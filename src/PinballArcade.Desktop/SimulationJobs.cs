@@ -18,6 +18,10 @@ internal static class SimulationJobs
     /// <summary>The option that makes this program a worker.</summary>
     public const string WorkerFlag = "--simulation-worker";
 
+    // The runtime's pause, in milliseconds, between the last newly compiled method and the
+    // counting of calls that sends hot methods to the optimising compiler.
+    private const string TierUpDelay = "DOTNET_TC_CallCountingDelayMs";
+
     // A worker that dies this many times over is not started again.
     private const int MostRestarts = 3;
 
@@ -198,6 +202,14 @@ internal static class SimulationJobs
             {
                 start.ArgumentList.Add("--hold");
                 start.ArgumentList.Add(hold.ToString("R", inv));
+            }
+
+            // A worker plays game after game for minutes: its hot code should go to the optimising
+            // compiler as soon as it is hot, without the pause after each newly compiled method
+            // that a window's start is better off with (a setting of the user's own is kept).
+            if (!start.Environment.ContainsKey(TierUpDelay))
+            {
+                start.Environment[TierUpDelay] = "0";
             }
 
             return new Worker(Process.Start(start) ?? throw new InvalidOperationException("the worker did not start"), settings.Seed);

@@ -55,10 +55,24 @@ public abstract class Component
     /// not called (every sensor overlap would otherwise call every component of both objects).</summary>
     internal PhysicsCallback PhysicsCallbacks { get; set; }
 
-    /// <summary>True while the component is among its scene's per-frame updates.</summary>
+    /// <summary>The per-frame passes the component's type takes on its host; none before creation.</summary>
+    internal FrameKinds FrameKinds { get; set; }
+
+    /// <summary>The component's place in the per-frame updates, given at creation and again when
+    /// it comes back from a pause it rested in through the end of an update pass: then it comes
+    /// last. -1 while it has none.</summary>
+    internal long UpdateOrder { get; set; } = -1;
+
+    /// <summary>The component's place in the late updates, given at creation.</summary>
+    internal long LateOrder { get; set; }
+
+    /// <summary>True while the component is in its scene's list of per-frame updates.</summary>
     internal bool InUpdateList { get; set; }
 
-    /// <summary>True while the component stays in the list but is skipped, until the list is next compacted.</summary>
+    /// <summary>True while the component is in its scene's list of late updates.</summary>
+    internal bool InLateList { get; set; }
+
+    /// <summary>True from <see cref="PauseUpdates"/> to <see cref="ResumeUpdates"/>.</summary>
     internal bool UpdatesPaused { get; set; }
 
     internal bool DestroyedFlag { get; set; }
@@ -139,6 +153,15 @@ public abstract class Component
     /// <see cref="Ui.LayoutWatch"/>); nothing for a component not yet in a scene.</summary>
     internal void NoteLayoutChange() => _gameObject?.Scene?.NoteLayoutChange(_gameObject);
 
+    /// <summary>Notes a change to what may catch the pointer (see <see cref="Scene.PointerCatchVersion"/>).</summary>
+    internal void NotePointerCatchChange()
+    {
+        if (_gameObject?.Scene is { } scene)
+        {
+            scene.PointerCatchVersion++;
+        }
+    }
+
     /// <summary>Stamps a change that concerns every canvas of the scene (a camera's).</summary>
     internal void NoteSceneLayoutChange() => _gameObject?.Scene?.NoteLayoutChange(null);
 
@@ -185,7 +208,10 @@ public abstract class Component
         Created = false;
         Started = false;
         DestroyedFlag = false;
+        FrameKinds = FrameKinds.None;
+        UpdateOrder = -1;
         InUpdateList = false;
+        InLateList = false;
         UpdatesPaused = false;
     }
 

@@ -133,13 +133,23 @@ public sealed class GameObject
             if (IsInterface)
             {
                 Scene.HierarchyVersion++;
+                if (now)
+                {
+                    Scene.ShownVersion++;
+                }
             }
 
             for (int i = 0; i < _components.Count; i++)
             {
-                if (_components[i].Created)
+                var c = _components[i];
+                if (c.Created)
                 {
-                    _components[i].OnHierarchyActiveChanged(now);
+                    if (c.FrameKinds != FrameKinds.None)
+                    {
+                        Scene.ActivityChanged(c, now);
+                    }
+
+                    c.OnHierarchyActiveChanged(now);
                 }
             }
         }

@@ -19,8 +19,12 @@ public sealed class Scene
     private readonly List<GameObject> _objects = [];
     private readonly List<GameObject> _templates = [];
     private readonly List<Component> _toStart = [];
-    private readonly List<Component> _updaters = [];
-    private readonly List<Component> _lateUpdaters = [];
+    private readonly FrameList _updaters = new(late: false);
+    private readonly FrameList _lateUpdaters = new(late: true);
+    private long _nextFrameOrder;
+
+    // Paused since the end of the last update pass: those still paused at the end of the next lose their place.
+    private readonly List<Component> _pausing = [];
     private readonly List<GameObject> _destroyQueue = [];
     private readonly PriorityQueue<GameObject, (double DueAt, long Order)> _delayedDestroys = new();
     private long _delayedOrder;
@@ -29,10 +33,8 @@ public sealed class Scene
     // sweeping them out worth it, so that a destroy costs the same in a full scene as in an empty one.
     private int _deadObjects;
     private int _deadRoots;
-    private bool _frameListsDirty;
     private readonly SequenceRunner _sequences = new();
     private long _nextSerial;
-    private bool _pausedPending;
 
     internal Scene(string name, Host host)
     {
@@ -61,6 +63,15 @@ public sealed class Scene
     /// destroyed, so that the input module knows when the interface under a still pointer may
     /// have changed.</summary>
     internal int HierarchyVersion { get; set; }
+
+    /// <summary>Goes up whenever an interface element is added or shown: something new may then lie
+    /// under a still pointer, while one hidden or destroyed matters only if it was what the pointer was on.</summary>
+    internal int ShownVersion { get; set; }
+
+    /// <summary>Goes up when what catches the pointer may have changed with no element shown and
+    /// nothing laid out anew: a sprite's colour turning clear or not, a canvas or camera reordered,
+    /// components added. The input module looks again now and then when it has.</summary>
+    internal int PointerCatchVersion { get; set; }
 
     /// <summary>Counts changes to what places interface elements; each change is stamped with the
     /// count, on the object it concerns or, for what concerns every canvas (a camera's viewport, a
@@ -355,6 +366,8 @@ public sealed class Scene
 
     internal void CreateAll(List<Component> components)
     {
+        // A button or a sprite may have joined an element already laid out.
+        PointerCatchVersion++;
         for (int pass = 0; pass <= 2; pass++)
         {
             foreach (var c in components)
@@ -407,49 +420,95 @@ public sealed class Scene
 
     internal void RunUpdate()
     {
-        RunEach(_updaters, late: false);
-        if (_pausedPending || _frameListsDirty)
+        _updaters.Run(Host);
+        if (_pausing.Count > 0)
         {
-            // Taken out after the run, so that no one in the list is skipped while it runs.
-            _pausedPending = false;
-            _updaters.RemoveAll(static c =>
+            for (int i = 0; i < _pausing.Count; i++)
             {
-                if (!c.UpdatesPaused && !c.DestroyedFlag)
+                if (_pausing[i].UpdatesPaused)
                 {
-                    return false;
+                    _pausing[i].UpdateOrder = -1;
                 }
+            }
 
-                c.UpdatesPaused = false;
-                c.InUpdateList = false;
-                return true;
-            });
+            _pausing.Clear();
         }
     }
 
-    /// <summary>Takes a component with nothing to do out of the per-frame updates until
-    /// <see cref="ResumeUpdates"/>: a scene has many animators standing still, and each would
-    /// otherwise be called every frame to find that out.</summary>
+    /// <summary>Takes a component with nothing to do out of the per-frame updates (both passes)
+    /// until <see cref="ResumeUpdates"/>: a scene has many animators standing still, and each
+    /// would otherwise be called every frame to find that out.</summary>
     internal void PauseUpdates(Component c)
     {
-        if (c.InUpdateList && !c.UpdatesPaused)
+        if (!c.Created || c.UpdatesPaused || c.FrameKinds == FrameKinds.None)
         {
-            c.UpdatesPaused = true;
-            _pausedPending = true;
+            return;
+        }
+
+        c.UpdatesPaused = true;
+        if (c.UpdateOrder >= 0)
+        {
+            _pausing.Add(c);
+        }
+
+        LostWork(c);
+    }
+
+    /// <summary>Puts a paused component back among the per-frame updates. One that rested through
+    /// the end of an update pass comes back last in the updates, as a newcomer; one back sooner,
+    /// and any in the late updates, keeps its place.</summary>
+    internal void ResumeUpdates(Component c)
+    {
+        if (!c.UpdatesPaused)
+        {
+            return;
+        }
+
+        c.UpdatesPaused = false;
+        if (c.UpdateOrder < 0 && (c.FrameKinds & FrameKinds.Update) != 0 && !c.IsDestroyed)
+        {
+            c.UpdateOrder = _nextFrameOrder++;
+        }
+
+        MayHaveWork(c);
+    }
+
+    /// <summary>A component's object became active or inactive in its hierarchy.</summary>
+    internal void ActivityChanged(Component c, bool active)
+    {
+        if (active)
+        {
+            MayHaveWork(c);
+        }
+        else
+        {
+            LostWork(c);
         }
     }
 
-    /// <summary>Puts a paused component back among the per-frame updates.</summary>
-    internal void ResumeUpdates(Component c)
+    // Joins the frame lists it belongs to, unless it still has nothing to do.
+    private void MayHaveWork(Component c)
     {
-        if (c.UpdatesPaused)
+        if (c.FrameKinds == FrameKinds.None || !c.Created || FrameList.Idle(c))
         {
-            c.UpdatesPaused = false;
+            return;
         }
-        else if (!c.InUpdateList && c.Created && !c.IsDestroyed && Host.Types.Of(c.GetType()) is { HasUpdate: true } info && Framed(info))
+
+        if ((c.FrameKinds & FrameKinds.Update) != 0)
         {
-            _updaters.Add(c);
-            c.InUpdateList = true;
+            _updaters.Join(c);
         }
+
+        if ((c.FrameKinds & FrameKinds.LateUpdate) != 0)
+        {
+            _lateUpdaters.Join(c);
+        }
+    }
+
+    private void LostWork(Component c)
+    {
+        _updaters.Leave(c);
+        _lateUpdaters.Leave(c);
     }
 
     /// <summary>Calls <paramref name="target"/>'s <see cref="Component.OnTimer"/> later (see <see cref="Component.After"/>).</summary>
@@ -457,49 +516,10 @@ public sealed class Scene
 
     internal void RunSequences() => _sequences.RunDue(Time.Now, Time.Frame, Host);
 
-    internal void RunLateUpdate()
-    {
-        RunEach(_lateUpdaters, late: true);
-        if (_frameListsDirty)
-        {
-            _frameListsDirty = false;
-            _lateUpdaters.RemoveAll(static c => c.DestroyedFlag);
-        }
-    }
+    internal void RunLateUpdate() => _lateUpdaters.Run(Host);
 
-    /// <summary>Runs the per-frame callback of every started, live, active component of a list.
-    /// This is the hottest loop of a frame, so one guard covers the whole run rather than one per
-    /// component; after a failing component the run goes on with the next, as it would anyway.</summary>
-    private void RunEach(List<Component> list, bool late)
-    {
-        int i = 0;
-        while (i < list.Count)
-        {
-            try
-            {
-                for (; i < list.Count; i++)
-                {
-                    var c = list[i];
-                    if (c.Started && !c.UpdatesPaused && !c.DestroyedFlag && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed)
-                    {
-                        if (late)
-                        {
-                            c.RunLateUpdate();
-                        }
-                        else
-                        {
-                            c.RunUpdate();
-                        }
-                    }
-                }
-            }
-            catch (Exception ex) when (Host.Catches(ex))
-            {
-                Host.Report(list[i], ex);
-                i++;
-            }
-        }
-    }
+    /// <summary>How many components each per-frame pass holds now (idle ones leave at the end of a run).</summary>
+    internal (int Updates, int LateUpdates) FrameListCounts => (_updaters.Count, _lateUpdaters.Count);
 
     internal void RunDestroys()
     {
@@ -597,7 +617,7 @@ public sealed class Scene
                 Host.Try(c, static x => x.Detach(), c);
                 c.DestroyedFlag = true;
                 c.Life++;
-                RemoveFromFrameLists(c);
+                LostWork(c);
             }
         }
 
@@ -626,30 +646,22 @@ public sealed class Scene
             return;
         }
 
+        c.FrameKinds = (info.HasUpdate ? FrameKinds.Update : FrameKinds.None) | (info.HasLateUpdate ? FrameKinds.LateUpdate : FrameKinds.None);
         if (info.HasUpdate)
         {
-            _updaters.Add(c);
-            c.InUpdateList = true;
+            c.UpdateOrder = _nextFrameOrder++;
         }
 
         if (info.HasLateUpdate)
         {
-            _lateUpdaters.Add(c);
+            c.LateOrder = _nextFrameOrder++;
         }
+
+        MayHaveWork(c);
     }
 
     /// <summary>Whether components of a type take per-frame calls on this scene's host.</summary>
     private bool Framed(ComponentTypeInfo info) => !(info.PictureOnly && Host.DrawsNothing);
-
-    private void RemoveFromFrameLists(Component c)
-    {
-        // Taken out of the lists at the end of their next run, which skips it meanwhile.
-        var info = Host.Types.Of(c.GetType());
-        if (c.InUpdateList || (info.HasLateUpdate && Framed(info)))
-        {
-            _frameListsDirty = true;
-        }
-    }
 
     /// <summary>Brings back an object retired to a pool as the copy of <paramref name="original"/>
     /// that <see cref="Spawn"/> would make at <paramref name="position"/>: at the ends of the scene's

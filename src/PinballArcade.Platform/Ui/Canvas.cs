@@ -14,6 +14,7 @@ namespace PinballArcade.Platform.Ui;
 public sealed class Canvas : Component
 {
     private float _referenceWidth = 1080f;
+    private int _sortOrder;
     private float _referenceHeight = 1920f;
     private Camera? _camera;
 
@@ -60,7 +61,18 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Canvases with a higher order are drawn later and catch the pointer first.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder != value)
+            {
+                _sortOrder = value;
+                NotePointerCatchChange();
+            }
+        }
+    }
 
     /// <summary>The canvas's own rectangle in canvas units.</summary>
     public RectF Rect => new(0f, 0f, ReferenceWidth, ReferenceHeight);
@@ -74,6 +86,7 @@ public sealed class Canvas : Component
     {
         Scene.CanvasList.Add(this);
         Scene.HierarchyVersion++;
+        Scene.ShownVersion++;
         NoteLayoutChange();
     }
 
@@ -258,6 +271,7 @@ public sealed class RectLayout : Component
     internal override void Attach()
     {
         Scene.HierarchyVersion++;
+        Scene.ShownVersion++;
         NoteLayoutChange();
     }
 

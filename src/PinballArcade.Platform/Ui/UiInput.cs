@@ -26,7 +26,15 @@ internal sealed class UiInput
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private int _framesSinceHitTest;
     private int _lastHierarchy = -1;
+    private int _lastShown = -1;
+    private int _lastCatch = -1;
+    private long _lastLayout = -1;
     private int _lastScreen = -1;
+    private Scene? _lastScene;
+
+    // What decided the last look under the pointer: the element hit or the sprite that blocked it,
+    // or null for nothing there.
+    private GameObject? _decisive;
 
     public UiInput(Host host)
     {
@@ -155,8 +163,11 @@ internal sealed class UiInput
     }
 
     /// <summary>The topmost interactive element under a screen point, for tests and tools.</summary>
-    public Component? HitTest(Scene scene, Vector2 screenPoint)
+    public Component? HitTest(Scene scene, Vector2 screenPoint) => HitTest(scene, screenPoint, out _);
+
+    private Component? HitTest(Scene scene, Vector2 screenPoint, out GameObject? decisive)
     {
+        decisive = null;
         SortCanvases(scene);
         for (int i = _order.Count - 1; i >= 0; i--)
         {
@@ -168,9 +179,10 @@ internal sealed class UiInput
 
             var point = canvas.FromScreen(screenPoint, _host.Screen);
             var root = canvas.GameObject;
-            var hit = HitElement(root, null, new UiFrame(canvas.Rect, 1f), point, out bool blocked);
-            if (hit != null || blocked)
+            var hit = HitElement(root, null, new UiFrame(canvas.Rect, 1f), point, out var blocker);
+            if (hit != null || blocker != null)
             {
+                decisive = hit?.GameObject ?? blocker;
                 return hit;
             }
         }
@@ -315,21 +327,35 @@ internal sealed class UiInput
     private void Pointer(Scene scene, Vector2 position, bool down, bool pressed, bool released)
     {
         // Walking the interface is the costly part of a frame of input. A pointer that has not
-        // moved and no press or release need it only when something was shown, hidden, added or
-        // taken away (a panel opening under the pointer) or the screen changed, and otherwise
-        // now and then, for elements that moved under it.
+        // moved and no press or release need it only when something was shown or added (a panel
+        // opening under the pointer), what the pointer was on went away, or the screen changed;
+        // and now and then, if elements were laid out anew or what catches the pointer changed.
         bool edge = pressed || released || (!down && _pressed != null);
-        bool unchanged = scene.HierarchyVersion == _lastHierarchy && _host.Screen.SizeVersion == _lastScreen;
-        if (!edge && _dragged == null && unchanged && position == _lastPointer && ++_framesSinceHitTest < 60)
+        if (!edge && _dragged == null && position == _lastPointer && scene == _lastScene && scene.ShownVersion == _lastShown
+            && _host.Screen.SizeVersion == _lastScreen && (scene.HierarchyVersion == _lastHierarchy || Stands(_decisive)))
         {
-            return;
+            // Something hidden or destroyed elsewhere was not what the pointer was on, nor in front of it.
+            _lastHierarchy = scene.HierarchyVersion;
+            if (_framesSinceHitTest < 60)
+            {
+                _framesSinceHitTest++;
+            }
+
+            if (_framesSinceHitTest < 60 || (scene.LayoutClock == _lastLayout && scene.PointerCatchVersion == _lastCatch))
+            {
+                return;
+            }
         }
 
         _framesSinceHitTest = 0;
         _lastPointer = position;
+        _lastScene = scene;
         _lastHierarchy = scene.HierarchyVersion;
+        _lastShown = scene.ShownVersion;
+        _lastCatch = scene.PointerCatchVersion;
+        _lastLayout = scene.LayoutClock;
         _lastScreen = _host.Screen.SizeVersion;
-        var hit = HitTest(scene, position);
+        var hit = HitTest(scene, position, out _decisive);
         var hoverButton = hit as Button;
         if (_hovered != hoverButton)
         {
@@ -385,6 +411,8 @@ internal sealed class UiInput
         }
     }
 
+    private static bool Stands(GameObject? decisive) => decisive == null || (decisive.ActiveInHierarchy && !decisive.IsDestroyed);
+
     private void Drag(Slider slider, Vector2 screenPoint)
     {
         var canvas = Canvas.Of(slider.GameObject);
@@ -399,9 +427,9 @@ internal sealed class UiInput
         slider.Value = slider.MinValue + (t * (slider.MaxValue - slider.MinValue));
     }
 
-    private static Component? HitElement(GameObject go, RectLayout? layout, in UiFrame frame, Vector2 point, out bool blocked)
+    private static Component? HitElement(GameObject go, RectLayout? layout, in UiFrame frame, Vector2 point, out GameObject? blocker)
     {
-        blocked = false;
+        blocker = null;
         if (!go.ActiveInHierarchy || go.IsDestroyed)
         {
             return null;
@@ -413,10 +441,10 @@ internal sealed class UiInput
         {
             var child = go.GetChild(i);
             var childLayout = child.GetComponent<RectLayout>();
-            var hit = HitElement(child, childLayout, children.Of(childLayout), point, out bool childBlocked);
-            if (hit != null || childBlocked)
+            var hit = HitElement(child, childLayout, children.Of(childLayout), point, out var childBlocker);
+            if (hit != null || childBlocker != null)
             {
-                blocked = childBlocked;
+                blocker = childBlocker;
                 return hit;
             }
         }
@@ -440,7 +468,7 @@ internal sealed class UiInput
 
         if (go.GetComponent<Sprite>() is { BlocksPointer: true } sprite && sprite.Color.A > 0f)
         {
-            blocked = true;
+            blocker = go;
         }
 
         return null;

@@ -13,6 +13,7 @@ public sealed class Camera : Component
     public const string MainCameraTag = "MainCamera";
 
     private Services.RectF _viewport = new(0f, 0f, 1f, 1f);
+    private float _depth;
 
     /// <summary>The viewport: x, y, width and height as fractions of the screen, origin bottom-left.</summary>
     public Services.RectF Viewport
@@ -28,8 +29,19 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>Cameras with a lower depth draw first.</summary>
-    public float Depth { get; set; }
+    /// <summary>Cameras with a lower depth draw first (and their canvases catch the pointer last).</summary>
+    public float Depth
+    {
+        get => _depth;
+        set
+        {
+            if (_depth != value)
+            {
+                _depth = value;
+                NotePointerCatchChange();
+            }
+        }
+    }
 
     /// <summary>Whether the camera clears its viewport with <see cref="BackgroundColor"/> first.</summary>
     public bool ClearWithSolidColor { get; set; } = true;

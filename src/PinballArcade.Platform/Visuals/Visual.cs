@@ -71,6 +71,9 @@ public enum Finish
 /// <summary>A shape in a colour.</summary>
 public sealed class Sprite : Visual
 {
+    private ColorF _color = ColorF.White;
+    private bool _blocksPointer = true;
+
     /// <summary>How the shape takes the light.</summary>
     public Finish Finish { get; set; }
 
@@ -83,7 +86,20 @@ public sealed class Sprite : Visual
     public Shape Shape { get; set; } = Shape.Box(1f, 1f);
 
     /// <summary>The colour with float channels.</summary>
-    public ColorF Color { get; set; } = ColorF.White;
+    public ColorF Color
+    {
+        get => _color;
+        set
+        {
+            // A clear interface sprite lets the pointer through.
+            if ((value.A > 0f) != (_color.A > 0f) && _blocksPointer)
+            {
+                NotePointerCatchChange();
+            }
+
+            _color = value;
+        }
+    }
 
     /// <summary>The colour with byte channels.</summary>
     public Color32 Color32
@@ -99,7 +115,18 @@ public sealed class Sprite : Visual
     public float OutlineThickness { get; set; }
 
     /// <summary>An interface sprite catches the pointer, so nothing below it is clicked.</summary>
-    public bool BlocksPointer { get; set; } = true;
+    public bool BlocksPointer
+    {
+        get => _blocksPointer;
+        set
+        {
+            if (_blocksPointer != value)
+            {
+                _blocksPointer = value;
+                NotePointerCatchChange();
+            }
+        }
+    }
 }
 
 /// <summary>How a text lines up in its rectangle.</summary>

@@ -1,0 +1,64 @@
+using System.Numerics;
+using PinballArcade.Platform.Ui;
+using PinballArcade.Platform.Visuals;
+
+namespace PinballArcade.Platform.Tests.Ui;
+
+/// <summary>A pointer standing still over a button: the interface is looked at again only when
+/// something under it can have changed, and every such change still reaches the hover.</summary>
+public class HoverTests
+{
+    [Theory]
+    // What went away or came in front is seen at the next frame.
+    [InlineData("button hidden", false, 1)]
+    [InlineData("panel shown over it", false, 1)]
+    [InlineData("panel in front hidden", true, 1)]
+    [InlineData("other element hidden", true, 1)]
+    // What changed in place is seen within the second the look is repeated.
+    [InlineData("clear panel over it turns opaque", false, 61)]
+    [InlineData("button moved away", false, 61)]
+    public void A_still_pointer_hovers_what_is_under_it_after_a_change(string change, bool hovered, int frames)
+    {
+        using var h = Harness.With(("s", scene =>
+        {
+            var hold = Harness.HoldButton(scene);
+            var canvas = hold.Parent!;
+            scene.CreateObject("other", canvas).Add(RectLayout.At(0.5f, 0.8f, 300, 200));
+            var panel = scene.CreateObject("panel", canvas);
+            panel.Add(RectLayout.Fill());
+            panel.Add(new Sprite { Color = new ColorF(0f, 0f, 0f, change.StartsWith("clear", StringComparison.Ordinal) ? 0f : 0.5f) });
+            panel.SetActive(change is "panel in front hidden" or "clear panel over it turns opaque");
+        }
+        ));
+        h.Load("s");
+        var button = h.FindObject("canvas/hold").GetComponent<Button>()!;
+        h.PointAt(button.GameObject);
+        h.Step(3);
+        Assert.Equal(change != "panel in front hidden", button.IsHovered);
+
+        switch (change)
+        {
+            case "button hidden":
+                button.GameObject.SetActive(false);
+                break;
+            case "panel shown over it":
+                h.FindObject("canvas/panel").SetActive(true);
+                break;
+            case "panel in front hidden":
+                h.FindObject("canvas/panel").SetActive(false);
+                break;
+            case "other element hidden":
+                h.FindObject("canvas/other").SetActive(false);
+                break;
+            case "clear panel over it turns opaque":
+                h.FindObject("canvas/panel").GetComponent<Sprite>()!.Color = new ColorF(0f, 0f, 0f, 0.5f);
+                break;
+            case "button moved away":
+                button.GetComponent<RectLayout>()!.AnchorMin = button.GetComponent<RectLayout>()!.AnchorMax = new Vector2(0.1f, 0.9f);
+                break;
+        }
+
+        h.Step(frames);
+        Assert.Equal(hovered, button.IsHovered);
+    }
+}
