@@ -23,6 +23,10 @@ internal sealed class InPlaceTurners
     // square grown by this.
     private const float Fat = nkast.Aether.Physics2D.Settings.AABBExtension + 0.01f;
 
+    // A shape's box, worked out in floats, may poke past the circle its shape reaches by a few
+    // roundings; the square it sweeps is taken this much wider.
+    private const float Rounding = 1e-3f;
+
     // Aether's shapes touch a hair before they meet.
     private const float Touch = 0.01f;
 
@@ -127,12 +131,18 @@ internal sealed class InPlaceTurners
                 if (k == turner.Boxes.Length)
                 {
                     Array.Resize(ref turner.Boxes, k + 4);
+                    Array.Resize(ref turner.Sweeps, k + 4);
                 }
 
-                fixture.Shape.ComputeAABB(out turner.Boxes[k++], ref xf, fixture.Proxies[p].ChildIndex);
+                fixture.Shape.ComputeAABB(out turner.Boxes[k], ref xf, fixture.Proxies[p].ChildIndex);
+                float reach = Reach(fixture.Shape) + local.Length() + Rounding;
+                turner.Sweeps[k++] = new AABB(new AVector2(center.X - reach, center.Y - reach), new AVector2(center.X + reach, center.Y + reach));
             }
         }
 
+        turner.BoxCount = k;
+        turner.BoxesBehind = false;
+        turner.HeldSince = -1;
         body.Awake = false;
     }
 
@@ -142,14 +152,33 @@ internal sealed class InPlaceTurners
     // The body itself keeps its old angle until it wakes; its object reads the turner's.
     private static void Advance(PhysicsWorld physics, Turner turner)
     {
-        var body = turner.Rigidbody.Body!.Body;
         float to = turner.Angle + (GameTime.FixedStep * turner.Spin);
+        if (float.IsFinite(to) && FatBoxesHoldEveryAngle(physics, turner))
+        {
+            // The broad phase leaves a box alone while its fat box holds the swept one, and these
+            // hold the box at any angle: nothing to work out, not even the angle's sine and cosine.
+            // The boxes noted are now a turn behind, worked out again if they are ever needed.
+            turner.Angle = to;
+            turner.BoxesBehind = true;
+            return;
+        }
+
+        var broadPhase = physics.World.ContactManager.BroadPhase;
+        var body = turner.Rigidbody.Body!.Body;
         var center = body.WorldCenter;
         var local = body.LocalCenter;
+        if (turner.BoxesBehind)
+        {
+            var before = new Transform(AVector2.Zero, turner.Angle);
+            before.p = center - Complex.Multiply(ref local, ref before.q);
+            turner.From = before.p;
+            ComputeBoxes(body, ref before, turner.Boxes);
+            turner.BoxesBehind = false;
+        }
+
         var after = new Transform(AVector2.Zero, to);
         after.p = center - Complex.Multiply(ref local, ref after.q);
         var moved = after.p - turner.From;
-        var broadPhase = physics.World.ContactManager.BroadPhase;
         var fixtures = body.FixtureList;
         int k = 0;
         for (int f = 0; f < fixtures.Count; f++)
@@ -168,6 +197,61 @@ internal sealed class InPlaceTurners
 
         turner.Angle = to;
         turner.From = after.p;
+    }
+
+    private static void ComputeBoxes(Body body, ref Transform xf, AABB[] boxes)
+    {
+        int k = 0;
+        var fixtures = body.FixtureList;
+        for (int f = 0; f < fixtures.Count; f++)
+        {
+            var fixture = fixtures[f];
+            for (int p = 0; p < fixture.ProxyCount; p++)
+            {
+                fixture.Shape.ComputeAABB(out boxes[k++], ref xf, fixture.Proxies[p].ChildIndex);
+            }
+        }
+    }
+
+    /// <summary>True when every shape's fat box in the broad phase holds the square its shape
+    /// sweeps as it turns, so that no turn can move it. While it rests only its own turns move
+    /// its boxes, and these are skipped once that holds; so it is looked at again only when the
+    /// world is changed (a shape made or dropped, say).</summary>
+    private static bool FatBoxesHoldEveryAngle(PhysicsWorld physics, Turner turner)
+    {
+        if (turner.HeldSince == physics.Changes)
+        {
+            return true;
+        }
+
+        var broadPhase = physics.World.ContactManager.BroadPhase;
+        var fixtures = turner.Rigidbody.Body!.Body.FixtureList;
+        int k = 0;
+        for (int f = 0; f < fixtures.Count; f++)
+        {
+            var fixture = fixtures[f];
+            for (int p = 0; p < fixture.ProxyCount; p++)
+            {
+                if (k == turner.BoxCount)
+                {
+                    return false;
+                }
+
+                broadPhase.GetFatAABB(fixture.Proxies[p].ProxyId, out var fat);
+                if (!fat.Contains(ref turner.Sweeps[k++]))
+                {
+                    return false;
+                }
+            }
+        }
+
+        if (k != turner.BoxCount)
+        {
+            return false;
+        }
+
+        turner.HeldSince = physics.Changes;
+        return true;
     }
 
     /// <summary>True when the step would only turn the body, at <paramref name="spin"/>.</summary>
@@ -429,6 +513,20 @@ internal sealed class InPlaceTurners
 
         /// <summary>Each shape's box at the last turn, in the order of its broad-phase proxies.</summary>
         public AABB[] Boxes = new AABB[4];
+
+        /// <summary>Each shape's square about the centre that holds its box at any angle.</summary>
+        public AABB[] Sweeps = new AABB[4];
+
+        /// <summary>The world's <see cref="PhysicsWorld.Changes"/> when its fat boxes were found to
+        /// hold every angle of its shapes, since it last came to rest; -1 when not.</summary>
+        public long HeldSince { get; set; } = -1;
+
+        /// <summary>How many shapes' boxes were noted when it came to rest.</summary>
+        public int BoxCount { get; set; }
+
+        /// <summary>Turns were skipped since <see cref="Boxes"/> and <see cref="From"/> were noted:
+        /// they stand at an older angle than <see cref="Angle"/>'s last step.</summary>
+        public bool BoxesBehind { get; set; }
 
         /// <summary>How far its shapes reach from its origin.</summary>
         public float Reach { get; set; }

@@ -207,6 +207,11 @@ public sealed class PhysicsWorld
     /// overlap that did not begin in this step.</summary>
     internal void DeliverEvents()
     {
+        if (_queue.Count == 0 && _touching.Count == 0)
+        {
+            return;
+        }
+
         _dispatch.Clear();
         for (int i = 0; i < _queue.Count; i++)
         {
@@ -272,6 +277,9 @@ public sealed class PhysicsWorld
             }
         }
     }
+
+    /// <summary>The number of pairs known to touch or overlap.</summary>
+    internal int TouchingCount => _touching.Count;
 
     /// <summary>True while the two colliders are known to touch or overlap.</summary>
     internal bool IsTouching(long pair) => _touching.ContainsKey(pair);

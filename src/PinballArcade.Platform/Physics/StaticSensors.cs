@@ -132,6 +132,8 @@ internal sealed class StaticSensors
 
     private readonly List<Collider> _sensors = [];
     private readonly List<NearPair> _near = [];
+    private readonly List<Mover> _movers = [];
+    private long _moversAt = -1;
     private readonly ulong[] _columns = new ulong[Cells];
     private readonly ulong[] _rows = new ulong[Cells];
     private Bounds[] _bounds = [];
@@ -327,23 +329,82 @@ internal sealed class StaticSensors
             return;
         }
 
-        if (_changed)
+        if (_changed || _moversAt != physics.Changes)
         {
-            Pack();
+            if (_changed)
+            {
+                Pack();
+            }
+
+            FindMovers(physics);
         }
 
         var bounds = _bounds;
         float pad = nkast.Aether.Physics2D.Settings.AABBExtension;
-        var bodies = physics.World.BodyList;
-        for (int b = 0; b < bodies.Count; b++)
+        Body? last = null;
+        bool moving = false;
+        var xf = default(Transform);
+        for (int i = 0; i < _movers.Count; i++)
         {
-            var body = bodies[b];
-            if (body.BodyType != BodyType.Dynamic || !body.Enabled || !body.Awake)
+            var mover = _movers[i];
+            var body = mover.Body;
+            if (body != last)
+            {
+                last = body;
+                moving = body.BodyType == BodyType.Dynamic && body.Enabled && body.Awake;
+                if (moving)
+                {
+                    body.GetTransform(out xf);
+                }
+            }
+
+            if (!moving)
             {
                 continue;
             }
 
-            body.GetTransform(out var xf);
+            var fixture = mover.Fixture;
+            for (int child = 0; child < fixture.Shape.ChildCount; child++)
+            {
+                fixture.Shape.ComputeAABB(out var box, ref xf, child);
+                float x0 = box.LowerBound.X - pad;
+                float y0 = box.LowerBound.Y - pad;
+                float x1 = box.UpperBound.X + pad;
+                float y1 = box.UpperBound.Y + pad;
+                if (_gridded)
+                {
+                    for (ulong near = Candidates(x0, y0, x1, y1); near != 0; near &= near - 1)
+                    {
+                        Consider(System.Numerics.BitOperations.TrailingZeroCount(near), mover.Other, fixture, x0, y0, x1, y1, mover.Categories, mover.Mask);
+                    }
+                }
+                else
+                {
+                    for (int s = 0; s < bounds.Length; s++)
+                    {
+                        Consider(s, mover.Other, fixture, x0, y0, x1, y1, mover.Categories, mover.Mask);
+                    }
+                }
+            }
+        }
+    }
+
+    // The shapes of the bodies that may move into a sensor, in the world's order of bodies and
+    // fixtures. Whatever adds, drops or refilters a shape changes the world, so they are sought
+    // again only then; whether a body moves is asked every step.
+    private void FindMovers(PhysicsWorld physics)
+    {
+        _moversAt = physics.Changes;
+        _movers.Clear();
+        var bodies = physics.World.BodyList;
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            var body = bodies[b];
+            if (body.BodyType == BodyType.Static)
+            {
+                continue;
+            }
+
             var fixtures = body.FixtureList;
             for (int f = 0; f < fixtures.Count; f++)
             {
@@ -355,32 +416,9 @@ internal sealed class StaticSensors
 
                 int categories = (int)fixture.CollisionCategories;
                 int mask = (int)fixture.CollidesWith;
-                if ((mask & _categories) == 0 || (categories & _masks) == 0)
+                if ((mask & _categories) != 0 && (categories & _masks) != 0)
                 {
-                    continue;
-                }
-
-                for (int child = 0; child < fixture.Shape.ChildCount; child++)
-                {
-                    fixture.Shape.ComputeAABB(out var box, ref xf, child);
-                    float x0 = box.LowerBound.X - pad;
-                    float y0 = box.LowerBound.Y - pad;
-                    float x1 = box.UpperBound.X + pad;
-                    float y1 = box.UpperBound.Y + pad;
-                    if (_gridded)
-                    {
-                        for (ulong near = Candidates(x0, y0, x1, y1); near != 0; near &= near - 1)
-                        {
-                            Consider(System.Numerics.BitOperations.TrailingZeroCount(near), other, fixture, x0, y0, x1, y1, categories, mask);
-                        }
-                    }
-                    else
-                    {
-                        for (int s = 0; s < bounds.Length; s++)
-                        {
-                            Consider(s, other, fixture, x0, y0, x1, y1, categories, mask);
-                        }
-                    }
+                    _movers.Add(new Mover(body, fixture, other, categories, mask));
                 }
             }
         }
@@ -423,6 +461,8 @@ internal sealed class StaticSensors
     }
 
     private readonly record struct Bounds(float MinX, float MinY, float MaxX, float MaxY, int Category, int Mask);
+
+    private readonly record struct Mover(Body Body, Fixture Fixture, Collider Other, int Categories, int Mask);
 
     /// <summary>A sensor and a fixture whose padded bounds met at the end of the last step.</summary>
     private readonly record struct NearPair(Collider Sensor, Collider Other, Fixture Fixture, long Key);
