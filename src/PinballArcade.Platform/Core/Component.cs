@@ -191,6 +191,10 @@ public abstract class Component
     /// its scene set it up (see <see cref="PictureOnlyAttribute"/>, which says it of a whole type).</summary>
     internal virtual bool ForThePictureOnly => false;
 
+    /// <summary>True for what the pointer stops at on an interface element: a button, a slider, a
+    /// sprite that blocks it and is not clear. An element shown with none lets the pointer through.</summary>
+    internal virtual bool CatchesPointer => false;
+
     /// <summary>The pass in which <see cref="Attach"/> runs: bodies before colliders before the rest.</summary>
     internal virtual int AttachPass => 2;
 

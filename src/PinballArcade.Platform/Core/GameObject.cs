@@ -133,7 +133,7 @@ public sealed class GameObject
             if (IsInterface)
             {
                 Scene.HierarchyVersion++;
-                if (now)
+                if (now && CatchesPointer)
                 {
                     Scene.ShownVersion++;
                 }
@@ -180,6 +180,22 @@ public sealed class GameObject
             for (int i = 0; i < _components.Count; i++)
             {
                 if (_components[i].IsInterfacePart)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    private bool CatchesPointer
+    {
+        get
+        {
+            for (int i = 0; i < _components.Count; i++)
+            {
+                if (_components[i].CatchesPointer)
                 {
                     return true;
                 }

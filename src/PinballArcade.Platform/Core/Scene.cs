@@ -64,7 +64,8 @@ public sealed class Scene
     /// have changed.</summary>
     internal int HierarchyVersion { get; set; }
 
-    /// <summary>Goes up whenever an interface element is added or shown: something new may then lie
+    /// <summary>Goes up whenever an interface element is added, or shown with something that
+    /// catches the pointer (<see cref="Component.CatchesPointer"/>): something new may then lie
     /// under a still pointer, while one hidden or destroyed matters only if it was what the pointer was on.</summary>
     internal int ShownVersion { get; set; }
 

@@ -55,6 +55,8 @@ public sealed class Button : Component
 {
     private bool _interactable = true;
 
+    internal override bool CatchesPointer => true;
+
     /// <summary>Whether the button reacts.</summary>
     public bool Interactable
     {
@@ -186,6 +188,8 @@ public sealed class Slider : Component
 {
     private readonly List<Action<float>> _listeners = [];
     private float _value;
+
+    internal override bool CatchesPointer => true;
 
     public float MinValue { get; set; }
 

@@ -74,6 +74,8 @@ public sealed class Sprite : Visual
     private ColorF _color = ColorF.White;
     private bool _blocksPointer = true;
 
+    internal override bool CatchesPointer => _blocksPointer && _color.A > 0f;
+
     /// <summary>How the shape takes the light.</summary>
     public Finish Finish { get; set; }
 

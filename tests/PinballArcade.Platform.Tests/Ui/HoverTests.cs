@@ -12,6 +12,8 @@ public class HoverTests
     // What went away or came in front is seen at the next frame.
     [InlineData("button hidden", false, 1)]
     [InlineData("panel shown over it", false, 1)]
+    [InlineData("button shown over it", false, 1)]
+    [InlineData("see-through element shown over it", true, 1)]
     [InlineData("panel in front hidden", true, 1)]
     [InlineData("other element hidden", true, 1)]
     // What changed in place is seen within the second the look is repeated.
@@ -24,6 +26,18 @@ public class HoverTests
             var hold = Harness.HoldButton(scene);
             var canvas = hold.Parent!;
             scene.CreateObject("other", canvas).Add(RectLayout.At(0.5f, 0.8f, 300, 200));
+            var cover = scene.CreateObject("cover", canvas);
+            cover.Add(RectLayout.At(0.5f, 0.2f, 100, 100));
+            if (change == "button shown over it")
+            {
+                cover.Add(new Button());
+            }
+            else
+            {
+                cover.Add(new Sprite { BlocksPointer = false });
+            }
+
+            cover.SetActive(false);
             var panel = scene.CreateObject("panel", canvas);
             panel.Add(RectLayout.Fill());
             panel.Add(new Sprite { Color = new ColorF(0f, 0f, 0f, change.StartsWith("clear", StringComparison.Ordinal) ? 0f : 0.5f) });
@@ -46,6 +60,9 @@ public class HoverTests
                 break;
             case "panel in front hidden":
                 h.FindObject("canvas/panel").SetActive(false);
+                break;
+            case "button shown over it" or "see-through element shown over it":
+                h.FindObject("canvas/cover").SetActive(true);
                 break;
             case "other element hidden":
                 h.FindObject("canvas/other").SetActive(false);
