@@ -328,7 +328,7 @@ public static class Table1Scene
             punto.Add(new Sprite { Shape = Shape.Circle(0.04f), Color = Theme.Lit, Finish = Finish.Stud, SortingOrder = 8 });
         }
 
-        anillo.Add(new Animator()).AddMotion(new AnimatorMotion { Parameter = ContardorDePuntosPinball.ParametroRotar, Kind = MotionKind.Rotate, Speed = 200f });
+        anillo.Add(new Animator { PictureOnly = true }).AddMotion(new AnimatorMotion { Parameter = ContardorDePuntosPinball.ParametroRotar, Kind = MotionKind.Rotate, Speed = 200f });
         anillo.SetActive(false);
         historia.Rings[numero - 1] = anillo.GetComponent<Sprite>();
 
@@ -452,7 +452,7 @@ public static class Table1Scene
         marca.Add(new Sprite { Shape = Shape.Circle(0.5f), Color = new Color32(255, 255, 255, 70), BlocksPointer = false });
         var brillo = SceneKit.Element(go, "Brillo", RectLayout.At(0.5f, 0.5f, 76f, 76f));
         brillo.Add(new Sprite { Shape = Shape.Circle(0.5f), Color = Theme.LitGlow, Finish = Finish.Glow, BlocksPointer = false });
-        go.Add(new Animator()).AddMotion(new AnimatorMotion { Parameter = ContardorDePuntosPinball.ParametroGiroPatron, Kind = MotionKind.Spin, Speed = 2f });
+        go.Add(new Animator { PictureOnly = true }).AddMotion(new AnimatorMotion { Parameter = ContardorDePuntosPinball.ParametroGiroPatron, Kind = MotionKind.Spin, Speed = 2f });
         return sprite;
     }
 

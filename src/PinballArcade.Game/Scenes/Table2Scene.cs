@@ -348,7 +348,7 @@ public static class Table2Scene
         }
 
         var spinner = frame.CreateChild("Numero");
-        var animator = spinner.Add(new Animator());
+        var animator = spinner.Add(new Animator { PictureOnly = true });
         animator.AddMotion(new AnimatorMotion { Parameter = CodigoContadorPuntosPinball2.ParametroRotarNumero, Kind = MotionKind.Spin, Speed = 1.5f });
         numbers = new GameObject[10];
         for (int i = 0; i < numbers.Length; i++)

@@ -32,6 +32,9 @@ public sealed class WinCounter : Component
     private Vector2 _from;
     private Vector2 _to;
 
+    // Every coin has landed and been hidden since the last take-off: a frame has none to move.
+    private bool _allLanded;
+
     /// <summary>Lays our display over a rules' balance text: the same place, size and colour.</summary>
     public static (TextWidget Rules, TextWidget Shown) Over(TextWidget rules)
     {
@@ -84,6 +87,8 @@ public sealed class WinCounter : Component
         {
             f.SetActive(false);
         }
+
+        _allLanded = true;
     }
 
     /// <inheritdoc/>
@@ -104,6 +109,7 @@ public sealed class WinCounter : Component
             {
                 // Coins take off from the win and the count waits for them to land.
                 _flightAt = now;
+                _allLanded = false;
                 var from = Canvas.RectOf(Won.Amount);
                 var to = Canvas.RectOf(Coins.Shown.GameObject);
                 _from = new Vector2(from.X + (from.Width / 2f), from.Y + (from.Height / 2f));
@@ -151,11 +157,26 @@ public sealed class WinCounter : Component
     private void Fly(double now)
     {
         float t = (float)(now - _flightAt);
+        if (!_allLanded)
+        {
+            MoveCoins(t);
+        }
+
+        if (t > FlightSeconds + 0.3f)
+        {
+            _grewAt = double.NaN;
+        }
+    }
+
+    private void MoveCoins(float t)
+    {
+        bool allDown = true;
         for (int i = 0; i < Flyers.Length; i++)
         {
             var coin = Flyers[i];
             float u = (t - (i * 0.045f)) / FlightSeconds;
             bool inAir = u >= 0f && u < 1f;
+            allDown &= u >= 1f;
             if (coin.ActiveSelf != inAir)
             {
                 coin.SetActive(inAir);
@@ -177,10 +198,8 @@ public sealed class WinCounter : Component
             layout.OffsetMax = p + new Vector2(size / 2f);
         }
 
-        if (t > FlightSeconds + 0.3f)
-        {
-            _grewAt = double.NaN;
-        }
+        // Once the last coin is down and hidden, no frame moves one until the next take-off.
+        _allLanded = allDown;
     }
 
     /// <summary>One balance on show: where it stands, where it goes, and when it gets there.</summary>

@@ -187,6 +187,10 @@ public abstract class Component
     /// module walks: the scene tells it when one comes, goes, shows or hides.</summary>
     internal virtual bool IsInterfacePart => false;
 
+    /// <summary>True for a component whose per-frame work only keeps the picture up to date, as
+    /// its scene set it up (see <see cref="PictureOnlyAttribute"/>, which says it of a whole type).</summary>
+    internal virtual bool ForThePictureOnly => false;
+
     /// <summary>The pass in which <see cref="Attach"/> runs: bodies before colliders before the rest.</summary>
     internal virtual int AttachPass => 2;
 

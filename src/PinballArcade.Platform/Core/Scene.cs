@@ -641,7 +641,7 @@ public sealed class Scene
         var info = Host.Types.Of(c.GetType());
         c.PhysicsCallbacks = info.PhysicsCallbacks;
         c.GameObject.PhysicsHeard |= info.PhysicsCallbacks;
-        if (!Framed(info))
+        if (!Framed(info) || (Host.DrawsNothing && c.ForThePictureOnly))
         {
             return;
         }

@@ -50,6 +50,13 @@ public sealed class Animator : Component
     /// <summary>The motions this animator can play.</summary>
     public IReadOnlyList<AnimatorMotion> Motions => _motions;
 
+    /// <summary>True when nothing reads the object's turn and size back (no collider moves with
+    /// them, no rule looks): the motion is only for the picture, and a host that draws nothing
+    /// plays none of it (see <see cref="PictureOnlyAttribute"/>).</summary>
+    public bool PictureOnly { get; init; }
+
+    internal override bool ForThePictureOnly => PictureOnly;
+
     public Animator AddMotion(AnimatorMotion motion)
     {
         _motions.Add(motion);

@@ -1,4 +1,5 @@
 using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Visuals;
 
 namespace PinballArcade.Platform.Tests.Core;
 
@@ -38,6 +39,37 @@ public class PictureOnlyTests
         string[] drawn = ["rule.create", "look.create", "rule.start", "look.start", "rule.update", "look.update", "rule.late", "look.late",
             "later.create", "later.start", "rule.update", "look.update", "later.update", "rule.late", "look.late", "later.late"];
         Assert.Equal(drawsNothing ? always : drawn, journal);
+        host.Shutdown();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_animator_set_up_for_the_picture_only_plays_only_where_something_is_drawn(bool drawsNothing)
+    {
+        var host = new HeadlessHost(new HostOptions
+        {
+            DataDirectory = Path.Combine(Path.GetTempPath(), "pinball-picture-only", Guid.NewGuid().ToString("N")),
+            InMemoryData = true,
+            DrawsNothing = drawsNothing,
+            RethrowComponentErrors = true,
+        });
+        var motion = new AnimatorMotion { Parameter = "turn", Kind = MotionKind.Rotate, Speed = 90f };
+        host.Scenes.Register("s", scene =>
+        {
+            scene.CreateObject("look").Add(new Animator { PictureOnly = true }).AddMotion(motion);
+            scene.CreateObject("rule").Add(new Animator()).AddMotion(motion);
+        });
+
+        host.LoadScene("s");
+        foreach (var name in (string[])["look", "rule"])
+        {
+            host.ActiveScene!.Find(name)!.GetComponent<Animator>()!.SetInteger("turn", 1);
+        }
+
+        host.Step(30);
+        Assert.NotEqual(0f, host.ActiveScene!.Find("rule")!.LocalRotation);
+        Assert.Equal(drawsNothing, host.ActiveScene.Find("look")!.LocalRotation == 0f);
         host.Shutdown();
     }
 
