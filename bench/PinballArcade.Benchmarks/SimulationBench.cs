@@ -139,8 +139,39 @@ internal static class SimulationBench
         Console.WriteLine(string.Create(inv, $"frames that load a scene (left out above): {changeFrames}, {changeBytes} bytes in all"));
         var world = host.ActiveScene!.Physics;
         Console.WriteLine(string.Create(inv, $"the table's physics world: {world.AetherBodyCount} Aether bodies, {world.AetherFixtureCount} fixtures, {world.Sensors.Count} sensors tested by the engine"));
+        Unmeasured(games, picture, frames, aetherSeconds, played);
         SceneChanges(host);
         return 0;
+    }
+
+    /// <summary>Plays the same games again with nothing timed or weighed inside them, as the
+    /// simulator plays them: the clock reads around every frame, every Aether step and the bot
+    /// are a cost of their own, which the measured run counts as the engine's.</summary>
+    private static void Unmeasured(int games, bool picture, long measuredFrames, double aetherSeconds, double measuredPlay)
+    {
+        using var play = new PlayBenchmarks.Playing(1, measure: false, drawsNothing: !picture);
+        var host = play.Host;
+        int warm = play.Bot.GamesPlayed + 20;
+        while (play.Bot.GamesPlayed < warm)
+        {
+            host.Step();
+        }
+
+        int target = play.Bot.GamesPlayed + games;
+        long frame0 = host.Time.Frame;
+        double start = host.Time.UnscaledNow;
+        long t0 = Stopwatch.GetTimestamp();
+        while (play.Bot.GamesPlayed < target)
+        {
+            host.Step();
+        }
+
+        double wallSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        long frames = host.Time.Frame - frame0;
+        double played = host.Time.UnscaledNow - start;
+        var inv = CultureInfo.InvariantCulture;
+        string same = frames == measuredFrames && Math.Abs(played - measuredPlay) < 1e-6 ? "the same frames" : string.Create(inv, $"NOT the same games: {frames} frames against {measuredFrames}");
+        Console.WriteLine(string.Create(inv, $"the same games again with nothing measured inside them ({same}): wall time {wallSeconds:0.000} s, {played / wallSeconds:0} times faster than real time, {wallSeconds * 1e6 / frames:0.00} us a frame, {wallSeconds / aetherSeconds:0.000} times the measured run's Aether steps"));
     }
 
     /// <summary>Times loading each scene, as a scene change does.</summary>

@@ -44,6 +44,13 @@ internal sealed class InPlaceTurners
     private int _nearCount;
     private float _fastest;
 
+    // The bodies and shapes Gather walks (see FindMovers).
+    private readonly List<Mover> _movers = [];
+    private readonly List<MoverShape> _shapes = [];
+    private long _moversAt = -1;
+    private int _moverCategories;
+    private int _moverMask;
+
     public Turner Add(Rigidbody body)
     {
         var turner = new Turner(body);
@@ -395,13 +402,20 @@ internal sealed class InPlaceTurners
             mask |= _turners[i].Mask;
         }
 
-        var broadPhase = physics.World.ContactManager.BroadPhase;
-        var bodies = physics.World.BodyList;
-        for (int b = 0; b < bodies.Count; b++)
+        if (_moversAt != physics.Changes || _moverCategories != categories || _moverMask != mask)
         {
-            var other = bodies[b];
-            if (other.BodyType == BodyType.Static || !other.Enabled)
+            FindMovers(physics, categories, mask);
+        }
+
+        var broadPhase = physics.World.ContactManager.BroadPhase;
+        int shape = 0;
+        for (int b = 0; b < _movers.Count; b++)
+        {
+            var mover = _movers[b];
+            var other = mover.Body;
+            if (!other.Enabled)
             {
+                shape = mover.ShapesEnd;
                 continue;
             }
 
@@ -411,17 +425,10 @@ internal sealed class InPlaceTurners
                 _fastest = MathF.Max(_fastest, other.LinearVelocity.Length());
             }
 
-            var fixtures = other.FixtureList;
-            for (int f = 0; f < fixtures.Count; f++)
+            for (; shape < mover.ShapesEnd; shape++)
             {
-                var fixture = fixtures[f];
-                int c = (int)fixture.CollisionCategories;
-                int m = (int)fixture.CollidesWith;
-                if ((mask & c) == 0 || (m & categories) == 0)
-                {
-                    continue;
-                }
-
+                var s = _shapes[shape];
+                var fixture = s.Fixture;
                 for (int p = 0; p < fixture.ProxyCount; p++)
                 {
                     broadPhase.GetFatAABB(fixture.Proxies[p].ProxyId, out var box);
@@ -430,9 +437,44 @@ internal sealed class InPlaceTurners
                         Array.Resize(ref _near, _nearCount * 2);
                     }
 
-                    _near[_nearCount++] = new Near(other, box, c, m, parked);
+                    _near[_nearCount++] = new Near(other, box, s.Categories, s.Mask, parked);
                 }
             }
+        }
+    }
+
+    // The bodies that move, in the world's order, each with its shapes that may meet a turner.
+    // Whatever adds, drops or refilters a body or a shape changes the world, so they are sought
+    // again only then (or when the turners' own filters change).
+    private void FindMovers(PhysicsWorld physics, int categories, int mask)
+    {
+        _moversAt = physics.Changes;
+        _moverCategories = categories;
+        _moverMask = mask;
+        _movers.Clear();
+        _shapes.Clear();
+        var bodies = physics.World.BodyList;
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            var other = bodies[b];
+            if (other.BodyType == BodyType.Static)
+            {
+                continue;
+            }
+
+            var fixtures = other.FixtureList;
+            for (int f = 0; f < fixtures.Count; f++)
+            {
+                var fixture = fixtures[f];
+                int c = (int)fixture.CollisionCategories;
+                int m = (int)fixture.CollidesWith;
+                if ((mask & c) != 0 && (m & categories) != 0)
+                {
+                    _shapes.Add(new MoverShape(fixture, c, m));
+                }
+            }
+
+            _movers.Add(new Mover(other, _shapes.Count));
         }
     }
 
@@ -544,6 +586,10 @@ internal sealed class InPlaceTurners
         /// <summary>True when its shapes and a shape of these categories and mask may pair.</summary>
         public bool Meets(int categories, int mask) => (Mask & categories) != 0 && (mask & Categories) != 0;
     }
+
+    private readonly record struct Mover(Body Body, int ShapesEnd);
+
+    private readonly record struct MoverShape(Fixture Fixture, int Categories, int Mask);
 
     private readonly record struct Near(Body Body, AABB Box, int Categories, int Mask, bool Parked);
 }

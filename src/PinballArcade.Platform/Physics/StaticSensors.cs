@@ -9,6 +9,10 @@ namespace PinballArcade.Platform.Physics;
 /// <summary>Where a sensor that never moves lies, in world units: a circle, or a convex polygon.</summary>
 internal sealed class SensorArea
 {
+    private readonly Vector2[]? _edges;
+    private readonly float[]? _spans;
+    private readonly float _turn;
+
     private SensorArea(Vector2 center, float radius, Vector2[]? corners, Shape shape)
     {
         Center = center;
@@ -28,6 +32,18 @@ internal sealed class SensorArea
             {
                 Min = Vector2.Min(Min, p);
                 Max = Vector2.Max(Max, p);
+            }
+
+            // The edges, their squared lengths and the way the corners turn stay as they are,
+            // and a ball in a lane is tested against them every step.
+            _edges = new Vector2[corners.Length];
+            _spans = new float[corners.Length];
+            for (int i = 0; i < corners.Length; i++)
+            {
+                var b = corners[i + 1 == corners.Length ? 0 : i + 1];
+                _turn += Cross(corners[i], b);
+                _edges[i] = b - corners[i];
+                _spans[i] = Math.Max(_edges[i].LengthSquared(), 1e-12f);
             }
         }
     }
@@ -81,32 +97,33 @@ internal sealed class SensorArea
         return DistanceSquaredToPolygon(at, Corners) < skin * skin;
     }
 
-    /// <summary>The squared distance from a point to a convex polygon, 0 inside it.</summary>
-    private static float DistanceSquaredToPolygon(Vector2 p, Vector2[] corners)
+    /// <summary>The squared distance from a point to the convex polygon, 0 inside it.</summary>
+    private float DistanceSquaredToPolygon(Vector2 p, Vector2[] corners)
     {
-        bool inside = true;
-        float best = float.MaxValue;
-        float turn = 0f;
+        var edges = _edges!;
         for (int i = 0; i < corners.Length; i++)
         {
-            turn += Cross(corners[i], corners[(i + 1) % corners.Length]);
+            if (Cross(edges[i], p - corners[i]) * _turn < 0f)
+            {
+                return Nearest(p, corners, edges);
+            }
         }
 
+        return 0f;
+    }
+
+    private float Nearest(Vector2 p, Vector2[] corners, Vector2[] edges)
+    {
+        float best = float.MaxValue;
         for (int i = 0; i < corners.Length; i++)
         {
             var a = corners[i];
-            var b = corners[(i + 1) % corners.Length];
-            var edge = b - a;
-            if (Cross(edge, p - a) * turn < 0f)
-            {
-                inside = false;
-            }
-
-            float t = Math.Clamp(Vector2.Dot(p - a, edge) / Math.Max(edge.LengthSquared(), 1e-12f), 0f, 1f);
+            var edge = edges[i];
+            float t = Math.Clamp(Vector2.Dot(p - a, edge) / _spans![i], 0f, 1f);
             best = Math.Min(best, Vector2.DistanceSquared(p, a + (edge * t)));
         }
 
-        return inside ? 0f : best;
+        return best;
     }
 
     private static float Cross(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
