@@ -98,6 +98,7 @@ internal static partial class WindowBench
                 // A frame that loads a scene, and the next one (whose picture fills the new scene's
                 // caches), are a scene change, not a steady frame: their bytes are kept apart.
                 int loads = host.ScenesLoaded;
+                int rungs = window.Renderer.Fonts.LoadedRungs;
                 long tick = host.Time.Frame;
                 var world = host.ActiveScene!.Physics;
                 long aether = world.StepBytes;
@@ -114,6 +115,13 @@ internal static partial class WindowBench
                 {
                     bytes.SceneChangeFrames++;
                     bytes.SceneChange += all;
+                }
+                else if (window.Renderer.Fonts.LoadedRungs != rungs)
+                {
+                    // A text's first size (a panel's first showing, a caption zooming in): its
+                    // atlas is made once and kept for the rest of the run.
+                    bytes.NewSizeFrames++;
+                    bytes.NewSize += all;
                 }
                 else
                 {
@@ -189,9 +197,10 @@ internal static partial class WindowBench
     }
 
     /// <summary>The bytes of the timed frames: the steady ones split into Aether's steps, the bot
-    /// and the rest (the game, the engine and the window), and the scene changes' apart. The ticks
-    /// are counted because a frame runs as many as its real time holds: under load a frame holds
-    /// more of them and so more of Aether's bytes, with nothing more of ours.</summary>
+    /// and the rest (the game, the engine and the window), and the scene changes' and the first
+    /// uses of a font size apart. The ticks are counted because a frame runs as many as its real
+    /// time holds: under load a frame holds more of them and so more of Aether's bytes, with
+    /// nothing more of ours.</summary>
     private sealed class Weights
     {
         public long Frames;
@@ -204,6 +213,8 @@ internal static partial class WindowBench
         public long Bot;
         public long SceneChangeFrames;
         public long SceneChange;
+        public long NewSizeFrames;
+        public long NewSize;
 
         public string Report(double drawBytes)
         {
@@ -212,7 +223,8 @@ internal static partial class WindowBench
             long ours = All - Aether - Build - Bot;
             string perTick = Ticks > 0 ? string.Create(c, $"; per tick: Aether's {Aether / (double)Ticks:F1}, ours {ours / (double)Ticks:F2}") : "";
             return string.Create(c, $"bytes allocated per steady frame: {All / frames:F1}: Aether's own {Aether / frames:F1} in its steps and {Build / frames:F2} in the bodies it makes, the player bot's {Bot / frames:F1}, the game's, the engine's and the window's {ours / frames:F2} (drawing alone: {drawBytes:F1}); {Ticks / frames:F2} ticks a frame{perTick}\n")
-                + string.Create(c, $"frames of a scene change (left out above): {SceneChangeFrames}, {SceneChange} bytes in all");
+                + string.Create(c, $"frames of a scene change (left out above): {SceneChangeFrames}, {SceneChange} bytes in all\n")
+                + string.Create(c, $"frames that first drew a font size (left out above; each size is made once a run): {NewSizeFrames}, {NewSize} bytes in all");
         }
     }
 
