@@ -205,6 +205,30 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>Whether a change to how this element is placed can move what the pointer stops
+    /// at: something in its subtree, shown or hidden, catches the pointer or places other elements.</summary>
+    internal bool PlacesPointerCatchers()
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.CatchesPointer || c.PlacesOthers)
+            {
+                return true;
+            }
+        }
+
+        for (int i = 0; i < _children.Count; i++)
+        {
+            if (_children[i].PlacesPointerCatchers())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Moves the object under <paramref name="parent"/> (or to the root), keeping its local transform.</summary>
     public void SetParent(GameObject? parent)
     {

@@ -82,6 +82,11 @@ public sealed class Scene
     /// <summary>The stamp of the last layout change that concerns every canvas.</summary>
     internal long LayoutStamp { get; private set; }
 
+    /// <summary>The stamp of the last layout change that can have moved what the pointer stops at
+    /// (see <see cref="GameObject.PlacesPointerCatchers"/>); a bar filling or a coin flying over
+    /// the interface moves nothing the pointer could be on.</summary>
+    internal long PointerLayoutStamp { get; private set; }
+
     /// <summary>Stamps a change to what places interface elements: on <paramref name="go"/>, or on the scene when null.</summary>
     internal void NoteLayoutChange(GameObject? go)
     {
@@ -89,10 +94,15 @@ public sealed class Scene
         if (go != null)
         {
             go.LayoutStamp = stamp;
+            if (go.PlacesPointerCatchers())
+            {
+                PointerLayoutStamp = stamp;
+            }
         }
         else
         {
             LayoutStamp = stamp;
+            PointerLayoutStamp = stamp;
         }
     }
 
