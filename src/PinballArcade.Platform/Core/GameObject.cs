@@ -39,8 +39,19 @@ public sealed class GameObject
         get => _tag;
         set
         {
-            // The main camera is found by its tag, and canvases without a camera draw into it.
+            if (value == _tag)
+            {
+                return;
+            }
+
+            string old = _tag;
             _tag = value;
+            if (Scene != null && !IsTemplate && !IsDestroyed)
+            {
+                Scene.Retagged(this, old);
+            }
+
+            // The main camera is found by its tag, and canvases without a camera draw into it.
             NoteLayoutChange(sceneWide: true);
         }
     }
