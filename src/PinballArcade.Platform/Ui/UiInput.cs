@@ -452,6 +452,12 @@ internal sealed class UiInput
         for (int i = go.ChildCount - 1; i >= 0; i--)
         {
             var child = go.GetChild(i);
+            if (!child.ActiveInHierarchy || child.IsDestroyed)
+            {
+                // Hidden: nothing in it is hit, so its place need not be worked out.
+                continue;
+            }
+
             var childLayout = child.GetComponent<RectLayout>();
             var hit = HitElement(child, childLayout, children.Of(childLayout), point, out var childBlocker);
             if (hit != null || childBlocker != null)
