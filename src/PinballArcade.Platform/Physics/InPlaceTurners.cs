@@ -277,6 +277,13 @@ internal sealed class InPlaceTurners
     /// the fixed parts or the engine's sensors, which are not watched here.</summary>
     private static bool Prepare(PhysicsWorld physics, Turner turner)
     {
+        // Its shapes and their filters change only with the world, and a turner something is
+        // near is asked every step.
+        if (turner.CheckedAt == physics.Changes)
+        {
+            return !turner.MeetsFixed;
+        }
+
         var body = turner.Rigidbody.Body!.Body;
         float reach = 0f;
         int categories = 0;
@@ -293,12 +300,8 @@ internal sealed class InPlaceTurners
         turner.Reach = reach;
         turner.Categories = categories;
         turner.Mask = mask;
-        if (turner.CheckedAt != physics.Changes)
-        {
-            turner.CheckedAt = physics.Changes;
-            turner.MeetsFixed = MeetsFixed(physics, categories, mask);
-        }
-
+        turner.CheckedAt = physics.Changes;
+        turner.MeetsFixed = MeetsFixed(physics, categories, mask);
         return !turner.MeetsFixed;
     }
 
@@ -577,7 +580,8 @@ internal sealed class InPlaceTurners
 
         public int Mask { get; set; }
 
-        /// <summary>The world's <see cref="PhysicsWorld.Changes"/> when <see cref="MeetsFixed"/> was found.</summary>
+        /// <summary>The world's <see cref="PhysicsWorld.Changes"/> when <see cref="Reach"/>, the filters
+        /// and <see cref="MeetsFixed"/> were found.</summary>
         public long CheckedAt { get; set; } = -1;
 
         /// <summary>Its shapes meet the fixed parts or the engine's sensors, so it never rests.</summary>

@@ -300,8 +300,13 @@ internal sealed class StaticSensors
 
         foreach (var pair in physics.TouchingPairs)
         {
+            if (!pair.Sensor)
+            {
+                continue;
+            }
+
             var sensor = pair.A.Area != null ? pair.A : pair.B.Area != null ? pair.B : null;
-            if (sensor == null || !pair.Sensor)
+            if (sensor == null)
             {
                 continue;
             }
