@@ -363,7 +363,7 @@ internal sealed class InPlaceTurners
         for (int i = 0; i < _nearCount; i++)
         {
             ref readonly var near = ref _near[i];
-            if (near.Body == body || !turner.Meets(near.Categories, near.Mask))
+            if (!turner.Meets(near.Categories, near.Mask) || _movers[near.Mover].Body == body)
             {
                 continue;
             }
@@ -440,7 +440,7 @@ internal sealed class InPlaceTurners
                         Array.Resize(ref _near, _nearCount * 2);
                     }
 
-                    _near[_nearCount++] = new Near(other, box, s.Categories, s.Mask, parked);
+                    _near[_nearCount++] = new Near(b, box, s.Categories, s.Mask, parked);
                 }
             }
         }
@@ -595,5 +595,6 @@ internal sealed class InPlaceTurners
 
     private readonly record struct MoverShape(Fixture Fixture, int Categories, int Mask);
 
-    private readonly record struct Near(Body Body, AABB Box, int Categories, int Mask, bool Parked);
+    // Its body by its place among the movers: a box noted every step without the collector's bookkeeping.
+    private readonly record struct Near(int Mover, AABB Box, int Categories, int Mask, bool Parked);
 }
