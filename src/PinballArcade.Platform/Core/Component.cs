@@ -195,6 +195,10 @@ public abstract class Component
     /// sprite that blocks it and is not clear. An element shown with none lets the pointer through.</summary>
     internal virtual bool CatchesPointer => false;
 
+    /// <summary>True for an element whose rectangle places others besides its own subtree (the
+    /// area a band layout arranges): moving it may move what the pointer catches elsewhere.</summary>
+    internal virtual bool PlacesOthers => false;
+
     /// <summary>The pass in which <see cref="Attach"/> runs: bodies before colliders before the rest.</summary>
     internal virtual int AttachPass => 2;
 
