@@ -51,6 +51,21 @@ internal sealed class UiInput
     public void Process(Scene scene)
     {
         var input = _host.Input;
+        bool pointerSeen = input.Events.Count > 0 && HandleEvents(scene, input);
+        if (!pointerSeen)
+        {
+            Pointer(scene, input.PointerPosition, input.PointerDown, pressed: false, released: false);
+        }
+
+        LetGoOfReleasedKeys(scene, input);
+
+        // After the handlers: a panel one of them opened takes the focus in this same frame.
+        Focus.Refresh(scene);
+    }
+
+    // The frame's events in order; true when one of them was the pointer's.
+    private bool HandleEvents(Scene scene, InputState input)
+    {
         var events = input.Events;
 
         // The state the frame began with: every change is an event, and button events alternate.
@@ -97,15 +112,7 @@ internal sealed class UiInput
             }
         }
 
-        if (!pointerSeen)
-        {
-            Pointer(scene, input.PointerPosition, input.PointerDown, pressed: false, released: false);
-        }
-
-        LetGoOfReleasedKeys(scene, input);
-
-        // After the handlers: a panel one of them opened takes the focus in this same frame.
-        Focus.Refresh(scene);
+        return pointerSeen;
     }
 
     /// <summary>Releases a button that went away (hidden, made not interactable, an overlay opened) without a click.</summary>
@@ -318,7 +325,7 @@ internal sealed class UiInput
             KeyUp(_focusPressKey);
         }
 
-        var shortcuts = scene.Shortcuts;
+        var shortcuts = scene.ShortcutList;
         for (int i = shortcuts.Count - 1; i >= 0; i--)
         {
             if (shortcuts[i].HoldingTarget && !input.IsKeyDown(shortcuts[i].HoldingKey))
@@ -445,6 +452,12 @@ internal sealed class UiInput
         for (int i = go.ChildCount - 1; i >= 0; i--)
         {
             var child = go.GetChild(i);
+            if (!child.ActiveInHierarchy || child.IsDestroyed)
+            {
+                // Hidden: nothing in it is hit, so its place need not be worked out.
+                continue;
+            }
+
             var childLayout = child.GetComponent<RectLayout>();
             var hit = HitElement(child, childLayout, children.Of(childLayout), point, out var childBlocker);
             if (hit != null || childBlocker != null)
