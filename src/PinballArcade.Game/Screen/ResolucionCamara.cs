@@ -44,6 +44,7 @@ public sealed class ResolucionCamara : Component
     private static Camera? fondoRegistrado;
 
     private int versionPantalla;
+    private PinballArcade.Platform.Services.Screen? pantalla;
 
     /// <summary>The camera whose viewport is shrunk, or null once its object is gone.</summary>
     public static Camera? cam
@@ -117,13 +118,15 @@ public sealed class ResolucionCamara : Component
 
     protected override void OnCreate()
     {
-        versionPantalla = Scene.Screen.SizeVersion;
+        // The host's screen for the life of the scene, read every frame.
+        pantalla = Scene.Screen;
+        versionPantalla = pantalla.SizeVersion;
         Preparar();
     }
 
     protected override void OnUpdate()
     {
-        int version = Scene.Screen.SizeVersion;
+        int version = pantalla!.SizeVersion;
         if (version == versionPantalla)
         {
             return;

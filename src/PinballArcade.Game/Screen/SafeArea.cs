@@ -25,12 +25,20 @@ public sealed class SafeArea : Component
     public RectF lastSafeArea;
 
     private int versionPantalla;
+    private int cambioVisto;
 
     protected override void OnCreate() => Preparar();
 
     protected override void OnLateUpdate()
     {
         var pantalla = Scene.Screen;
+        if (pantalla.Version == cambioVisto)
+        {
+            // Neither the size nor the safe area has been touched since the last look.
+            return;
+        }
+
+        cambioVisto = pantalla.Version;
         if (pantalla.SizeVersion != versionPantalla)
         {
             Preparar();
@@ -65,6 +73,7 @@ public sealed class SafeArea : Component
 
     private void Preparar()
     {
+        cambioVisto = Scene.Screen.Version;
         versionPantalla = Scene.Screen.SizeVersion;
         lastSafeArea = Scene.Screen.SafeArea;
         AdjustSafeArea();

@@ -210,6 +210,10 @@ public sealed class WinCounter : Component
         private long _from;
         private double _start;
 
+        // Drawn at its target with the count over: every later frame would draw the same, until
+        // the next aim.
+        private bool _settled;
+
         public long Target { get; private set; }
 
         public void Attach((TextWidget? Rules, TextWidget? Shown) texts, long value)
@@ -224,6 +228,7 @@ public sealed class WinCounter : Component
             Target = value;
             _from = value;
             _start = double.NegativeInfinity;
+            _settled = false;
         }
 
         /// <summary>Sets where the balance goes from <paramref name="start"/> on; a fall is at once
@@ -238,16 +243,24 @@ public sealed class WinCounter : Component
 
             Target = target;
             _start = start;
+            _settled = false;
         }
 
         public void Show(double now)
         {
+            if (_settled)
+            {
+                return;
+            }
+
             long value = Current(now);
             if (_shown != null && value != _drawn)
             {
                 _drawn = value;
                 _shown.ShowNumber(value);
             }
+
+            _settled = now > _start && (now - _start) / CountSeconds >= 1.0;
         }
 
         private long Current(double now)

@@ -11,6 +11,8 @@ public sealed partial class ContardorDePuntosPinball
 
     private readonly List<GameObject> pelotasPorBorrar = [];
     private readonly List<AgujerosDeteccion> agujerosPorAbrir = [];
+    private bool agujerosBuscados;
+    private CarrilBono? carrilBono;
 
     // Set once the balls ran out and the game was decided (paid, offered more balls, or lost);
     // cleared when balls come in again. Two catches can fall within one evaluation's 0.4 s (the
@@ -251,15 +253,28 @@ public sealed partial class ContardorDePuntosPinball
         // Holes closed in the last game would never catch again and the new game could not end;
         // the bonus lane is lit again for the new game, and the glow of the last game's pattern
         // icons goes.
-        agujerosPorAbrir.Clear();
-        Scene.FindComponents(agujerosPorAbrir);
-        for (int i = 0; i < agujerosPorAbrir.Count; i++)
+        if (!agujerosBuscados)
         {
-            agujerosPorAbrir[i].estadoagujero = true;
+            // The table's holes and its lane are built with it and stay: they are looked for
+            // once, at the first restart, not in every object of the scene at each one.
+            agujerosBuscados = true;
+            Scene.FindComponents(agujerosPorAbrir);
+            carrilBono = Scene.FindComponent<CarrilBono>();
         }
 
-        agujerosPorAbrir.Clear();
-        Scene.FindComponent<CarrilBono>()?.Rearmar();
+        for (int i = 0; i < agujerosPorAbrir.Count; i++)
+        {
+            if (!agujerosPorAbrir[i].IsDestroyed)
+            {
+                agujerosPorAbrir[i].estadoagujero = true;
+            }
+        }
+
+        if (carrilBono is { IsDestroyed: false })
+        {
+            carrilBono.Rearmar();
+        }
+
         OcultarBrillos();
     }
 

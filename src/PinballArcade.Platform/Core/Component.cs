@@ -195,6 +195,10 @@ public abstract class Component
     /// sprite that blocks it and is not clear. An element shown with none lets the pointer through.</summary>
     internal virtual bool CatchesPointer => false;
 
+    /// <summary>True for an element whose rectangle places others besides its own subtree (the
+    /// area a band layout arranges): moving it may move what the pointer catches elsewhere.</summary>
+    internal virtual bool PlacesOthers => false;
+
     /// <summary>The pass in which <see cref="Attach"/> runs: bodies before colliders before the rest.</summary>
     internal virtual int AttachPass => 2;
 
@@ -251,6 +255,12 @@ public abstract class Component
     /// with nothing allocated, for work done at every contact. Calls asked for overlap freely; a
     /// destroyed component is not called, nor one that a pool has brought back since.</summary>
     protected void After(float seconds, int tag = 0) => Scene.After(this, seconds, tag);
+
+    /// <summary>From inside <see cref="OnTimer"/>, the next step of the same call: as
+    /// <see cref="After"/>, but in the call's own place among the scene's sequences, as a sequence
+    /// that waits again keeps its place, so that a timed call of several waits comes exactly when
+    /// and in the order such a sequence would. Elsewhere it is <see cref="After"/>.</summary>
+    protected void Then(float seconds, int tag = 0) => Scene.Then(this, seconds, tag);
 
     /// <summary>A call asked for with <see cref="After"/> is due.</summary>
     protected virtual void OnTimer(int tag)

@@ -39,8 +39,19 @@ public sealed class GameObject
         get => _tag;
         set
         {
-            // The main camera is found by its tag, and canvases without a camera draw into it.
+            if (value == _tag)
+            {
+                return;
+            }
+
+            string old = _tag;
             _tag = value;
+            if (Scene != null && !IsTemplate && !IsDestroyed)
+            {
+                Scene.Retagged(this, old);
+            }
+
+            // The main camera is found by its tag, and canvases without a camera draw into it.
             NoteLayoutChange(sceneWide: true);
         }
     }
@@ -203,6 +214,30 @@ public sealed class GameObject
 
             return false;
         }
+    }
+
+    /// <summary>Whether a change to how this element is placed can move what the pointer stops
+    /// at: something in its subtree, shown or hidden, catches the pointer or places other elements.</summary>
+    internal bool PlacesPointerCatchers()
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.CatchesPointer || c.PlacesOthers)
+            {
+                return true;
+            }
+        }
+
+        for (int i = 0; i < _children.Count; i++)
+        {
+            if (_children[i].PlacesPointerCatchers())
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Moves the object under <paramref name="parent"/> (or to the root), keeping its local transform.</summary>

@@ -18,6 +18,10 @@ public sealed class Scene
     private readonly List<GameObject> _roots = [];
     private readonly List<GameObject> _objects = [];
     private readonly List<GameObject> _templates = [];
+
+    // The live objects of each tag but the default one, in creation order as in _objects: a
+    // table asks for its balls at every catch, and the walk of every object cost more than the catch.
+    private readonly Dictionary<string, List<GameObject>> _tagged = new(StringComparer.Ordinal);
     private readonly List<Component> _toStart = [];
     private readonly FrameList _updaters = new(late: false);
     private readonly FrameList _lateUpdaters = new(late: true);
@@ -82,6 +86,11 @@ public sealed class Scene
     /// <summary>The stamp of the last layout change that concerns every canvas.</summary>
     internal long LayoutStamp { get; private set; }
 
+    /// <summary>The stamp of the last layout change that can have moved what the pointer stops at
+    /// (see <see cref="GameObject.PlacesPointerCatchers"/>); a bar filling or a coin flying over
+    /// the interface moves nothing the pointer could be on.</summary>
+    internal long PointerLayoutStamp { get; private set; }
+
     /// <summary>Stamps a change to what places interface elements: on <paramref name="go"/>, or on the scene when null.</summary>
     internal void NoteLayoutChange(GameObject? go)
     {
@@ -89,10 +98,15 @@ public sealed class Scene
         if (go != null)
         {
             go.LayoutStamp = stamp;
+            if (go.PlacesPointerCatchers())
+            {
+                PointerLayoutStamp = stamp;
+            }
         }
         else
         {
             LayoutStamp = stamp;
+            PointerLayoutStamp = stamp;
         }
     }
 
@@ -230,6 +244,44 @@ public sealed class Scene
 
     internal void AddRoot(GameObject go) => _roots.Add(go);
 
+    /// <summary>A live object's tag changed from <paramref name="old"/>.</summary>
+    internal void Retagged(GameObject go, string old)
+    {
+        RemoveTagged(go, old);
+        AddTagged(go);
+    }
+
+    private void AddTagged(GameObject go)
+    {
+        if (go.Tag == GameObject.Untagged)
+        {
+            return;
+        }
+
+        if (!_tagged.TryGetValue(go.Tag, out var list))
+        {
+            list = [];
+            _tagged.Add(go.Tag, list);
+        }
+
+        // By creation order: a new object or a revived one, the usual case, is the last.
+        int at = list.Count;
+        while (at > 0 && list[at - 1].Serial > go.Serial)
+        {
+            at--;
+        }
+
+        list.Insert(at, go);
+    }
+
+    private void RemoveTagged(GameObject go, string tag)
+    {
+        if (tag != GameObject.Untagged && _tagged.TryGetValue(tag, out var list))
+        {
+            list.Remove(go);
+        }
+    }
+
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
 
     /// <summary>The one component of type <typeparamref name="T"/> in the scene (the first one found,
@@ -271,6 +323,17 @@ public sealed class Scene
     /// <summary>Adds every live object tagged <paramref name="tag"/> to <paramref name="results"/>.</summary>
     public void FindObjectsWithTag(string tag, List<GameObject> results)
     {
+        ArgumentNullException.ThrowIfNull(results);
+        if (tag != GameObject.Untagged)
+        {
+            if (_tagged.TryGetValue(tag, out var tagged))
+            {
+                results.AddRange(tagged);
+            }
+
+            return;
+        }
+
         for (int i = 0; i < _objects.Count; i++)
         {
             var go = _objects[i];
@@ -515,6 +578,8 @@ public sealed class Scene
     /// <summary>Calls <paramref name="target"/>'s <see cref="Component.OnTimer"/> later (see <see cref="Component.After"/>).</summary>
     internal void After(Component target, float seconds, int tag) => _sequences.After(target, seconds, tag, Time.Now, Time.Frame);
 
+    internal void Then(Component target, float seconds, int tag) => _sequences.Then(target, seconds, tag, Time.Now, Time.Frame);
+
     internal void RunSequences() => _sequences.RunDue(Time.Now, Time.Frame, Host);
 
     internal void RunLateUpdate() => _lateUpdaters.Run(Host);
@@ -624,6 +689,7 @@ public sealed class Scene
 
         go.IsDestroyed = true;
         go.IsDestroyPending = false;
+        RemoveTagged(go, go.Tag);
 
         if (go.Parent == null)
         {
@@ -686,12 +752,15 @@ public sealed class Scene
     private void Revive(GameObject go, GameObject original)
     {
         go.Name = original.Name;
-        go.Tag = original.Tag;
         go.Layer = original.Layer;
         go.IsDestroyed = false;
         go.IsDestroyPending = false;
         go.Serial = _nextSerial++;
         _objects.Add(go);
+
+        // Back in the tag lists at its new place, or under the original's tag if it differs.
+        AddTagged(go);
+        go.Tag = original.Tag;
         go.CopyTransformFrom(original);
         var components = go.ComponentList;
         for (int i = 0; i < components.Count; i++)

@@ -3,7 +3,13 @@ namespace PinballArcade.Platform.Core;
 /// <summary>A started timed sequence; it can be asked whether it still runs, and cancelled.</summary>
 public sealed class SequenceHandle
 {
-    internal SequenceHandle(IEnumerator<Wait> routine) => Routine = routine;
+    private readonly SequenceRunner _runner;
+
+    internal SequenceHandle(IEnumerator<Wait> routine, SequenceRunner runner)
+    {
+        Routine = routine;
+        _runner = runner;
+    }
 
     internal IEnumerator<Wait> Routine { get; }
 
@@ -18,5 +24,9 @@ public sealed class SequenceHandle
     public bool IsRunning { get; internal set; } = true;
 
     /// <summary>Stops the sequence; its remaining steps never run.</summary>
-    public void Cancel() => IsRunning = false;
+    public void Cancel()
+    {
+        IsRunning = false;
+        _runner.Cancelled();
+    }
 }

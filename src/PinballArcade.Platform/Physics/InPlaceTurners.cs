@@ -277,6 +277,13 @@ internal sealed class InPlaceTurners
     /// the fixed parts or the engine's sensors, which are not watched here.</summary>
     private static bool Prepare(PhysicsWorld physics, Turner turner)
     {
+        // Its shapes and their filters change only with the world, and a turner something is
+        // near is asked every step.
+        if (turner.CheckedAt == physics.Changes)
+        {
+            return !turner.MeetsFixed;
+        }
+
         var body = turner.Rigidbody.Body!.Body;
         float reach = 0f;
         int categories = 0;
@@ -293,12 +300,8 @@ internal sealed class InPlaceTurners
         turner.Reach = reach;
         turner.Categories = categories;
         turner.Mask = mask;
-        if (turner.CheckedAt != physics.Changes)
-        {
-            turner.CheckedAt = physics.Changes;
-            turner.MeetsFixed = MeetsFixed(physics, categories, mask);
-        }
-
+        turner.CheckedAt = physics.Changes;
+        turner.MeetsFixed = MeetsFixed(physics, categories, mask);
         return !turner.MeetsFixed;
     }
 
@@ -360,7 +363,7 @@ internal sealed class InPlaceTurners
         for (int i = 0; i < _nearCount; i++)
         {
             ref readonly var near = ref _near[i];
-            if (near.Body == body || !turner.Meets(near.Categories, near.Mask))
+            if (!turner.Meets(near.Categories, near.Mask) || _movers[near.Mover].Body == body)
             {
                 continue;
             }
@@ -437,7 +440,7 @@ internal sealed class InPlaceTurners
                         Array.Resize(ref _near, _nearCount * 2);
                     }
 
-                    _near[_nearCount++] = new Near(other, box, s.Categories, s.Mask, parked);
+                    _near[_nearCount++] = new Near(b, box, s.Categories, s.Mask, parked);
                 }
             }
         }
@@ -577,7 +580,8 @@ internal sealed class InPlaceTurners
 
         public int Mask { get; set; }
 
-        /// <summary>The world's <see cref="PhysicsWorld.Changes"/> when <see cref="MeetsFixed"/> was found.</summary>
+        /// <summary>The world's <see cref="PhysicsWorld.Changes"/> when <see cref="Reach"/>, the filters
+        /// and <see cref="MeetsFixed"/> were found.</summary>
         public long CheckedAt { get; set; } = -1;
 
         /// <summary>Its shapes meet the fixed parts or the engine's sensors, so it never rests.</summary>
@@ -591,5 +595,6 @@ internal sealed class InPlaceTurners
 
     private readonly record struct MoverShape(Fixture Fixture, int Categories, int Mask);
 
-    private readonly record struct Near(Body Body, AABB Box, int Categories, int Mask, bool Parked);
+    // Its body by its place among the movers: a box noted every step without the collector's bookkeeping.
+    private readonly record struct Near(int Mover, AABB Box, int Categories, int Mask, bool Parked);
 }

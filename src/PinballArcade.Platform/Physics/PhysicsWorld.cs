@@ -23,6 +23,11 @@ public sealed class PhysicsWorld
     private readonly List<PendingEvent> _queue = [];
     private readonly List<Dispatch> _dispatch = [];
     private readonly Dictionary<long, TouchingPair> _touching = [];
+
+    // The same pairs' keys in no order: a ball touches a few things at a time, and the sensor
+    // test asks after each pair that is near, every step, where a look down a few numbers beats
+    // a hash lookup.
+    private long[] _touchingKeys = new long[16];
     private int _nextColliderId = 1;
     private Body? _staticBody;
     private bool _changed;
@@ -154,8 +159,9 @@ public sealed class PhysicsWorld
 
     private bool AnyAwake()
     {
+        // From the end: a ball in play was put into the world after the table's own bodies.
         var bodies = World.BodyList;
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = bodies.Count - 1; i >= 0; i--)
         {
             var body = bodies[i];
             if (body.Awake && body.Enabled && body.BodyType != BodyType.Static)
@@ -219,17 +225,28 @@ public sealed class PhysicsWorld
             long key = PairKey(e.A, e.B);
             if (e.Begin)
             {
-                bool sensor = e.A.IsSensor || e.B.IsSensor;
-                if (_touching.ContainsKey(key))
+                ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_touching, key, out bool known);
+                if (known)
                 {
                     continue;
                 }
 
-                _touching[key] = new TouchingPair(e.A, e.B, sensor, StepCount);
+                bool sensor = e.A.IsSensor || e.B.IsSensor;
+                slot = new TouchingPair(e.A, e.B, sensor, StepCount);
+                int n = _touching.Count - 1;
+                if (n == _touchingKeys.Length)
+                {
+                    Array.Resize(ref _touchingKeys, n * 2);
+                }
+
+                _touchingKeys[n] = key;
                 _dispatch.Add(new Dispatch(sensor ? DispatchKind.Enter : DispatchKind.Contact, e.A, e.B));
             }
             else if (_touching.Remove(key, out var pair))
             {
+                int last = _touching.Count;
+                int at = Array.IndexOf(_touchingKeys, key, 0, last + 1);
+                _touchingKeys[at] = _touchingKeys[last];
                 if (pair.Sensor)
                 {
                     _dispatch.Add(new Dispatch(DispatchKind.Exit, e.A, e.B));
@@ -282,7 +299,25 @@ public sealed class PhysicsWorld
     internal int TouchingCount => _touching.Count;
 
     /// <summary>True while the two colliders are known to touch or overlap.</summary>
-    internal bool IsTouching(long pair) => _touching.ContainsKey(pair);
+    internal bool IsTouching(long pair)
+    {
+        int count = _touching.Count;
+        if (count > 8)
+        {
+            return _touching.ContainsKey(pair);
+        }
+
+        var keys = _touchingKeys;
+        for (int i = 0; i < count && i < keys.Length; i++)
+        {
+            if (keys[i] == pair)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Queues a beginning or an end of an overlap found outside Aether's step.</summary>
     internal void Queue(Collider a, Collider b, bool begin) => _queue.Add(new PendingEvent(a, b, begin));

@@ -157,8 +157,8 @@ internal sealed class StaticSensors
     private bool _gridded;
     private float _gridX;
     private float _gridY;
-    private float _cellWidth;
-    private float _cellHeight;
+    private float _perCellX;
+    private float _perCellY;
     private int _categories;
     private int _masks;
     private bool _changed;
@@ -173,9 +173,27 @@ internal sealed class StaticSensors
 
     public void Remove(Collider sensor)
     {
-        _sensors.Remove(sensor);
-        _near.RemoveAll(p => p.Sensor == sensor);
+        int index = _sensors.IndexOf(sensor);
+        if (index < 0)
+        {
+            return;
+        }
+
+        _sensors.RemoveAt(index);
         _changed = true;
+
+        // The near pairs name sensors by their place, and those after this one move up.
+        int kept = 0;
+        for (int i = 0; i < _near.Count; i++)
+        {
+            var near = _near[i];
+            if (near.Sensor != index)
+            {
+                _near[kept++] = near.Sensor > index ? near with { Sensor = near.Sensor - 1 } : near;
+            }
+        }
+
+        _near.RemoveRange(kept, _near.Count - kept);
     }
 
     /// <summary>A sensor's categories or mask changed.</summary>
@@ -240,18 +258,18 @@ internal sealed class StaticSensors
 
         _gridX = x0;
         _gridY = y0;
-        _cellWidth = x1 > x0 ? (x1 - x0) / Cells : 1f;
-        _cellHeight = y1 > y0 ? (y1 - y0) / Cells : 1f;
+        _perCellX = x1 > x0 ? Cells / (x1 - x0) : 1f;
+        _perCellY = y1 > y0 ? Cells / (y1 - y0) : 1f;
         for (int i = 0; i < _bounds.Length; i++)
         {
             ref readonly var b = ref _bounds[i];
             ulong bit = 1UL << i;
-            for (int c = Cell(b.MinX, _gridX, _cellWidth); c <= Cell(b.MaxX, _gridX, _cellWidth); c++)
+            for (int c = Cell(b.MinX, _gridX, _perCellX); c <= Cell(b.MaxX, _gridX, _perCellX); c++)
             {
                 _columns[c] |= bit;
             }
 
-            for (int r = Cell(b.MinY, _gridY, _cellHeight); r <= Cell(b.MaxY, _gridY, _cellHeight); r++)
+            for (int r = Cell(b.MinY, _gridY, _perCellY); r <= Cell(b.MaxY, _gridY, _perCellY); r++)
             {
                 _rows[r] |= bit;
             }
@@ -259,10 +277,11 @@ internal sealed class StaticSensors
     }
 
     // The same arithmetic for sensors and queries, and it never decreases as the value grows, so
-    // a box that reaches a sensor's bounds reaches one of its cells.
-    private static int Cell(float value, float origin, float size)
+    // a box that reaches a sensor's bounds reaches one of its cells; a product keeps that as well
+    // as a quotient would, and costs a ball's four cells a step less.
+    private static int Cell(float value, float origin, float perCell)
     {
-        float f = (value - origin) / size;
+        float f = (value - origin) * perCell;
         return !(f >= 0f) ? 0 : f >= Cells ? Cells - 1 : (int)f;
     }
 
@@ -275,13 +294,13 @@ internal sealed class StaticSensors
         }
 
         ulong columns = 0;
-        for (int c = Cell(x0, _gridX, _cellWidth); c <= Cell(x1, _gridX, _cellWidth); c++)
+        for (int c = Cell(x0, _gridX, _perCellX); c <= Cell(x1, _gridX, _perCellX); c++)
         {
             columns |= _columns[c];
         }
 
         ulong rows = 0;
-        for (int r = Cell(y0, _gridY, _cellHeight); r <= Cell(y1, _gridY, _cellHeight); r++)
+        for (int r = Cell(y0, _gridY, _perCellY); r <= Cell(y1, _gridY, _perCellY); r++)
         {
             rows |= _rows[r];
         }
@@ -300,8 +319,13 @@ internal sealed class StaticSensors
 
         foreach (var pair in physics.TouchingPairs)
         {
+            if (!pair.Sensor)
+            {
+                continue;
+            }
+
             var sensor = pair.A.Area != null ? pair.A : pair.B.Area != null ? pair.B : null;
-            if (sensor == null || !pair.Sensor)
+            if (sensor == null)
             {
                 continue;
             }
@@ -324,15 +348,22 @@ internal sealed class StaticSensors
         for (int i = 0; i < _near.Count; i++)
         {
             var near = _near[i];
-            if (physics.IsTouching(near.Key) || near.Fixture.Body is not { BodyType: BodyType.Dynamic, Enabled: true } body || !near.Sensor.IsActiveSensor)
+            if (physics.IsTouching(near.Key))
+            {
+                continue;
+            }
+
+            var sensor = _sensors[near.Sensor];
+            var mover = _movers[near.Mover];
+            if (mover.Fixture.Body is not { BodyType: BodyType.Dynamic, Enabled: true } body || !sensor.IsActiveSensor)
             {
                 continue;
             }
 
             body.GetTransform(out var xf);
-            if (Overlaps(near.Sensor.Area!, near.Fixture, ref xf))
+            if (Overlaps(sensor.Area!, mover.Fixture, ref xf))
             {
-                physics.Queue(near.Sensor, near.Other, true);
+                physics.Queue(sensor, mover.Other, true);
             }
         }
     }
@@ -357,6 +388,7 @@ internal sealed class StaticSensors
         }
 
         var bounds = _bounds;
+        bool gridded = _gridded;
         float pad = nkast.Aether.Physics2D.Settings.AABBExtension;
         Body? last = null;
         bool moving = false;
@@ -381,25 +413,26 @@ internal sealed class StaticSensors
             }
 
             var fixture = mover.Fixture;
-            for (int child = 0; child < fixture.Shape.ChildCount; child++)
+            var shape = mover.Shape;
+            for (int child = 0; child < mover.Children; child++)
             {
-                fixture.Shape.ComputeAABB(out var box, ref xf, child);
+                shape.ComputeAABB(out var box, ref xf, child);
                 float x0 = box.LowerBound.X - pad;
                 float y0 = box.LowerBound.Y - pad;
                 float x1 = box.UpperBound.X + pad;
                 float y1 = box.UpperBound.Y + pad;
-                if (_gridded)
+                if (gridded)
                 {
                     for (ulong near = Candidates(x0, y0, x1, y1); near != 0; near &= near - 1)
                     {
-                        Consider(System.Numerics.BitOperations.TrailingZeroCount(near), mover.Other, fixture, x0, y0, x1, y1, mover.Categories, mover.Mask);
+                        Consider(System.Numerics.BitOperations.TrailingZeroCount(near), i, mover.Other, x0, y0, x1, y1, mover.Categories, mover.Mask);
                     }
                 }
                 else
                 {
                     for (int s = 0; s < bounds.Length; s++)
                     {
-                        Consider(s, mover.Other, fixture, x0, y0, x1, y1, mover.Categories, mover.Mask);
+                        Consider(s, i, mover.Other, x0, y0, x1, y1, mover.Categories, mover.Mask);
                     }
                 }
             }
@@ -435,13 +468,13 @@ internal sealed class StaticSensors
                 int mask = (int)fixture.CollidesWith;
                 if ((mask & _categories) != 0 && (categories & _masks) != 0)
                 {
-                    _movers.Add(new Mover(body, fixture, other, categories, mask));
+                    _movers.Add(new Mover(body, fixture, fixture.Shape, fixture.Shape.ChildCount, other, categories, mask));
                 }
             }
         }
     }
 
-    private void Consider(int s, Collider other, Fixture fixture, float x0, float y0, float x1, float y1, int categories, int mask)
+    private void Consider(int s, int mover, Collider other, float x0, float y0, float x1, float y1, int categories, int mask)
     {
         ref readonly var e = ref _bounds[s];
         if (x0 > e.MaxX || x1 < e.MinX || y0 > e.MaxY || y1 < e.MinY
@@ -453,7 +486,7 @@ internal sealed class StaticSensors
         var sensor = _sensors[s];
         if (sensor.IsActiveSensor)
         {
-            _near.Add(new NearPair(sensor, other, fixture, PhysicsWorld.PairKey(sensor, other)));
+            _near.Add(new NearPair(s, mover, PhysicsWorld.PairKey(sensor, other)));
         }
     }
 
@@ -479,8 +512,10 @@ internal sealed class StaticSensors
 
     private readonly record struct Bounds(float MinX, float MinY, float MaxX, float MaxY, int Category, int Mask);
 
-    private readonly record struct Mover(Body Body, Fixture Fixture, Collider Other, int Categories, int Mask);
+    private readonly record struct Mover(Body Body, Fixture Fixture, Shape Shape, int Children, Collider Other, int Categories, int Mask);
 
-    /// <summary>A sensor and a fixture whose padded bounds met at the end of the last step.</summary>
-    private readonly record struct NearPair(Collider Sensor, Collider Other, Fixture Fixture, long Key);
+    /// <summary>A sensor and a mover's shape whose padded bounds met at the end of the last step,
+    /// by their places in the lists (the movers are not sought again before the next step's test):
+    /// a pair without references is noted a step without the collector's bookkeeping.</summary>
+    private readonly record struct NearPair(int Sensor, int Mover, long Key);
 }

@@ -22,15 +22,27 @@ public sealed class Screen
     /// <summary>Counts size changes, so that components can notice a new screen.</summary>
     public int SizeVersion { get; private set; }
 
+    /// <summary>Counts changes of size and of safe area, so that what follows either can tell
+    /// at a glance that neither moved.</summary>
+    public int Version { get; private set; }
+
     /// <summary>The part of the screen not covered by notches or bars; the whole screen unless set.</summary>
     public RectF SafeArea
     {
         get => _safeArea ?? new RectF(0, 0, Width, Height);
-        set => _safeArea = value;
+        set
+        {
+            _safeArea = value;
+            Version++;
+        }
     }
 
     /// <summary>Forgets a safe area given with <see cref="SafeArea"/>.</summary>
-    public void ClearSafeArea() => _safeArea = null;
+    public void ClearSafeArea()
+    {
+        _safeArea = null;
+        Version++;
+    }
 
     /// <summary>Sets a new size (the window was resized).</summary>
     public void Resize(int width, int height)
@@ -43,5 +55,6 @@ public sealed class Screen
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
         SizeVersion++;
+        Version++;
     }
 }

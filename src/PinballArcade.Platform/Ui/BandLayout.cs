@@ -58,6 +58,7 @@ public sealed class BandLayout : Component
             if (_area != value)
             {
                 _area = value;
+                value?.ArrangesBands = true;
                 NoteLayoutChange();
             }
         }

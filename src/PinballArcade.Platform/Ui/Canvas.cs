@@ -192,6 +192,11 @@ public sealed class RectLayout : Component
     private Vector2 _offsetMax;
     private Band _band;
 
+    /// <summary>Set once a band layout arranges its children in this element's rectangle.</summary>
+    internal bool ArrangesBands { get; set; }
+
+    internal override bool PlacesOthers => ArrangesBands;
+
     /// <summary>The lower-left anchor.</summary>
     public Vector2 AnchorMin
     {

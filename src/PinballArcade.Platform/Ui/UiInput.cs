@@ -45,9 +45,27 @@ internal sealed class UiInput
     /// <summary>The keyboard's focus.</summary>
     public FocusRing Focus { get; }
 
+    /// <summary>How many times the interface has been walked for what lies under a point.</summary>
+    internal int Looks { get; private set; }
+
     public void Process(Scene scene)
     {
         var input = _host.Input;
+        bool pointerSeen = input.Events.Count > 0 && HandleEvents(scene, input);
+        if (!pointerSeen)
+        {
+            Pointer(scene, input.PointerPosition, input.PointerDown, pressed: false, released: false);
+        }
+
+        LetGoOfReleasedKeys(scene, input);
+
+        // After the handlers: a panel one of them opened takes the focus in this same frame.
+        Focus.Refresh(scene);
+    }
+
+    // The frame's events in order; true when one of them was the pointer's.
+    private bool HandleEvents(Scene scene, InputState input)
+    {
         var events = input.Events;
 
         // The state the frame began with: every change is an event, and button events alternate.
@@ -94,15 +112,7 @@ internal sealed class UiInput
             }
         }
 
-        if (!pointerSeen)
-        {
-            Pointer(scene, input.PointerPosition, input.PointerDown, pressed: false, released: false);
-        }
-
-        LetGoOfReleasedKeys(scene, input);
-
-        // After the handlers: a panel one of them opened takes the focus in this same frame.
-        Focus.Refresh(scene);
+        return pointerSeen;
     }
 
     /// <summary>Releases a button that went away (hidden, made not interactable, an overlay opened) without a click.</summary>
@@ -168,6 +178,7 @@ internal sealed class UiInput
     private Component? HitTest(Scene scene, Vector2 screenPoint, out GameObject? decisive)
     {
         decisive = null;
+        Looks++;
         SortCanvases(scene);
         for (int i = _order.Count - 1; i >= 0; i--)
         {
@@ -314,7 +325,7 @@ internal sealed class UiInput
             KeyUp(_focusPressKey);
         }
 
-        var shortcuts = scene.Shortcuts;
+        var shortcuts = scene.ShortcutList;
         for (int i = shortcuts.Count - 1; i >= 0; i--)
         {
             if (shortcuts[i].HoldingTarget && !input.IsKeyDown(shortcuts[i].HoldingKey))
@@ -329,7 +340,7 @@ internal sealed class UiInput
         // Walking the interface is the costly part of a frame of input. A pointer that has not
         // moved and no press or release need it only when something was shown or added (a panel
         // opening under the pointer), what the pointer was on went away, or the screen changed;
-        // and now and then, if elements were laid out anew or what catches the pointer changed.
+        // and now and then, if what catches the pointer was laid out anew or changed.
         bool edge = pressed || released || (!down && _pressed != null);
         if (!edge && _dragged == null && position == _lastPointer && scene == _lastScene && scene.ShownVersion == _lastShown
             && _host.Screen.SizeVersion == _lastScreen && (scene.HierarchyVersion == _lastHierarchy || Stands(_decisive)))
@@ -341,7 +352,7 @@ internal sealed class UiInput
                 _framesSinceHitTest++;
             }
 
-            if (_framesSinceHitTest < 60 || (scene.LayoutClock == _lastLayout && scene.PointerCatchVersion == _lastCatch))
+            if (_framesSinceHitTest < 60 || (scene.PointerLayoutStamp == _lastLayout && scene.PointerCatchVersion == _lastCatch))
             {
                 return;
             }
@@ -353,7 +364,7 @@ internal sealed class UiInput
         _lastHierarchy = scene.HierarchyVersion;
         _lastShown = scene.ShownVersion;
         _lastCatch = scene.PointerCatchVersion;
-        _lastLayout = scene.LayoutClock;
+        _lastLayout = scene.PointerLayoutStamp;
         _lastScreen = _host.Screen.SizeVersion;
         var hit = HitTest(scene, position, out _decisive);
         var hoverButton = hit as Button;
@@ -399,7 +410,8 @@ internal sealed class UiInput
                 _pressed = null;
                 if (!button.IsDestroyed)
                 {
-                    button.DoRelease(click: HitTest(scene, position) == button);
+                    // Only the hover changed since the look above, so it still tells what is under the pointer.
+                    button.DoRelease(click: hit == button);
                 }
             }
 
@@ -440,6 +452,12 @@ internal sealed class UiInput
         for (int i = go.ChildCount - 1; i >= 0; i--)
         {
             var child = go.GetChild(i);
+            if (!child.ActiveInHierarchy || child.IsDestroyed)
+            {
+                // Hidden: nothing in it is hit, so its place need not be worked out.
+                continue;
+            }
+
             var childLayout = child.GetComponent<RectLayout>();
             var hit = HitElement(child, childLayout, children.Of(childLayout), point, out var childBlocker);
             if (hit != null || childBlocker != null)

@@ -52,6 +52,39 @@ public class SequenceTests
     }
 
     [Fact]
+    public void A_frame_with_nothing_due_delays_nothing_started_during_a_run_and_a_cancel_is_counted_at_the_next_frame()
+    {
+        var journal = new Journal();
+        using var h = Harness.With(("s", _ => { }));
+        h.Load("s");
+        var scene = h.Scene;
+        IEnumerator<Wait> Starter()
+        {
+            yield return Wait.For(0.5f);
+            journal.Add($"starter@{scene.Time.Frame}");
+
+            // Due long before the far one that is left after this run.
+            scene.StartSequence(Steps(journal, "inner", scene, 0.1f));
+        }
+
+        long start = scene.Time.Frame;
+        scene.StartSequence(Steps(journal, "far", scene, 5f));
+        scene.StartSequence(Starter());
+        var cancelled = scene.StartSequence(Steps(journal, "gone", scene, 3f));
+        h.Step(20);
+        Assert.Equal(3, scene.RunningSequences);
+        cancelled.Cancel();
+        h.Step();
+        Assert.Equal(2, scene.RunningSequences);
+
+        h.Step(60);
+        Assert.Contains($"starter@{start + 30}", journal);
+        Assert.Contains($"inner0@{start + 30}", journal);
+        Assert.Contains($"inner1@{start + 36}", journal);
+        Assert.Equal(1, scene.RunningSequences);
+    }
+
+    [Fact]
     public void Sequences_end_with_their_scene_and_a_cancelled_one_never_resumes()
     {
         var journal = new Journal();

@@ -169,6 +169,84 @@ public class FixedPartsTests
         Assert.True(ball.Position.X < -0.7f, $"the ball stayed at {ball.Position}");
     }
 
+    [Theory]
+    [InlineData("before", true)]
+    [InlineData("after", true)]
+    [InlineData("lane", false)]
+    public void A_sensor_taken_away_between_steps_leaves_the_ball_entering_the_one_it_was_near(string taken, bool enters)
+    {
+        using var h = Harness.With(("s", scene =>
+        {
+            void Zone(string name, float x)
+            {
+                var zone = scene.CreateObject(name);
+                zone.Position = new Vector3(x, -3f, 0f);
+                zone.Add(new CircleCollider { Radius = 0.3f, IsSensor = true });
+            }
+
+            // The sensors are tested in the order they came: two before the lane, one after.
+            Zone("first", -4f);
+            Zone("before", -2f);
+            scene.CreateObject("lane").Add(new BoxCollider { Size = new Vector2(1f, 1f), IsSensor = true });
+            Zone("after", 2f);
+            var ball = Ball(scene, new Vector2(3f, 3f), gravity: false);
+            ball.Add(new StepLog { Ball = ball });
+        }
+        ));
+        h.Host.FrameSeconds = GameTime.FixedStep;
+        h.Load("s");
+        h.Step(3);
+        var ball = h.Scene.Find("ball")!;
+        long at = h.Scene.Physics.StepCount;
+
+        // Put down inside the lane: the step that follows notes it near, and the sensor goes before the next.
+        ball.Position = Vector3.Zero;
+        h.Scene.Destroy(h.Scene.Find(taken)!);
+        h.Step(4);
+        Assert.Equal(enters ? [(at + 2, "enter lane")] : [], ball.GetComponent<StepLog>()!.Events);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(12)]
+    public void A_ball_in_many_sensors_at_once_hears_each_come_and_go_as_it_moves_among_them(int zones)
+    {
+        // Zone i reaches 0.5 + 0.03 i past the ball's radius to the right of the origin: at `half`
+        // the ball is still in the upper half of them and out of the lower half.
+        using var h = Harness.With(("s", scene =>
+        {
+            for (int i = 0; i < zones; i++)
+            {
+                var zone = scene.CreateObject("zone" + i);
+                zone.Position = new Vector3(0.01f * i, 0f, 0f);
+                zone.Add(new CircleCollider { Radius = 0.5f + (0.02f * i), IsSensor = true });
+            }
+
+            Ball(scene, new Vector2(5f, 5f), gravity: false).Add(new Hits());
+        }
+        ));
+        h.Load("s");
+        var ball = h.Scene.Find("ball")!;
+        var heard = ball.GetComponent<Hits>()!.Names;
+        var half = new Vector3(0.5f + BallRadius + (0.03f * ((zones / 2) - 0.5f)), 0f, 0f);
+        const int Rounds = 2;
+        for (int round = 0; round < Rounds; round++)
+        {
+            foreach (var at in new[] { Vector3.Zero, half, Vector3.Zero, half, new Vector3(5f, 5f, 0f) })
+            {
+                ball.Position = at;
+                h.Step(3);
+            }
+        }
+
+        for (int i = 0; i < zones; i++)
+        {
+            int times = Rounds * (i < zones / 2 ? 2 : 1);
+            Assert.Equal(times, heard.Count(n => n == "enter zone" + i));
+            Assert.Equal(times, heard.Count(n => n == "exit zone" + i));
+        }
+    }
+
     /// <summary>Notes the names of the objects that touched its own.</summary>
     private sealed class Hits : Component
     {

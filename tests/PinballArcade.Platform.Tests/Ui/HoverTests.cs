@@ -19,13 +19,29 @@ public class HoverTests
     // What changed in place is seen within the second the look is repeated.
     [InlineData("clear panel over it turns opaque", false, 61)]
     [InlineData("button moved away", false, 61)]
+    [InlineData("holder of the button moved away", false, 61)]
+    [InlineData("area the button's bands are arranged in moved away", false, 61)]
     public void A_still_pointer_hovers_what_is_under_it_after_a_change(string change, bool hovered, int frames)
     {
         using var h = Harness.With(("s", scene =>
         {
             var hold = Harness.HoldButton(scene);
             var canvas = hold.Parent!;
-            scene.CreateObject("other", canvas).Add(RectLayout.At(0.5f, 0.8f, 300, 200));
+            var other = scene.CreateObject("other", canvas);
+            var otherLayout = other.Add(RectLayout.At(0.5f, 0.8f, 300, 200));
+            if (change == "holder of the button moved away")
+            {
+                // Nothing on the holder itself catches the pointer; what it carries does.
+                var holder = scene.CreateObject("holder", canvas);
+                holder.Add(RectLayout.Fill());
+                hold.SetParent(holder);
+            }
+            else if (change.StartsWith("area", StringComparison.Ordinal))
+            {
+                canvas.Add(new BandLayout { Area = otherLayout, TopHeight = 400f, BottomHeight = 400f });
+                hold.GetComponent<RectLayout>()!.Band = Band.Middle;
+            }
+
             var cover = scene.CreateObject("cover", canvas);
             cover.Add(RectLayout.At(0.5f, 0.2f, 100, 100));
             if (change == "button shown over it")
@@ -45,7 +61,7 @@ public class HoverTests
         }
         ));
         h.Load("s");
-        var button = h.FindObject("canvas/hold").GetComponent<Button>()!;
+        var button = h.FindObject(change == "holder of the button moved away" ? "canvas/holder/hold" : "canvas/hold").GetComponent<Button>()!;
         h.PointAt(button.GameObject);
         h.Step(3);
         Assert.Equal(change != "panel in front hidden", button.IsHovered);
@@ -73,9 +89,45 @@ public class HoverTests
             case "button moved away":
                 button.GetComponent<RectLayout>()!.AnchorMin = button.GetComponent<RectLayout>()!.AnchorMax = new Vector2(0.1f, 0.9f);
                 break;
+            case "holder of the button moved away":
+                h.FindObject("canvas/holder").GetComponent<RectLayout>()!.OffsetMin = new Vector2(-900f, 0f);
+                h.FindObject("canvas/holder").GetComponent<RectLayout>()!.OffsetMax = new Vector2(-900f, 0f);
+                break;
+            case "area the button's bands are arranged in moved away":
+                h.FindObject("canvas/other").GetComponent<RectLayout>()!.AnchorMin = h.FindObject("canvas/other").GetComponent<RectLayout>()!.AnchorMax = new Vector2(0.1f, 0.9f);
+                break;
         }
 
         h.Step(frames);
         Assert.Equal(hovered, button.IsHovered);
+    }
+
+    [Fact]
+    public void What_moves_over_a_still_pointer_and_catches_nothing_takes_no_look()
+    {
+        using var h = Harness.With(("s", scene =>
+        {
+            var canvas = Harness.HoldButton(scene).Parent!;
+            var bar = scene.CreateObject("bar", canvas);
+            bar.Add(RectLayout.At(0.5f, 0.2f, 10, 200));
+            bar.Add(new Sprite { BlocksPointer = false });
+        }
+        ));
+        h.Load("s");
+        var button = h.FindObject("canvas/hold").GetComponent<Button>()!;
+        var bar = h.FindObject("canvas/bar").GetComponent<RectLayout>()!;
+        h.PointAt(button.GameObject);
+        h.Step(3);
+        int looks = h.Host.UiInput.Looks;
+
+        // A charge bar filling across the button every frame for two seconds.
+        for (int i = 0; i < 120; i++)
+        {
+            bar.OffsetMax = new Vector2(i, 0f);
+            h.Step();
+        }
+
+        Assert.Equal(looks, h.Host.UiInput.Looks);
+        Assert.True(button.IsHovered);
     }
 }
