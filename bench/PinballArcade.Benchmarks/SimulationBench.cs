@@ -56,6 +56,12 @@ internal static class SimulationBench
         long steadyOurs = 0;
         long steadyBotBytes = 0;
 
+        // Of the frames between catches, those that hand the player's data to the store (a game's
+        // end records the player's figures, a payout the balances): a save is an event of its own.
+        long savingFrames = 0;
+        long savingBytes = 0;
+        long savingOurs = 0;
+
         // Every frame but those that load a scene: the events (catches, launches, panels, the
         // wheel, restarts) with the steady frames between them.
         long playFrames = 0;
@@ -75,6 +81,7 @@ internal static class SimulationBench
             long aether = physics.StepBytes;
             long build = physics.BuildBytes;
             long botBefore = bot.Bytes;
+            long writes = host.Storage.Writes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
@@ -107,6 +114,12 @@ internal static class SimulationBench
                 steadyBotBytes += botNow;
                 steadyZero += bytes == 0 ? 1 : 0;
                 steadyOurs += bytes > aetherNow + botNow ? 1 : 0;
+                if (host.Storage.Writes != writes)
+                {
+                    savingFrames++;
+                    savingBytes += bytes - aetherNow - botNow;
+                    savingOurs += bytes > aetherNow + botNow ? 1 : 0;
+                }
             }
         }
 
@@ -133,6 +146,8 @@ internal static class SimulationBench
         Console.WriteLine(string.Create(inv, $"bytes allocated: {aetherBytes} inside Aether's steps in all ({aetherBytes / (double)Math.Max(1, steps):0.0} a step)"));
         double perFrame = Math.Max(1, steadyFrames);
         Console.WriteLine(string.Create(inv, $"frames between catches: {steadyFrames}, {steadyZero} of them allocating nothing; {steadyBytes / perFrame:0.0} bytes a frame: Aether's own {steadyAetherBytes / perFrame:0.0}, the player bot's {steadyBotBytes / perFrame:0.0}, the game's and the engine's {(steadyBytes - steadyAetherBytes - steadyBotBytes) / perFrame:0.00}; {steadyOurs} frames allocated outside Aether and the bot"));
+        double quiet = Math.Max(1, steadyFrames - savingFrames);
+        Console.WriteLine(string.Create(inv, $"of them, frames that save the player's data (a game's end, a payout): {savingFrames}, {savingBytes} bytes of the game's and the engine's in all, {savingOurs} allocating; the rest: the game's and the engine's {(steadyBytes - steadyAetherBytes - steadyBotBytes - savingBytes) / quiet:0.000} bytes a frame, {steadyOurs - savingOurs} frames allocating outside Aether and the bot"));
         double inPlay = Math.Max(1, playFrames);
         long ours = playBytes - playAetherBytes - playBuildBytes - playBotBytes;
         Console.WriteLine(string.Create(inv, $"all frames in play, events with them: {playFrames}; {playBytes / inPlay:0.0} bytes a frame: Aether's own {playAetherBytes / inPlay:0.0} in its steps and {playBuildBytes / inPlay:0.00} in the bodies it makes for balls put into play ({playBuildBytes / (double)games:0} a game), the player bot's {playBotBytes / inPlay:0.0}, the game's and the engine's {ours / inPlay:0.00} ({ours / (double)games:0} a game)"));

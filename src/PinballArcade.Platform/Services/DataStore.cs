@@ -61,6 +61,9 @@ public sealed class DataStore
     /// <summary>True when the files live in memory only.</summary>
     public bool InMemory { get; }
 
+    /// <summary>Writes handed over since the store opened, whether to the disk or to memory.</summary>
+    public long Writes { get; private set; }
+
     /// <summary>Writes handed over that have not reached the disk yet.</summary>
     public int Pending
     {
@@ -101,6 +104,7 @@ public sealed class DataStore
         ArgumentNullException.ThrowIfNull(content);
         lock (_gate)
         {
+            Writes++;
             if (InMemory)
             {
                 if (keepAsideAs != null && _newest.TryGetValue(name, out var old))
