@@ -1,5 +1,6 @@
 using PinballArcade.Platform.Ads;
 using PinballArcade.Platform.Core;
+using PinballArcade.Platform.Services;
 using PinballArcade.Platform.Ui;
 
 namespace PinballArcade.Game.Ads;
@@ -16,7 +17,20 @@ public sealed class AdmobInterstitial : Component
     public Button? BtnInterstitial;
     private string _adUnitId = string.Empty;
 
-    protected override void OnCreate() => _adUnitId = AdsSettings.Of(Scene).InterstitialUnitId;
+    // Every ad loaded gets the same two handlers and every one closed gives them back: made once,
+    // at the creation of each copy of the component, not at every ad.
+    private Action? _alAbrir;
+    private Action? _alCerrar;
+    private Action<InterstitialAd?, AdError?>? _alCargar;
+    private AdRequest? _pedido;
+
+    protected override void OnCreate()
+    {
+        _adUnitId = AdsSettings.Of(Scene).InterstitialUnitId;
+        _alAbrir = HandleOnAdOpening;
+        _alCerrar = HandleOnAdClosed;
+        _alCargar = OnInterstitialLoaded;
+    }
 
     protected override void OnStart()
     {
@@ -39,8 +53,9 @@ public sealed class AdmobInterstitial : Component
         }
 
         Scene.Log.Info("Loading the interstitial ad.");
-        var request = new AdRequest.Builder().AddKeyword(AdsSettings.Of(Scene).RequestKeyword).Build();
-        AdNetwork.For(Scene.Host).LoadInterstitialAd(_adUnitId, request, OnInterstitialLoaded);
+        // The keyword is the game's configuration, fixed for the host's life: one request serves every load.
+        _pedido ??= new AdRequest.Builder().AddKeyword(AdsSettings.Of(Scene).RequestKeyword).Build();
+        AdNetwork.For(Scene.Host).LoadInterstitialAd(_adUnitId, _pedido, _alCargar ??= OnInterstitialLoaded);
     }
 
     public void ShowInterstitialAd()
@@ -67,8 +82,8 @@ public sealed class AdmobInterstitial : Component
 
         if (adInterstitial != null)
         {
-            adInterstitial.OnAdFullScreenContentOpened -= HandleOnAdOpening;
-            adInterstitial.OnAdFullScreenContentClosed -= HandleOnAdClosed;
+            adInterstitial.OnAdFullScreenContentOpened -= _alAbrir;
+            adInterstitial.OnAdFullScreenContentClosed -= _alCerrar;
         }
 
         RequestInterstitialAd();
@@ -85,8 +100,8 @@ public sealed class AdmobInterstitial : Component
         if (adInterstitial != null)
         {
             DestroyInterstitialAd();
-            adInterstitial.OnAdFullScreenContentOpened -= HandleOnAdOpening;
-            adInterstitial.OnAdFullScreenContentClosed -= HandleOnAdClosed;
+            adInterstitial.OnAdFullScreenContentOpened -= _alAbrir;
+            adInterstitial.OnAdFullScreenContentClosed -= _alCerrar;
         }
     }
 
@@ -106,7 +121,12 @@ public sealed class AdmobInterstitial : Component
             return;
         }
 
-        Scene.Log.Info("Interstitial ad loaded with response : " + ad.GetResponseInfo());
+        // Every arrival's line is new (the response names the ad); it is made only for someone who reads it.
+        if (Scene.Log.Listens(LogLevel.Info))
+        {
+            Scene.Log.Info("Interstitial ad loaded with response : " + ad.GetResponseInfo());
+        }
+
         adInterstitial = ad;
         if (BtnInterstitial != null)
         {
@@ -114,7 +134,7 @@ public sealed class AdmobInterstitial : Component
         }
 
         estadopublicidadinterstitial = true;
-        ad.OnAdFullScreenContentOpened += HandleOnAdOpening;
-        ad.OnAdFullScreenContentClosed += HandleOnAdClosed;
+        ad.OnAdFullScreenContentOpened += _alAbrir;
+        ad.OnAdFullScreenContentClosed += _alCerrar;
     }
 }

@@ -228,6 +228,8 @@ public static class Simulator
 
         public int AdErrors { get; private set; }
 
+        public bool Takes(LogLevel level) => level == LogLevel.Error;
+
         public void Write(LogLevel level, string text)
         {
             if (level != LogLevel.Error)

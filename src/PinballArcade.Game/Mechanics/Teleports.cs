@@ -23,6 +23,10 @@ public sealed class TeleporPelota : Component
     public ZonaInicialTelepor? zonaInicialTelepor;
     public GameObject? puntoteleporIninio;
 
+    // A ball lying here queues one a step for the wait's 12 steps: room for that from the start,
+    // so the first ball in the middle of a game does not grow the queue.
+    private const int EsperaUnaPelota = 16;
+
     // What each stay's wait (TiempoesperarTelepor) will move: one per physics step while a ball
     // lies here, so they are timed calls in a queue rather than a sequence each. Made at the start,
     // so that a copy never shares its original's.
@@ -31,7 +35,7 @@ public sealed class TeleporPelota : Component
     protected override void OnStart()
     {
         zonaInicialTelepor = Scene.FindComponent<ZonaInicialTelepor>();
-        esperando = new Queue<Collider>();
+        esperando = new Queue<Collider>(EsperaUnaPelota);
     }
 
     protected override void OnSensorStay(Collider other)
@@ -68,7 +72,8 @@ public sealed class FinTeleporPelota : Component
     // The balls whose 0.3 s wait (TiempoTelepor) is running, in the order they came.
     private Queue<(GameObject Ball, Rigidbody Body)> esperando = new();
 
-    protected override void OnStart() => esperando = new Queue<(GameObject Ball, Rigidbody Body)>();
+    // Room for a few balls from the start, so the first one in the middle of a game does not grow it.
+    protected override void OnStart() => esperando = new Queue<(GameObject Ball, Rigidbody Body)>(4);
 
     protected override void OnSensorEnter(Collider other)
     {

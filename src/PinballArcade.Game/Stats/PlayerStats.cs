@@ -25,6 +25,9 @@ public sealed class PlayerStats
     private readonly DataStore _storage;
     private readonly Log _log;
     private readonly StatsFile _figures;
+
+    // The record is written after every ball: one handler for all those writes, not one made each time.
+    private readonly Action<WriteOutcome> _written;
     private bool _keepAside;
     private bool _writeFailing;
 
@@ -38,6 +41,7 @@ public sealed class PlayerStats
         _log = log;
         _figures = figures;
         _keepAside = keepAside;
+        _written = Written;
     }
 
     /// <summary>The record as it stands; changed only through this service.</summary>
@@ -153,7 +157,7 @@ public sealed class PlayerStats
     private void Save()
     {
         var bytes = JsonSerializer.SerializeToUtf8Bytes(_figures, StatsJson.Default.StatsFile);
-        _storage.Write(FileName, bytes, _keepAside ? UnreadableFileName : null, Written);
+        _storage.Write(FileName, bytes, _keepAside ? UnreadableFileName : null, _written);
         _keepAside = false;
     }
 

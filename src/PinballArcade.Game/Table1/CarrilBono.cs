@@ -36,6 +36,6 @@ public sealed class CarrilBono : Component
 
         Usado = true;
         Luz?.SetActive(false);
-        _contador.StartSequence(_contador.tiempoapareceruleta());
+        _contador.tiempoapareceruleta();
     }
 }

@@ -120,8 +120,9 @@ public sealed partial class ContardorDePuntosPinball
     /// <summary>How long an icon of a completed row spins, in seconds.</summary>
     public const float GiroPatronSegundos = 2f;
 
-    // A timed call's tag: the medal icons come after the pattern icons.
+    // A timed call's tag: the medal icons come after the pattern icons, the bonus wheel's waits after them.
     private const int TagGiroMedalla = Carton.Patrones * Carton.IconosPorFila;
+    private const int TagPrimeraRuleta = TagGiroMedalla + Carton.IconosPorFila;
 
     /// <summary>Spins one icon for <see cref="GiroPatronSegundos"/>: a pattern icon when
     /// <paramref name="tipo"/> is 0, a medal icon when it is 1. Every icon of a row starts at the
@@ -135,6 +136,12 @@ public sealed partial class ContardorDePuntosPinball
     /// <inheritdoc/>
     protected override void OnTimer(int tag)
     {
+        if (tag >= TagPrimeraRuleta)
+        {
+            PasoRuleta(tag - TagPrimeraRuleta);
+            return;
+        }
+
         var animador = tag < TagGiroMedalla ? AnimadorDeIcono(0, tag) : AnimadorDeIcono(1, tag - TagGiroMedalla);
         animador?.SetInteger(ParametroGiroPatron, 0);
     }

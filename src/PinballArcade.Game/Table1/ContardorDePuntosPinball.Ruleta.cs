@@ -16,26 +16,34 @@ public sealed partial class ContardorDePuntosPinball
     public bool RuletaPendiente { get; private set; }
 
     /// <summary>The bonus wheel: the panel appears after 2 s, an interstitial shows 1.5 s later if
-    /// one is ready, and the wheel spins; the handlers do the rest.</summary>
-    public IEnumerator<Wait> tiempoapareceruleta()
+    /// one is ready, and the wheel spins; the handlers do the rest. A restart meanwhile calls it off.</summary>
+    public void tiempoapareceruleta()
     {
-        int partida = numeroPartida;
         RuletaPendiente = true;
-        yield return Wait.For(2f);
+        After(2f, TagRuleta(numeroPartida, 0));
+    }
+
+    // The wheel's two waits are timed calls, for the lane calls it up in the middle of play: each
+    // carries the game it belongs to, so that one of a game a restart has ended does nothing.
+    private static int TagRuleta(int partida, int paso) => TagPrimeraRuleta + (2 * partida) + paso;
+
+    private void PasoRuleta(int n)
+    {
+        int partida = n / 2;
         if (partida != numeroPartida)
         {
-            yield break;
+            return;
         }
 
-        PanelPickerWhell.SetActive(true);
-        manejadorInicioGiro ??= () => Scene.Log.Info("Spin start...");
-        manejadorFinGiro ??= AlTerminarGiro;
-        pickerWheel.OnSpinStart = manejadorInicioGiro;
-        pickerWheel.OnSpinEnd = manejadorFinGiro;
-        yield return Wait.For(1.5f);
-        if (partida != numeroPartida)
+        if (n % 2 == 0)
         {
-            yield break;
+            PanelPickerWhell.SetActive(true);
+            manejadorInicioGiro ??= () => Scene.Log.Info("Spin start...");
+            manejadorFinGiro ??= AlTerminarGiro;
+            pickerWheel.OnSpinStart = manejadorInicioGiro;
+            pickerWheel.OnSpinEnd = manejadorFinGiro;
+            Then(1.5f, TagRuleta(partida, 1));
+            return;
         }
 
         if (adsInterstitial.estadopublicidadinterstitial)

@@ -117,7 +117,7 @@ public sealed class JuegoVariables : Component
         var host = Scene.Host;
         int monedas = Monedas;
         int bolsa = BolsaMonedas;
-        SaveManager.SaveJuegoData(this, keepUnreadable: archivoIlegible, done: outcome => Guardado(host, outcome, monedas, bolsa));
+        SaveManager.Write(host.Storage, monedas, bolsa, keepUnreadable: archivoIlegible, done: outcome => Guardado(host, outcome, monedas, bolsa));
         archivoIlegible = false;
         monedasGuardadas = monedas;
         Scene.Log.Info("Datos Guardados");

@@ -141,8 +141,16 @@ public sealed class AdNetwork : IHostSystem
     {
         ArgumentNullException.ThrowIfNull(adUnitId);
         ArgumentNullException.ThrowIfNull(onComplete);
+        var ad = new InterstitialAd(this, adUnitId);
         BeginLoad(adUnitId, request, (serial, error) =>
-            onComplete(error == null ? new InterstitialAd(this, adUnitId, serial) : null, error));
+        {
+            if (error == null)
+            {
+                ad.Arrived(serial);
+            }
+
+            onComplete(error == null ? ad : null, error);
+        });
     }
 
     /// <summary>Loads a rewarded ad; <paramref name="onComplete"/> later receives the ad, or an error.</summary>
@@ -150,8 +158,16 @@ public sealed class AdNetwork : IHostSystem
     {
         ArgumentNullException.ThrowIfNull(adUnitId);
         ArgumentNullException.ThrowIfNull(onComplete);
+        var ad = new RewardedAd(this, adUnitId);
         BeginLoad(adUnitId, request, (serial, error) =>
-            onComplete(error == null ? new RewardedAd(this, adUnitId, serial) : null, error));
+        {
+            if (error == null)
+            {
+                ad.Arrived(serial);
+            }
+
+            onComplete(error == null ? ad : null, error);
+        });
     }
 
     /// <summary>A rewarded-ad object bound to an ad unit, loaded again for every showing.</summary>

@@ -43,15 +43,17 @@ internal sealed class FullScreenShow
 public sealed class InterstitialAd
 {
     private readonly AdNetwork _network;
-    private readonly long _serial;
-    private readonly ResponseInfo _response;
+    private readonly string _adUnitId;
+    private long _serial;
+    private ResponseInfo? _response;
     private FullScreenShow? _show;
 
-    internal InterstitialAd(AdNetwork network, string adUnitId, long serial)
+    // Made when the load starts and numbered when it arrives, so that an arrival in the middle of
+    // play makes nothing; its response is put together only for whoever asks for it.
+    internal InterstitialAd(AdNetwork network, string adUnitId)
     {
         _network = network;
-        _serial = serial;
-        _response = new ResponseInfo(AdNetwork.ResponseId(serial), adUnitId);
+        _adUnitId = adUnitId;
     }
 
     /// <summary>Raised when the ad has come on screen.</summary>
@@ -86,7 +88,9 @@ public sealed class InterstitialAd
     }
 
     /// <summary>Where the ad came from.</summary>
-    public ResponseInfo GetResponseInfo() => _response;
+    public ResponseInfo GetResponseInfo() => _response ??= new ResponseInfo(AdNetwork.ResponseId(_serial), _adUnitId);
+
+    internal void Arrived(long serial) => _serial = serial;
 
     /// <summary>Frees the ad; one on screen is taken off without further events.</summary>
     public void Destroy()
@@ -129,15 +133,17 @@ public sealed class InterstitialAd
 public sealed class RewardedAd
 {
     private readonly AdNetwork _network;
-    private readonly long _serial;
-    private readonly ResponseInfo _response;
+    private readonly string _adUnitId;
+    private long _serial;
+    private ResponseInfo? _response;
     private Action<Reward>? _onReward;
 
-    internal RewardedAd(AdNetwork network, string adUnitId, long serial)
+    // Made when the load starts and numbered when it arrives, so that an arrival in the middle of
+    // play makes nothing; its response is put together only for whoever asks for it.
+    internal RewardedAd(AdNetwork network, string adUnitId)
     {
         _network = network;
-        _serial = serial;
-        _response = new ResponseInfo(AdNetwork.ResponseId(serial), adUnitId);
+        _adUnitId = adUnitId;
     }
 
     /// <summary>Raised when the player has closed the ad.</summary>
@@ -147,7 +153,9 @@ public sealed class RewardedAd
     public bool HasBeenShown { get; private set; }
 
     /// <summary>Where the ad came from.</summary>
-    public ResponseInfo GetResponseInfo() => _response;
+    public ResponseInfo GetResponseInfo() => _response ??= new ResponseInfo(AdNetwork.ResponseId(_serial), _adUnitId);
+
+    internal void Arrived(long serial) => _serial = serial;
 
     /// <summary>Puts the ad on screen; <paramref name="onUserEarnedReward"/> hears the reward if
     /// it plays to its end. An ad already shown, or a request while another full-screen ad

@@ -256,6 +256,12 @@ public abstract class Component
     /// destroyed component is not called, nor one that a pool has brought back since.</summary>
     protected void After(float seconds, int tag = 0) => Scene.After(this, seconds, tag);
 
+    /// <summary>From inside <see cref="OnTimer"/>, the next step of the same call: as
+    /// <see cref="After"/>, but in the call's own place among the scene's sequences, as a sequence
+    /// that waits again keeps its place, so that a timed call of several waits comes exactly when
+    /// and in the order such a sequence would. Elsewhere it is <see cref="After"/>.</summary>
+    protected void Then(float seconds, int tag = 0) => Scene.Then(this, seconds, tag);
+
     /// <summary>A call asked for with <see cref="After"/> is due.</summary>
     protected virtual void OnTimer(int tag)
     {

@@ -578,6 +578,8 @@ public sealed class Scene
     /// <summary>Calls <paramref name="target"/>'s <see cref="Component.OnTimer"/> later (see <see cref="Component.After"/>).</summary>
     internal void After(Component target, float seconds, int tag) => _sequences.After(target, seconds, tag, Time.Now, Time.Frame);
 
+    internal void Then(Component target, float seconds, int tag) => _sequences.Then(target, seconds, tag, Time.Now, Time.Frame);
+
     internal void RunSequences() => _sequences.RunDue(Time.Now, Time.Frame, Host);
 
     internal void RunLateUpdate() => _lateUpdaters.Run(Host);

@@ -12,6 +12,10 @@ internal sealed class SequenceRunner
     // nothing to take out, and most frames of play are such frames.
     private double _nextDue = double.PositiveInfinity;
 
+    // The place of the timed call being made, and whose it is, while RunDue makes it.
+    private int _making = -1;
+    private Component? _makingFor;
+
     public int Count => _pending.Count;
 
     public SequenceHandle Start(IEnumerator<Wait> routine, double now, long frame, Host host)
@@ -39,6 +43,21 @@ internal sealed class SequenceRunner
 
     /// <summary>A sequence was cancelled: the next run takes it out, as it would have anyway.</summary>
     internal void Cancelled() => _nextDue = double.NegativeInfinity;
+
+    /// <summary>As <see cref="After"/>, but asked for by <paramref name="target"/> from inside its
+    /// own timed call the next call takes that call's place, as a sequence's next wait keeps the
+    /// sequence's: among the others it comes in the order the first call was asked for.</summary>
+    public void Then(Component target, float seconds, int tag, double now, long frame)
+    {
+        if (_making >= 0 && ReferenceEquals(_makingFor, target) && _pending[_making] is { Handle: null, Target: null })
+        {
+            _pending[_making] = new Entry(null, target, tag, now + seconds, frame, target.Life);
+            Due(now + seconds);
+            return;
+        }
+
+        After(target, seconds, tag, now, frame);
+    }
 
     /// <summary>Resumes every sequence whose wait is over, and makes every timed call that is
     /// due, in start order. Those started while this runs wait for a later frame.</summary>
@@ -78,7 +97,11 @@ internal sealed class SequenceRunner
                 finished = true;
                 if (!target.IsDestroyed && target.Life == entry.Life)
                 {
+                    _making = i;
+                    _makingFor = target;
                     host.Try((target, entry.Tag), static s => s.target.RunTimer(s.Tag), target);
+                    _making = -1;
+                    _makingFor = null;
                 }
             }
             else if (entry.Target != null)

@@ -42,7 +42,7 @@ public sealed class DataStore
 
     // Keep-aside copies asked for by writes that then failed: the next write of the file makes them.
     private readonly Dictionary<string, string> _keepAsideNext = new(StringComparer.Ordinal);
-    private Job? _current;
+    private bool _writing;
     private Thread? _writer;
     private int _finishedCount;
 
@@ -68,7 +68,7 @@ public sealed class DataStore
         {
             lock (_gate)
             {
-                return _queue.Count + (_current == null ? 0 : 1);
+                return _queue.Count + (_writing ? 1 : 0);
             }
         }
     }
@@ -150,7 +150,7 @@ public sealed class DataStore
         var wait = limit ?? DrainLimit;
         lock (_gate)
         {
-            while (_queue.Count > 0 || _current != null)
+            while (_queue.Count > 0 || _writing)
             {
                 var left = wait - clock.Elapsed;
                 if (left <= TimeSpan.Zero)
@@ -161,7 +161,7 @@ public sealed class DataStore
                 Monitor.Wait(_gate, left);
             }
 
-            drained = _queue.Count == 0 && _current == null;
+            drained = _queue.Count == 0 && !_writing;
         }
 
         DeliverResults();
@@ -228,7 +228,7 @@ public sealed class DataStore
 
                 job = _queue[0];
                 _queue.RemoveAt(0);
-                _current = job;
+                _writing = true;
             }
 
             string? keepAsideError = null;
@@ -251,7 +251,7 @@ public sealed class DataStore
 
             lock (_gate)
             {
-                _current = null;
+                _writing = false;
                 if (_newest.TryGetValue(job.Name, out var newest) && ReferenceEquals(newest, job.Content))
                 {
                     // The disk has it now (or has refused it): reads go to the disk again.
@@ -264,7 +264,9 @@ public sealed class DataStore
                     int next = _queue.FindIndex(j => j.Name == job.Name);
                     if (next >= 0)
                     {
-                        _queue[next].KeepAsideAs ??= job.KeepAsideAs;
+                        var waiting = _queue[next];
+                        waiting.KeepAsideAs ??= job.KeepAsideAs;
+                        _queue[next] = waiting;
                     }
                     else
                     {
@@ -278,7 +280,8 @@ public sealed class DataStore
         }
     }
 
-    private sealed class Job(string name, byte[] content, string? keepAsideAs, Action<WriteOutcome>? done)
+    // A value in the queue, not an object: the game writes a file at every ball.
+    private struct Job(string name, byte[] content, string? keepAsideAs, Action<WriteOutcome>? done)
     {
         public string Name { get; } = name;
 

@@ -19,6 +19,9 @@ public interface ILogSink
 {
     /// <summary>Writes one line.</summary>
     void Write(LogLevel level, string text);
+
+    /// <summary>False for a level whose lines this sink drops unread, so that nobody builds them for it.</summary>
+    bool Takes(LogLevel level) => true;
 }
 
 /// <summary>The game's log: lines of text at information or error level, handed to every sink.</summary>
@@ -38,6 +41,21 @@ public sealed class Log
 
     /// <summary>Removes a sink.</summary>
     public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+
+    /// <summary>True when some sink reads lines of <paramref name="level"/>: a line put together
+    /// from pieces (an ad's response, say) is built only then.</summary>
+    public bool Listens(LogLevel level)
+    {
+        for (int i = 0; i < _sinks.Count; i++)
+        {
+            if (_sinks[i].Takes(level))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Writes an information line.</summary>
     public void Info(string text) => Write(LogLevel.Info, text);

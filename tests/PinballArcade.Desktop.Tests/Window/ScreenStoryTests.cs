@@ -144,7 +144,7 @@ public class ScreenStoryTests
                 case "wheel-result":
                     Table1Catches(1, 2);
                     var table = _h.Find<ContardorDePuntosPinball>();
-                    table.StartSequence(table.tiempoapareceruleta());
+                    table.tiempoapareceruleta();
                     _h.WaitFor(() => table.pickerWheel.IsSpinning, 5, "the wheel's spin");
                     if (moment == "wheel")
                     {

@@ -108,7 +108,7 @@ internal sealed class Mesa : IDisposable
     }
 
     /// <summary>Calls the bonus wheel up, as a ball through the bonus lane does.</summary>
-    public void CallWheel() => C.StartSequence(C.tiempoapareceruleta());
+    public void CallWheel() => C.tiempoapareceruleta();
 
     /// <summary>The balances in the save file, as the next scene will read them.</summary>
     public (int Coins, int Bag) Saved() => Menu.MenuKit.Saved(H);

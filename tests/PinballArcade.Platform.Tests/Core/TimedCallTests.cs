@@ -13,12 +13,30 @@ public class TimedCallTests
 
         public void Sequence(string name, float seconds) => StartSequence(Later(name, seconds));
 
-        protected override void OnTimer(int tag) => Heard.Add(("call " + tag, Scene.Time.Frame));
+        /// <summary>A call with a tag of 100 or more comes again 0.2 s later with 100 less, as its next step.</summary>
+        protected override void OnTimer(int tag)
+        {
+            Heard.Add(("call " + tag, Scene.Time.Frame));
+            if (tag >= 100)
+            {
+                Then(0.2f, tag - 100);
+            }
+        }
+
+        public void TwoWaits(string name) => StartSequence(Twice(name));
 
         private IEnumerator<Wait> Later(string name, float seconds)
         {
             yield return PinballArcade.Platform.Core.Wait.For(seconds);
             Heard.Add((name, Scene.Time.Frame));
+        }
+
+        private IEnumerator<Wait> Twice(string name)
+        {
+            yield return PinballArcade.Platform.Core.Wait.For(0.2f);
+            Heard.Add((name + " 1", Scene.Time.Frame));
+            yield return PinballArcade.Platform.Core.Wait.For(0.2f);
+            Heard.Add((name + " 2", Scene.Time.Frame));
         }
     }
 
@@ -42,6 +60,27 @@ public class TimedCallTests
 
         // A wait of nothing comes the next frame, 0.1 s after 6 frames, 0.4 s after 24, as a sequence's would.
         Assert.Equal([asked + 1, asked + 6, asked + 6, asked + 24, asked + 24, asked + 24], c.Heard.Select(x => x.Frame));
+        Assert.Equal(0, h.Scene.RunningSequences);
+    }
+
+    [Fact]
+    public void A_calls_next_step_keeps_its_place_among_the_sequences_as_a_sequences_next_wait_does()
+    {
+        using var h = Harness.With(("s", scene => scene.CreateObject("caller").AddComponent<Caller>()));
+        h.Load("s");
+        var c = h.Find<Caller>();
+        h.Step(2);
+        c.TwoWaits("first");
+        c.Call(0.2f, 101);
+        c.TwoWaits("last");
+
+        // Asked for at the first step, the second would come after the last sequence's.
+        c.Call(0.2f, 3);
+        long asked = h.Host.Time.Frame;
+        h.Advance(0.5);
+
+        Assert.Equal(["first 1", "call 101", "last 1", "call 3", "first 2", "call 1", "last 2"], c.Heard.Select(x => x.What));
+        Assert.Equal([asked + 12, asked + 12, asked + 12, asked + 12, asked + 24, asked + 24, asked + 24], c.Heard.Select(x => x.Frame));
         Assert.Equal(0, h.Scene.RunningSequences);
     }
 

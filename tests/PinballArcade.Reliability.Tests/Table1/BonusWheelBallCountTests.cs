@@ -58,7 +58,7 @@ public sealed class BonusWheelBallCountTests
                 {
                     // What the bonus lane does for the ball passing it.
                     wheelCalled = true;
-                    c.StartSequence(c.tiempoapareceruleta());
+                    c.tiempoapareceruleta();
                     if (lastBallInDuringSpin)
                     {
                         DropIntoOpenHole(h.Scene, ball);
@@ -101,7 +101,7 @@ public sealed class BonusWheelBallCountTests
             Drop(h, [hole]);
         }
 
-        c.StartSequence(c.tiempoapareceruleta());
+        c.tiempoapareceruleta();
         h.WaitFor(() => !c.RuletaPendiente, 15, "the wheel");
         Assert.Equal((3, 2), (c.cantidadpelotas, c.PelotasEnJuego()));
         Drop(h, [1]);
