@@ -589,6 +589,12 @@ public sealed class Scene
 
     internal void RunDestroys()
     {
+        if (_destroyQueue.Count == 0 && _delayedDestroys.Count == 0)
+        {
+            // Nothing asked for: nothing to sweep either, since only a destroy adds to the dead.
+            return;
+        }
+
         double now = Time.Now;
         while (_delayedDestroys.TryPeek(out var target, out var due) && now + 1e-6 >= due.DueAt)
         {

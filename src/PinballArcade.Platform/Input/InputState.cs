@@ -151,6 +151,10 @@ public sealed class InputState
     private readonly bool[] _keyDown = new bool[KeyCount];
     private readonly bool[] _keyPressed = new bool[KeyCount];
     private readonly bool[] _keyReleased = new bool[KeyCount];
+
+    // Some key went down or up since the frame's edges were last cleared; most frames none does,
+    // and they need not clear or search the edges at all.
+    private bool _keyEdges;
     private readonly List<InputEvent> _events = new(32);
 
     /// <summary>The pointer position in screen pixels, origin bottom-left.</summary>
@@ -210,6 +214,7 @@ public sealed class InputState
         }
 
         _keyDown[i] = down;
+        _keyEdges = true;
         if (down)
         {
             _keyPressed[i] = true;
@@ -244,6 +249,11 @@ public sealed class InputState
     /// button) went down this frame.</summary>
     public bool WasPressed(Key meaning)
     {
+        if (!_keyEdges)
+        {
+            return false;
+        }
+
         for (int i = 1; i < KeyCount; i++)
         {
             if (_keyPressed[i] && KeyMeaning.Of((Key)i) == meaning)
@@ -271,8 +281,13 @@ public sealed class InputState
     {
         PointerPressed = false;
         PointerReleased = false;
-        Array.Clear(_keyPressed);
-        Array.Clear(_keyReleased);
+        if (_keyEdges)
+        {
+            _keyEdges = false;
+            Array.Clear(_keyPressed);
+            Array.Clear(_keyReleased);
+        }
+
         _events.Clear();
     }
 

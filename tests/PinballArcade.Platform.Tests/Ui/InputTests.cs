@@ -188,4 +188,26 @@ public class InputTests
         input.SetPointerButton(false);
         Assert.Equal(InputState.MaxEventsPerFrame, input.Events.Count);
     }
+
+    [Fact]
+    public void A_key_edge_lasts_exactly_the_frame_it_came_in()
+    {
+        var input = new InputState();
+        input.SetKey(Key.P, true);
+        input.SetKey(Key.Enter, true);
+        input.SetKey(Key.Enter, false);
+        Assert.True(input.WasPressed(Key.P) && input.WasKeyPressed(Key.Enter) && input.WasKeyReleased(Key.Enter));
+
+        input.EndFrame();
+        Assert.False(input.WasPressed(Key.P) || input.WasKeyPressed(Key.P) || input.WasKeyPressed(Key.Enter) || input.WasKeyReleased(Key.Enter));
+        Assert.True(input.IsKeyDown(Key.P));
+
+        // A frame with no key at all, then one whose only edge is another key's.
+        input.EndFrame();
+        input.SetKey(Key.P, false);
+        Assert.True(input.WasKeyReleased(Key.P));
+        Assert.False(input.WasPressed(Key.P) || input.WasKeyPressed(Key.Enter));
+        input.EndFrame();
+        Assert.False(input.WasKeyReleased(Key.P));
+    }
 }
