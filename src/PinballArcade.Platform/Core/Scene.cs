@@ -501,8 +501,10 @@ public sealed class Scene
 
     /// <summary>Takes a component with nothing to do out of the per-frame updates (both passes)
     /// until <see cref="ResumeUpdates"/>: a scene has many animators standing still, and each
-    /// would otherwise be called every frame to find that out.</summary>
-    internal void PauseUpdates(Component c)
+    /// would otherwise be called every frame to find that out. One that <paramref name="keepsPlace"/>
+    /// comes back in its own place however long it rested, so that resting changes nothing but
+    /// the calls it had nothing to do in.</summary>
+    internal void PauseUpdates(Component c, bool keepsPlace = false)
     {
         if (!c.Created || c.UpdatesPaused || c.FrameKinds == FrameKinds.None)
         {
@@ -510,7 +512,12 @@ public sealed class Scene
         }
 
         c.UpdatesPaused = true;
-        if (c.UpdateOrder >= 0)
+        if (keepsPlace)
+        {
+            // Paused and resumed earlier in this pass, it would otherwise lose its place at its end.
+            _pausing.Remove(c);
+        }
+        else if (c.UpdateOrder >= 0)
         {
             _pausing.Add(c);
         }
