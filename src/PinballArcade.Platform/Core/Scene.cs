@@ -430,8 +430,17 @@ public sealed class Scene
 
     internal void CreateAll(List<Component> components)
     {
-        // A button or a sprite may have joined an element already laid out.
-        PointerCatchVersion++;
+        // A button or a sprite may have joined an element already laid out, or a camera have
+        // reordered the canvases; a ball put into play does neither.
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Camera || components[i].GameObject.IsInterface)
+            {
+                PointerCatchVersion++;
+                break;
+            }
+        }
+
         for (int pass = 0; pass <= 2; pass++)
         {
             foreach (var c in components)
