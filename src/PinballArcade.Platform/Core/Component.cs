@@ -249,6 +249,10 @@ public abstract class Component
     /// had been called all along and found nothing to do.</summary>
     protected void PauseUpdates(bool keepsPlace = false) => Scene.PauseUpdates(this, keepsPlace);
 
+    /// <summary>Pauses this component's updates, keeping its place, until the screen's size or
+    /// safe area next changes: for one whose per-frame work only follows the screen.</summary>
+    protected void PauseUpdatesUntilScreenChanges() => Scene.PauseUntilScreenChanges(this);
+
     /// <summary>Puts this component back among the per-frame updates.</summary>
     protected void ResumeUpdates() => Scene.ResumeUpdates(this);
 

@@ -69,6 +69,7 @@ public abstract class Host
         DrawsNothing = options.DrawsNothing;
         Types = options.Types ?? new TypeCache();
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
+        Screen.Changed = ScreenChanged;
         UiInput = new UiInput(this);
         Pause = new PausePanel(this);
     }
@@ -246,6 +247,8 @@ public abstract class Host
 
         return ticks;
     }
+
+    private void ScreenChanged() => ActiveScene?.ScreenChanged();
 
     /// <summary>Runs one tick of the game (the order is documented on the class).</summary>
     private void RunTick()

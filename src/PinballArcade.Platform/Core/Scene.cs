@@ -29,6 +29,9 @@ public sealed class Scene
 
     // Paused since the end of the last update pass: those still paused at the end of the next lose their place.
     private readonly List<Component> _pausing = [];
+
+    // Resting in their places until the screen changes (see Component.PauseUpdatesUntilScreenChanges).
+    private readonly List<Component> _screenWatchers = [];
     private readonly List<GameObject> _destroyQueue = [];
     private readonly PriorityQueue<GameObject, (double DueAt, long Order)> _delayedDestroys = new();
     private long _delayedOrder;
@@ -551,6 +554,28 @@ public sealed class Scene
         }
 
         MayHaveWork(c);
+    }
+
+    /// <summary>Pauses <paramref name="c"/>'s updates, keeping its place, until the screen's size
+    /// or safe area next changes.</summary>
+    internal void PauseUntilScreenChanges(Component c)
+    {
+        PauseUpdates(c, keepsPlace: true);
+        if (c.UpdatesPaused && !_screenWatchers.Contains(c))
+        {
+            _screenWatchers.Add(c);
+        }
+    }
+
+    /// <summary>The screen's size or safe area changed: those resting until then take up their updates.</summary>
+    internal void ScreenChanged()
+    {
+        for (int i = 0; i < _screenWatchers.Count; i++)
+        {
+            ResumeUpdates(_screenWatchers[i]);
+        }
+
+        _screenWatchers.Clear();
     }
 
     /// <summary>A component's object became active or inactive in its hierarchy.</summary>

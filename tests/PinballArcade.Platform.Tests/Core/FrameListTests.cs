@@ -158,6 +158,63 @@ public class FrameListTests
         Assert.Equal(["n.update", "m.update", "b.update", "n.late", "m.late", "b.late"], journal);
     }
 
+    [Fact]
+    public void A_component_resting_until_the_screen_changes_is_called_in_its_place_from_the_change_on()
+    {
+        var journal = new Journal();
+        Resizer resizer = null!;
+        using var h = Harness.With(("s", scene =>
+        {
+            resizer = scene.CreateObject("r").Add(new Resizer { Journal = journal });
+            scene.CreateObject("w").Add(new ScreenWatcher { Journal = journal });
+            scene.CreateObject("b").Add(new Probe { Journal = journal, Label = "b" });
+        }
+        ));
+        h.Load("s");
+        h.Step();
+        journal.Clear();
+        h.Step(2);
+        Assert.Equal(["r", "b.update", "b.late", "r", "b.update", "b.late"], journal);
+
+        // Between two frames, and during the updates before its place.
+        h.Host.Screen.SafeArea = new PinballArcade.Platform.Services.RectF(0f, 10f, 100f, 100f);
+        journal.Clear();
+        h.Step(2);
+        Assert.Equal(["r", "w", "b.update", "b.late", "r", "b.update", "b.late"], journal);
+        resizer.ResizeNext = true;
+        journal.Clear();
+        h.Step();
+        Assert.Equal(["r", "w", "b.update", "b.late"], journal);
+    }
+
+    private sealed class Resizer : Component
+    {
+        public Journal Journal { get; set; } = [];
+
+        public bool ResizeNext { get; set; }
+
+        protected override void OnUpdate()
+        {
+            Journal.Add("r");
+            if (ResizeNext)
+            {
+                ResizeNext = false;
+                Scene.Screen.Resize(Scene.Screen.Width + 1, Scene.Screen.Height);
+            }
+        }
+    }
+
+    private sealed class ScreenWatcher : Component
+    {
+        public Journal Journal { get; set; } = [];
+
+        protected override void OnUpdate()
+        {
+            Journal.Add("w");
+            PauseUpdatesUntilScreenChanges();
+        }
+    }
+
     /// <summary>Each update, shows what it hides and hides what it shows.</summary>
     private sealed class Flipper : Component
     {
