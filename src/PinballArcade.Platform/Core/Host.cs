@@ -283,7 +283,15 @@ public abstract class Host
 
             if (!Time.Paused)
             {
-                Try(scene.Physics, static world => world.Step(), "physics");
+                // Try's policy, without a delegate call in every tick.
+                try
+                {
+                    scene.Physics.Step();
+                }
+                catch (Exception ex) when (Catches(ex))
+                {
+                    Report("physics", ex);
+                }
             }
 
             if (ActiveScene == scene)

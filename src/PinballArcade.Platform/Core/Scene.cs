@@ -478,6 +478,12 @@ public sealed class Scene
 
     internal void StartPending()
     {
+        if (_toStart.Count == 0)
+        {
+            // The usual tick: nothing was created since the last.
+            return;
+        }
+
         // Components created by a start stay in the list and start in the same pass.
         for (int i = 0; i < _toStart.Count; i++)
         {
