@@ -390,12 +390,9 @@ public sealed class PhysicsWorld
         }
     }
 
-    internal static long PairKey(Collider a, Collider b)
-    {
-        long x = a.Id;
-        long y = b.Id;
-        return x < y ? (x << 32) | y : (y << 32) | x;
-    }
+    internal static long PairKey(Collider a, Collider b) => PairKey(a.Id, b.Id);
+
+    internal static long PairKey(long x, long y) => x < y ? (x << 32) | y : (y << 32) | x;
 
     private readonly record struct PendingEvent(Collider A, Collider B, bool Begin);
 
