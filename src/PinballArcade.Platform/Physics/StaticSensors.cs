@@ -326,7 +326,7 @@ internal sealed class StaticSensors
             return;
         }
 
-        foreach (var pair in physics.TouchingPairs)
+        foreach (ref readonly var pair in physics.TouchingPairs)
         {
             if (!pair.Sensor)
             {
