@@ -68,6 +68,11 @@ internal sealed class InPlaceTurners
         for (int i = 0; i < _turners.Count; i++)
         {
             var turner = _turners[i];
+            if (turner.Resting && StillQuiet(physics, turner))
+            {
+                continue;
+            }
+
             if (turner.Rigidbody.Body is not { IsLive: true } live)
             {
                 continue;
@@ -92,6 +97,29 @@ internal sealed class InPlaceTurners
                 Advance(physics, turner);
             }
         }
+    }
+
+    /// <summary>
+    /// Turns a resting turner that nothing can reach yet and whose fat boxes hold every angle, as
+    /// <see cref="Advance"/> would, without looking at its body: Aether leaves a sleeping body
+    /// alone until something pairs with it, which nothing can before <see cref="Turner.QuietUntil"/>,
+    /// and whatever the game does to its body either wakes it first or changes the world. A body
+    /// asleep in Aether's world is not in the cache, and this is most steps of a windmill.
+    /// </summary>
+    private static bool StillQuiet(PhysicsWorld physics, Turner turner)
+    {
+        long changes = physics.Changes;
+        float turn = GameTime.FixedStep * turner.Spin;
+        float to = turner.Angle + turn;
+        if (turner.QuietSince != changes || turner.HeldSince != changes || physics.StepCount >= turner.QuietUntil
+            || turn * turn > 2.4674013f || !float.IsFinite(to))
+        {
+            return false;
+        }
+
+        turner.Angle = to;
+        turner.BoxesBehind = true;
+        return true;
     }
 
     /// <summary>Gives a resting turner back to Aether's step where it has turned to, spinning as it was.</summary>
