@@ -11,7 +11,8 @@ namespace PinballArcade.Benchmarks;
 /// and the game add to the physics of the very same world in the very same states. A frame
 /// "between catches" is one in which no ball was caught or launched, no panel came or went and
 /// no scene was loaded; "all frames in play" are every frame but those that load a scene, so they
-/// weigh the events too. Scene changes are timed as well.
+/// weigh the events too. The same games are then played with nothing measured inside them and
+/// with only the steps timed, since the instrument costs something of its own. Scene changes are timed as well.
 /// </summary>
 internal static class SimulationBench
 {
@@ -155,6 +156,7 @@ internal static class SimulationBench
         var world = host.ActiveScene!.Physics;
         Console.WriteLine(string.Create(inv, $"the table's physics world: {world.AetherBodyCount} Aether bodies, {world.AetherFixtureCount} fixtures, {world.Sensors.Count} sensors tested by the engine"));
         Unmeasured(games, picture, frames, aetherSeconds, played);
+        StepsOnly(games, picture, frames, played);
         SceneChanges(host);
         return 0;
     }
@@ -187,6 +189,79 @@ internal static class SimulationBench
         var inv = CultureInfo.InvariantCulture;
         string same = frames == measuredFrames && Math.Abs(played - measuredPlay) < 1e-6 ? "the same frames" : string.Create(inv, $"NOT the same games: {frames} frames against {measuredFrames}");
         Console.WriteLine(string.Create(inv, $"the same games again with nothing measured inside them ({same}): wall time {wallSeconds:0.000} s, {played / wallSeconds:0} times faster than real time, {wallSeconds * 1e6 / frames:0.00} us a frame, {wallSeconds / aetherSeconds:0.000} times the measured run's Aether steps"));
+    }
+
+    /// <summary>Plays the same games a third time timing nothing but Aether's steps: a pair of
+    /// clock reads a step, against the five or six and the byte counts of every frame in the
+    /// first run, so the frame / Aether ratio here holds the least of the instrument.</summary>
+    private static void StepsOnly(int games, bool picture, long measuredFrames, double measuredPlay)
+    {
+        using var play = new PlayBenchmarks.Playing(1, measure: true, drawsNothing: !picture);
+        var host = play.Host;
+        int warm = play.Bot.GamesPlayed + 20;
+        while (play.Bot.GamesPlayed < warm)
+        {
+            host.Step();
+        }
+
+        var worlds = new List<Platform.Physics.PhysicsWorld> { host.ActiveScene!.Physics };
+        var from = new List<(long Ticks, long Steps)> { (worlds[0].StepTicks, worlds[0].AetherSteps) };
+        host.SceneLoaded += scene =>
+        {
+            worlds.Add(scene.Physics);
+            from.Add((0, 0));
+        };
+        int target = play.Bot.GamesPlayed + games;
+        long frame0 = host.Time.Frame;
+        double start = host.Time.UnscaledNow;
+        long t0 = Stopwatch.GetTimestamp();
+        while (play.Bot.GamesPlayed < target)
+        {
+            host.Step();
+        }
+
+        double wallSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        long frames = host.Time.Frame - frame0;
+        double played = host.Time.UnscaledNow - start;
+        long ticks = 0;
+        long steps = 0;
+        for (int i = 0; i < worlds.Count; i++)
+        {
+            ticks += worlds[i].StepTicks - from[i].Ticks;
+            steps += worlds[i].AetherSteps - from[i].Steps;
+        }
+
+        double aetherSeconds = ticks / (double)Stopwatch.Frequency;
+        double read = ClockReadSeconds();
+        var inv = CultureInfo.InvariantCulture;
+        string same = frames == measuredFrames && Math.Abs(played - measuredPlay) < 1e-6 ? "the same frames" : string.Create(inv, $"NOT the same games: {frames} frames against {measuredFrames}");
+        Console.WriteLine(string.Create(inv, $"the same games with only Aether's steps timed ({same}): wall time {wallSeconds:0.000} s, {played / wallSeconds:0} times faster than real time, inside Aether's steps {aetherSeconds:0.000} s; the whole frame costs {wallSeconds / aetherSeconds:0.000} times the bare steps"));
+        // A step's clock pair is paid once inside its interval and once outside it, so the ratio
+        // above still holds a read's cost a step on each side; taking them out bounds the truth.
+        double inside = aetherSeconds - (steps * read);
+        double outside = wallSeconds - (2 * steps * read);
+        Console.WriteLine(string.Create(inv, $"a clock read costs {read * 1e9:0.0} ns here; without the {2 * steps} reads the ratio would be {outside / inside:0.000}"));
+    }
+
+    /// <summary>The cost of one <see cref="Stopwatch.GetTimestamp"/>, the least of a few rounds.</summary>
+    private static double ClockReadSeconds()
+    {
+        const int Reads = 1_000_000;
+        double best = double.MaxValue;
+        long sink = 0;
+        for (int round = 0; round < 5; round++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < Reads; i++)
+            {
+                sink ^= Stopwatch.GetTimestamp();
+            }
+
+            best = Math.Min(best, (Stopwatch.GetTimestamp() - t0) / (double)Stopwatch.Frequency / (Reads + 1));
+        }
+
+        GC.KeepAlive(sink);
+        return best;
     }
 
     /// <summary>Times loading each scene, as a scene change does.</summary>

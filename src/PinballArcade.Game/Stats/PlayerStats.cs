@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using PinballArcade.Game.Wallet;
@@ -14,6 +15,7 @@ namespace PinballArcade.Game.Stats;
 /// that cannot be read counts as no games at all, says so in one error line, and is kept beside
 /// the new one as "stats.json.unreadable" when the record is next written.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The JSON writer writes to a buffer in memory and holds nothing to release.")]
 public sealed class PlayerStats
 {
     public const string FileName = "stats.json";
@@ -26,8 +28,11 @@ public sealed class PlayerStats
     private readonly Log _log;
     private readonly StatsFile _figures;
 
-    // The record is written after every ball: one handler for all those writes, not one made each time.
+    // The record is written after every ball: one handler for all those writes, not one made each
+    // time, and one buffer and one writer to put the record's text in (the store copies it).
     private readonly Action<WriteOutcome> _written;
+    private readonly ArrayBufferWriter<byte> _text = new(1024);
+    private readonly Utf8JsonWriter _json;
     private bool _keepAside;
     private bool _writeFailing;
 
@@ -42,6 +47,7 @@ public sealed class PlayerStats
         _figures = figures;
         _keepAside = keepAside;
         _written = Written;
+        _json = new Utf8JsonWriter(_text, new JsonWriterOptions { Indented = true });
     }
 
     /// <summary>The record as it stands; changed only through this service.</summary>
@@ -156,8 +162,10 @@ public sealed class PlayerStats
 
     private void Save()
     {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(_figures, StatsJson.Default.StatsFile);
-        _storage.Write(FileName, bytes, _keepAside ? UnreadableFileName : null, _written);
+        _text.ResetWrittenCount();
+        _json.Reset(_text);
+        JsonSerializer.Serialize(_json, _figures, StatsJson.Default.StatsFile);
+        _storage.Write(FileName, _text.WrittenSpan, _keepAside ? UnreadableFileName : null, _written);
         _keepAside = false;
     }
 

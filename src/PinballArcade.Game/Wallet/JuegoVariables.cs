@@ -31,8 +31,8 @@ public sealed class JuegoVariables : Component
 
         // Balances that an earlier scene could not write (a full or locked disk) are the player's
         // real ones; the file still holds older ones, so the memory wins until a save succeeds.
-        var sinGuardar = Scene.Host.GetService<SaldosSinGuardar>();
-        if (sinGuardar is { Pendientes: true })
+        var sinGuardar = SaldosSinGuardar.Of(Scene.Host);
+        if (sinGuardar.Pendientes)
         {
             Monedas = sinGuardar.Monedas;
             BolsaMonedas = sinGuardar.BolsaMonedas;
@@ -57,9 +57,7 @@ public sealed class JuegoVariables : Component
         }
 
         var host = Scene.Host;
-        int monedas = Monedas;
-        int bolsa = BolsaMonedas;
-        SaveManager.SaveJuegoData(this, done: outcome => Guardado(host, outcome, monedas, bolsa));
+        SaveManager.Write(host.Storage, Monedas, BolsaMonedas, done: sinGuardar.Guardado, token: SaldosSinGuardar.Marca(Monedas, BolsaMonedas));
         Scene.Log.Info("Datos Guardados porque no habia");
         host.GetService<WalletLedger>()?.Opened(Scene.Name, Monedas, BolsaMonedas, saved: true);
     }
@@ -114,18 +112,52 @@ public sealed class JuegoVariables : Component
     // them later, the host keeps them so the next scene starts from them, not from the older file.
     private void Escribir()
     {
-        var host = Scene.Host;
-        int monedas = Monedas;
-        int bolsa = BolsaMonedas;
-        SaveManager.Write(host.Storage, monedas, bolsa, keepUnreadable: archivoIlegible, done: outcome => Guardado(host, outcome, monedas, bolsa));
+        var sinGuardar = SaldosSinGuardar.Of(Scene.Host);
+        SaveManager.Write(Scene.Host.Storage, Monedas, BolsaMonedas, keepUnreadable: archivoIlegible, done: sinGuardar.Guardado, token: SaldosSinGuardar.Marca(Monedas, BolsaMonedas));
         archivoIlegible = false;
-        monedasGuardadas = monedas;
+        monedasGuardadas = Monedas;
         Scene.Log.Info("Datos Guardados");
     }
+}
 
-    // What became of a save, told on the main thread, perhaps after this scene has gone: only the
-    // host's services are touched.
-    private static void Guardado(Host host, WriteOutcome outcome, int monedas, int bolsa)
+/// <summary>The host's side of the wallets' saves: it hears what became of each, perhaps after the
+/// scene that made it has gone, and keeps the balances of one the disk refused, so that the next
+/// scene's wallet starts from them rather than from the older file.</summary>
+internal sealed class SaldosSinGuardar
+{
+    private readonly Host _host;
+
+    public bool Pendientes;
+    public int Monedas;
+    public int BolsaMonedas;
+
+    private SaldosSinGuardar(Host host)
+    {
+        _host = host;
+        Guardado = Contar;
+    }
+
+    /// <summary>Hears every save's outcome: one handler made once, the balances it is about in
+    /// the outcome's token (see <see cref="Marca"/>).</summary>
+    public Action<WriteOutcome> Guardado { get; }
+
+    /// <summary>The host's one, made with its first wallet.</summary>
+    public static SaldosSinGuardar Of(Host host)
+    {
+        var sinGuardar = host.GetService<SaldosSinGuardar>();
+        if (sinGuardar == null)
+        {
+            sinGuardar = new SaldosSinGuardar(host);
+            host.AddService(sinGuardar);
+        }
+
+        return sinGuardar;
+    }
+
+    /// <summary>Both balances of a save in one token: the coins high, the bag low.</summary>
+    public static long Marca(int monedas, int bolsa) => ((long)monedas << 32) | (uint)bolsa;
+
+    private void Contar(WriteOutcome outcome)
     {
         if (outcome.Superseded)
         {
@@ -134,40 +166,20 @@ public sealed class JuegoVariables : Component
 
         if (outcome.KeepAsideError != null)
         {
-            host.Log.Error("the unreadable " + SaveManager.FileName + " was not kept: " + outcome.KeepAsideError);
+            _host.Log.Error("the unreadable " + SaveManager.FileName + " was not kept: " + outcome.KeepAsideError);
         }
 
-        var sinGuardar = host.GetService<SaldosSinGuardar>();
         if (outcome.Error == null)
         {
             // Writes land in the order they were made, so this one is the newest on disk.
-            if (sinGuardar != null)
-            {
-                sinGuardar.Pendientes = false;
-            }
-
+            Pendientes = false;
             return;
         }
 
-        host.Log.Error("No se pudieron guardar los datos: " + outcome.Error);
-        host.GetService<WalletLedger>()?.SaveFailed();
-        if (sinGuardar == null)
-        {
-            sinGuardar = new SaldosSinGuardar();
-            host.AddService(sinGuardar);
-        }
-
-        sinGuardar.Pendientes = true;
-        sinGuardar.Monedas = monedas;
-        sinGuardar.BolsaMonedas = bolsa;
+        _host.Log.Error("No se pudieron guardar los datos: " + outcome.Error);
+        _host.GetService<WalletLedger>()?.SaveFailed();
+        Pendientes = true;
+        Monedas = (int)(outcome.Token >> 32);
+        BolsaMonedas = (int)outcome.Token;
     }
-}
-
-/// <summary>The balances of a save that failed, kept by the host so that the next scene's wallet
-/// starts from them rather than from the older file.</summary>
-internal sealed class SaldosSinGuardar
-{
-    public bool Pendientes;
-    public int Monedas;
-    public int BolsaMonedas;
 }

@@ -17,21 +17,16 @@ public static class SaveManager
 
     public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, FileName);
 
-    /// <summary>Hands the wallet's balances to the writer. <paramref name="keepUnreadable"/> first
-    /// keeps a copy of the file now there (one the wallet could not read); <paramref name="done"/>
-    /// hears, on the main thread, what became of the write.</summary>
-    public static void SaveJuegoData(JuegoVariables juegoVariables, bool keepUnreadable = false, Action<WriteOutcome>? done = null)
-    {
-        ArgumentNullException.ThrowIfNull(juegoVariables);
-        var data = new JuegoData(juegoVariables);
-        Write(juegoVariables.Scene.Host.Storage, data.Monedas, data.BolsaMonedas, keepUnreadable, done);
-    }
-
-    /// <summary>Hands a save of these balances to a store's writer.</summary>
-    public static void Write(DataStore storage, int monedas, int bolsaMonedas, bool keepUnreadable = false, Action<WriteOutcome>? done = null)
+    /// <summary>Hands a save of these balances to a store's writer; <paramref name="token"/> comes
+    /// back with the outcome.</summary>
+    public static void Write(DataStore storage, int monedas, int bolsaMonedas, bool keepUnreadable = false, Action<WriteOutcome>? done = null, long token = 0)
     {
         ArgumentNullException.ThrowIfNull(storage);
-        storage.Write(FileName, SaveRecord.Encode(monedas, bolsaMonedas), keepUnreadable ? UnreadableFileName : null, done);
+
+        // The store copies the bytes, so they need live no longer than this call.
+        Span<byte> record = stackalloc byte[SaveRecord.Length];
+        SaveRecord.Encode(record, monedas, bolsaMonedas);
+        storage.Write(FileName, record, keepUnreadable ? UnreadableFileName : null, done, token);
     }
 
     /// <summary>Writes a save file at once, for a directory no game is running on (a fresh wallet

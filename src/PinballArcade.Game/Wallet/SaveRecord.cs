@@ -23,7 +23,13 @@ internal static class SaveRecord
     public static byte[] Encode(int monedas, int bolsaMonedas)
     {
         var bytes = new byte[Length];
-        var w = new Span<byte>(bytes);
+        Encode(bytes, monedas, bolsaMonedas);
+        return bytes;
+    }
+
+    /// <summary>Writes the record into the first <see cref="Length"/> bytes of <paramref name="w"/>.</summary>
+    public static void Encode(Span<byte> w, int monedas, int bolsaMonedas)
+    {
         int at = 0;
 
         // SerializedStreamHeader: root id 1, header id -1, version 1.0.
@@ -59,8 +65,6 @@ internal static class SaveRecord
         {
             throw new InvalidOperationException($"save record is {at} bytes, not {Length}");
         }
-
-        return bytes;
     }
 
     /// <summary>Reads a record; null for anything but a "JuegoData" with two Int32 balances.</summary>

@@ -8,7 +8,9 @@ namespace PinballArcade.Platform.Services;
 /// <param name="KeepAsideError">Why the old file could not be kept aside, when that was asked for and failed.</param>
 /// <param name="Superseded">True when a newer write of the same file took this one's place before
 /// it reached the disk; nothing else is then said about it.</param>
-public readonly record struct WriteOutcome(string Name, string? Error, string? KeepAsideError, bool Superseded);
+/// <param name="Token">The writer's own value given with the write, handed back unchanged: what a
+/// handler shared by many writes needs to know of the one it hears about.</param>
+public readonly record struct WriteOutcome(string Name, string? Error, string? KeepAsideError, bool Superseded, long Token = 0);
 
 /// <summary>
 /// The files of the data directory as the game reads and writes them. Writes are handed to one
@@ -25,6 +27,15 @@ public readonly record struct WriteOutcome(string Name, string? Error, string? K
 /// of a gift are saved and the time of the next gift is stored, a power cut can never leave the
 /// time stored without the coins. In memory (<see cref="InMemory"/>) nothing touches the disk and
 /// no thread is started: throwaway games keep their files there.
+/// <para>The bytes of a write are copied, under the store's lock, into a buffer the store owns, so
+/// the caller may use its own again as soon as <see cref="Write"/> returns, and a steady run of
+/// saves makes no garbage. Each buffer has one owner at a time: the free list, the queue (a write
+/// waiting), the writer thread (the write on its way to the disk) or, in memory, the file it holds.
+/// A write waiting that a newer one supersedes gives its buffer back at once; the writer gives
+/// back the one it wrote once the disk has it (or refused it). The newest content of each file,
+/// which reads see, is one of those buffers looked at, never owned: a read copies it out. Only
+/// the main thread fills a buffer, and only one taken from the free list, so the writer never
+/// reads a buffer that is being filled, and no buffer is filled while the disk takes it.</para>
 /// </remarks>
 public sealed class DataStore
 {
@@ -34,10 +45,17 @@ public sealed class DataStore
     // An idle writer thread ends after this long; the next write starts another.
     private const int IdleMilliseconds = 2_000;
 
+    // The game's files are a few hundred bytes; a buffer starts at this size so that one fits any.
+    private const int SmallestBuffer = 512;
+
+    // Free buffers kept beyond this many (after a slow disk made a long queue) are left to the collector.
+    private const int FreeKept = 8;
+
     private readonly DiskFiles _files = new();
     private readonly object _gate = new();
     private readonly List<Job> _queue = [];
-    private readonly Dictionary<string, byte[]> _newest = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Content> _newest = new(StringComparer.Ordinal);
+    private readonly List<byte[]> _free = [];
     private readonly Queue<(Action<WriteOutcome> Done, WriteOutcome Outcome)> _finished = new();
 
     // Keep-aside copies asked for by writes that then failed: the next write of the file makes them.
@@ -64,6 +82,9 @@ public sealed class DataStore
     /// <summary>Writes handed over since the store opened, whether to the disk or to memory.</summary>
     public long Writes { get; private set; }
 
+    /// <summary>The buffers the store has had to make for writes' bytes since it opened.</summary>
+    internal int BuffersMade { get; private set; }
+
     /// <summary>Writes handed over that have not reached the disk yet.</summary>
     public int Pending
     {
@@ -80,60 +101,70 @@ public sealed class DataStore
     public string PathOf(string name) => Path.Combine(Directory, name);
 
     /// <summary>Reads a file of at most <paramref name="maxBytes"/> bytes: the newest content
-    /// handed to <see cref="Write"/>, or else what is on disk. The bytes are not to be changed.</summary>
+    /// handed to <see cref="Write"/>, or else what is on disk. The bytes are the caller's.</summary>
     public FileRead Read(string name, int maxBytes)
     {
         lock (_gate)
         {
             if (_newest.TryGetValue(name, out var content))
             {
-                return content.Length > maxBytes ? FileRead.Unreadable("larger than " + maxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes") : FileRead.Of(content);
+                // A copy: the store's buffer goes back to its free list once written.
+                return content.Length > maxBytes ? FileRead.Unreadable("larger than " + maxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes") : FileRead.Of(content.Span.ToArray());
             }
         }
 
         return InMemory ? FileRead.Missing : _files.Read(PathOf(name), maxBytes);
     }
 
-    /// <summary>Hands a new content of a file to the writer; the store keeps the array, which is
-    /// not to be changed afterwards. <paramref name="keepAsideAs"/> first keeps a copy of what
-    /// stands at the name now under that name (see <see cref="DiskFiles.KeepAside"/>).
-    /// <paramref name="done"/> hears what became of the write, on the main thread.</summary>
-    public void Write(string name, byte[] content, string? keepAsideAs = null, Action<WriteOutcome>? done = null)
+    /// <summary>Hands a new content of a file to the writer; the store copies the bytes, so the
+    /// caller's own may change as soon as this returns. <paramref name="keepAsideAs"/> first keeps
+    /// a copy of what stands at the name now under that name (see <see cref="DiskFiles.KeepAside"/>).
+    /// <paramref name="done"/> hears what became of the write, on the main thread, with
+    /// <paramref name="token"/> in <see cref="WriteOutcome.Token"/>.</summary>
+    public void Write(string name, ReadOnlySpan<byte> content, string? keepAsideAs = null, Action<WriteOutcome>? done = null, long token = 0)
     {
         ArgumentNullException.ThrowIfNull(name);
-        ArgumentNullException.ThrowIfNull(content);
         lock (_gate)
         {
             Writes++;
             if (InMemory)
             {
-                if (keepAsideAs != null && _newest.TryGetValue(name, out var old))
+                if (_newest.Remove(name, out var old))
                 {
-                    _newest[keepAsideAs] = old;
+                    if (keepAsideAs != null)
+                    {
+                        Give(keepAsideAs, old);
+                    }
+                    else
+                    {
+                        Release(old.Buffer);
+                    }
                 }
 
-                _newest[name] = content;
-                Finish(done, new WriteOutcome(name, null, null, Superseded: false));
+                _newest[name] = Copy(content);
+                Finish(done, new WriteOutcome(name, null, null, Superseded: false, token));
                 return;
             }
 
-            _newest[name] = content;
             if (_keepAsideNext.Remove(name, out var carried))
             {
                 keepAsideAs ??= carried;
             }
 
-            var job = new Job(name, content, keepAsideAs, done);
             int older = OlderInQueue(name);
             if (older >= 0)
             {
+                // The queue owned its buffer; nothing else does, since reads copy.
                 var replaced = _queue[older];
-                job.KeepAsideAs ??= replaced.KeepAsideAs;
-                Finish(replaced.Done, new WriteOutcome(name, null, null, Superseded: true));
+                keepAsideAs ??= replaced.KeepAsideAs;
+                Finish(replaced.Done, new WriteOutcome(name, null, null, Superseded: true, replaced.Token));
                 _queue.RemoveAt(older);
+                Release(replaced.Content.Buffer);
             }
 
-            _queue.Add(job);
+            var copy = Copy(content);
+            _newest[name] = copy;
+            _queue.Add(new Job(name, copy, keepAsideAs, done, token));
             if (_writer == null)
             {
                 _writer = new Thread(Run) { IsBackground = true, Name = "data writer" };
@@ -205,6 +236,51 @@ public sealed class DataStore
         return last >= 0 && _queue[last].Name == name ? last : -1;
     }
 
+    // In memory, a file's old content kept aside under another name: whatever that name held is free.
+    private void Give(string name, Content content)
+    {
+        if (_newest.Remove(name, out var before))
+        {
+            Release(before.Buffer);
+        }
+
+        _newest[name] = content;
+    }
+
+    // A free buffer that holds the bytes, or a new one when none is large enough. Under the lock.
+    private Content Copy(ReadOnlySpan<byte> bytes)
+    {
+        byte[]? buffer = null;
+        for (int i = _free.Count - 1; i >= 0; i--)
+        {
+            if (_free[i].Length >= bytes.Length)
+            {
+                buffer = _free[i];
+                _free[i] = _free[^1];
+                _free.RemoveAt(_free.Count - 1);
+                break;
+            }
+        }
+
+        if (buffer == null)
+        {
+            buffer = new byte[Math.Max(SmallestBuffer, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)bytes.Length))];
+            BuffersMade++;
+        }
+
+        bytes.CopyTo(buffer);
+        return new Content(buffer, bytes.Length);
+    }
+
+    // A buffer no write owns any more goes back to the free list. Under the lock.
+    private void Release(byte[] buffer)
+    {
+        if (_free.Count < FreeKept)
+        {
+            _free.Add(buffer);
+        }
+    }
+
     private void Finish(Action<WriteOutcome>? done, WriteOutcome outcome)
     {
         if (done != null)
@@ -245,7 +321,7 @@ public sealed class DataStore
                     keepAsideError = _files.KeepAside(path, PathOf(job.KeepAsideAs));
                 }
 
-                error = _files.Replace(path, job.Content);
+                error = _files.Replace(path, job.Content.Span);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
@@ -256,16 +332,17 @@ public sealed class DataStore
             lock (_gate)
             {
                 _writing = false;
-                if (_newest.TryGetValue(job.Name, out var newest) && ReferenceEquals(newest, job.Content))
+                if (_newest.TryGetValue(job.Name, out var newest) && ReferenceEquals(newest.Buffer, job.Content.Buffer))
                 {
                     // The disk has it now (or has refused it): reads go to the disk again.
                     _newest.Remove(job.Name);
                 }
 
+                Release(job.Content.Buffer);
                 if (error != null && job.KeepAsideAs != null)
                 {
                     // The file the copy was to be made of is still there: the next write makes it.
-                    int next = _queue.FindIndex(j => j.Name == job.Name);
+                    int next = NextInQueue(job.Name);
                     if (next >= 0)
                     {
                         var waiting = _queue[next];
@@ -278,21 +355,46 @@ public sealed class DataStore
                     }
                 }
 
-                Finish(job.Done, new WriteOutcome(job.Name, error, keepAsideError, Superseded: false));
+                Finish(job.Done, new WriteOutcome(job.Name, error, keepAsideError, Superseded: false, job.Token));
                 Monitor.PulseAll(_gate);
             }
         }
     }
 
+    private int NextInQueue(string name)
+    {
+        for (int i = 0; i < _queue.Count; i++)
+        {
+            if (_queue[i].Name == name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    // The bytes of a write: the start of a buffer of the store's.
+    private readonly struct Content(byte[] buffer, int length)
+    {
+        public byte[] Buffer { get; } = buffer;
+
+        public int Length { get; } = length;
+
+        public ReadOnlySpan<byte> Span => Buffer.AsSpan(0, Length);
+    }
+
     // A value in the queue, not an object: the game writes a file at every ball.
-    private struct Job(string name, byte[] content, string? keepAsideAs, Action<WriteOutcome>? done)
+    private struct Job(string name, Content content, string? keepAsideAs, Action<WriteOutcome>? done, long token)
     {
         public string Name { get; } = name;
 
-        public byte[] Content { get; } = content;
+        public Content Content { get; } = content;
 
         public string? KeepAsideAs { get; set; } = keepAsideAs;
 
         public Action<WriteOutcome>? Done { get; } = done;
+
+        public long Token { get; } = token;
     }
 }

@@ -206,4 +206,37 @@ public sealed class WalletTests : IDisposable
         h.Load("wallet");
         Assert.Equal(75, h.Find<JuegoVariables>().Monedas);
     }
+
+    [Fact]
+    public void Of_saves_the_disk_refuses_the_last_ones_balances_carry_on_and_a_save_it_takes_again_hands_back_to_the_file()
+    {
+        // One handler hears every save: each outcome must carry its own balances, the bag's sign
+        // and the coins' top half included, not those of another save.
+        Directory.CreateDirectory(Path.Combine(SavePath, "in-the-way"));
+        using var h = NewHarness();
+        var wallet = LoadWallet(h);
+        (int Monedas, int Bolsa)[] refused = [(75, 3), (int.MaxValue, -250), (60, int.MinValue)];
+        foreach (var (monedas, bolsa) in refused)
+        {
+            wallet.Monedas = monedas;
+            wallet.BolsaMonedas = bolsa;
+            wallet.GuardarDatos();
+            Assert.True(h.Host.DrainWrites());
+        }
+
+        wallet = LoadWallet(h);
+        Assert.Equal((60, int.MinValue), (wallet.Monedas, wallet.BolsaMonedas));
+
+        Directory.Delete(SavePath, recursive: true);
+        wallet.Monedas = 42;
+        wallet.BolsaMonedas = 9;
+        wallet.GuardarDatos();
+        Assert.True(h.Host.DrainWrites());
+        Assert.Equal(Expected(42, 9), File.ReadAllBytes(SavePath));
+
+        // The file's balances count again, not the refused ones.
+        File.WriteAllBytes(SavePath, Expected(17, 1));
+        wallet = LoadWallet(h);
+        Assert.Equal((17, 1), (wallet.Monedas, wallet.BolsaMonedas));
+    }
 }

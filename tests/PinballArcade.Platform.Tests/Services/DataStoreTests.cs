@@ -120,6 +120,141 @@ public sealed class DataStoreTests : IDisposable
         Assert.Equal(writtenInOrder.Order(), writtenInOrder);
     }
 
+    // A write's bytes, all one value, and a length of its own: a file mixed from two writes, or
+    // cut short or run long, is not one of these.
+    private static int Fill(Span<byte> into, int n)
+    {
+        int length = 1 + ((n * 37) % 400);
+        into[..length].Fill((byte)(n % 251));
+        return length;
+    }
+
+    private static bool Whole(byte[] file, out int n)
+    {
+        n = -1;
+        if (file.Length == 0)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < file.Length; i++)
+        {
+            if (file[i] != file[0])
+            {
+                return false;
+            }
+        }
+
+        // Lengths repeat, values repeat: a match of both is a whole write (the test keeps n below their product).
+        for (int candidate = 1; candidate < 251 * 400; candidate++)
+        {
+            if (candidate % 251 == file[0] && 1 + ((candidate * 37) % 400) == file.Length)
+            {
+                n = candidate;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    [Fact]
+    public void The_store_copies_each_write_so_the_callers_bytes_may_change_at_once_and_no_file_on_disk_is_ever_mixed_or_cut()
+    {
+        // One scratch array for every write, scribbled over right after each, as the game's
+        // serializers reuse theirs; two files in turn, so the queue holds writes of both, the
+        // writer works on one while the next is filled, and superseded writes give buffers back.
+        const int Writes = 3_000;
+        var store = new DataStore(_dir);
+        var scratch = new byte[512];
+        using var stop = new CancellationTokenSource();
+        var problems = new List<string>();
+        var reader = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested && Looks("a") && Looks("b"))
+            {
+            }
+        });
+        reader.Start();
+        var rng = new Random(5);
+        int superseded = 0;
+        for (int n = 1; n <= Writes; n++)
+        {
+            int length = Fill(scratch, n);
+            store.Write(n % 3 == 0 ? "b" : "a", scratch.AsSpan(0, length), done: o => superseded += o.Superseded ? 1 : 0);
+            scratch.AsSpan().Fill(0xEE);
+            if (rng.Next(4) == 0)
+            {
+                Pause(rng);
+            }
+
+            store.DeliverResults();
+        }
+
+        Assert.True(store.Drain());
+        stop.Cancel();
+        Assert.True(reader.Join(TimeSpan.FromSeconds(30)), "the reader did not stop");
+        Assert.Empty(problems);
+        Assert.True(Whole(File.ReadAllBytes(Path.Combine(_dir, "a")), out int lastA) && lastA == Writes - 1, $"a holds write {lastA}");
+        Assert.True(Whole(File.ReadAllBytes(Path.Combine(_dir, "b")), out int lastB) && lastB == Writes, $"b holds write {lastB}");
+
+        Assert.True(superseded > 0, "no write was superseded: the test did not reach that path");
+
+        // The queue grew as long as the disk lagged, with a buffer for each write in it; once it
+        // has drained, written buffers come back, so a write at a time needs no new one.
+        int made = store.BuffersMade;
+        for (int n = Writes + 1; n <= Writes + 100; n++)
+        {
+            store.Write(n % 3 == 0 ? "b" : "a", scratch.AsSpan(0, Fill(scratch, n)));
+            Assert.True(store.Drain());
+        }
+
+        Assert.Equal(made, store.BuffersMade);
+
+        bool Looks(string name)
+        {
+            byte[] file;
+            try
+            {
+                file = File.ReadAllBytes(Path.Combine(_dir, name));
+            }
+            catch (IOException)
+            {
+                // Not there yet.
+                return true;
+            }
+
+            if (!Whole(file, out _))
+            {
+                problems.Add($"{name}: {file.Length} bytes, not one whole write");
+                return false;
+            }
+
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_read_is_the_callers_copy_and_a_burst_on_one_file_needs_a_buffer_for_the_disk_and_one_waiting(bool inMemory)
+    {
+        var store = new DataStore(_dir, inMemory);
+        var scratch = new byte[512];
+        store.Write("wallet", scratch.AsSpan(0, Fill(scratch, 1)));
+        var first = store.Read("wallet", 1000).Bytes;
+        for (int n = 2; n <= 500; n++)
+        {
+            store.Write("wallet", scratch.AsSpan(0, Fill(scratch, n)));
+        }
+
+        Assert.True(Whole(first, out int was) && was == 1, "a read changed under its reader");
+        Assert.True(Whole(store.Read("wallet", 1000).Bytes, out int now) && now == 500);
+        Assert.True(store.Drain());
+        Assert.True(Whole(store.Read("wallet", 1000).Bytes, out now) && now == 500);
+        Assert.InRange(store.BuffersMade, 1, 2);
+    }
+
     [Fact]
     public void A_write_the_disk_refuses_is_told_on_the_thread_that_drains_and_later_reads_see_the_disk_again()
     {
