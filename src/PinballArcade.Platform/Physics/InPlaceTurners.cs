@@ -68,6 +68,11 @@ internal sealed class InPlaceTurners
         for (int i = 0; i < _turners.Count; i++)
         {
             var turner = _turners[i];
+            if (turner.Resting && StillQuiet(physics, turner))
+            {
+                continue;
+            }
+
             if (turner.Rigidbody.Body is not { IsLive: true } live)
             {
                 continue;
@@ -92,6 +97,29 @@ internal sealed class InPlaceTurners
                 Advance(physics, turner);
             }
         }
+    }
+
+    /// <summary>
+    /// Turns a resting turner that nothing can reach yet and whose fat boxes hold every angle, as
+    /// <see cref="Advance"/> would, without looking at its body: Aether leaves a sleeping body
+    /// alone until something pairs with it, which nothing can before <see cref="Turner.QuietUntil"/>,
+    /// and whatever the game does to its body either wakes it first or changes the world. A body
+    /// asleep in Aether's world is not in the cache, and this is most steps of a windmill.
+    /// </summary>
+    private static bool StillQuiet(PhysicsWorld physics, Turner turner)
+    {
+        long changes = physics.Changes;
+        float turn = GameTime.FixedStep * turner.Spin;
+        float to = turner.Angle + turn;
+        if (turner.QuietSince != changes || turner.HeldSince != changes || physics.StepCount >= turner.QuietUntil
+            || turn * turn > 2.4674013f || !float.IsFinite(to))
+        {
+            return false;
+        }
+
+        turner.Angle = to;
+        turner.BoxesBehind = true;
+        return true;
     }
 
     /// <summary>Gives a resting turner back to Aether's step where it has turned to, spinning as it was.</summary>
@@ -396,7 +424,6 @@ internal sealed class InPlaceTurners
     private void Gather(PhysicsWorld physics)
     {
         _nearCount = 0;
-        _fastest = 0f;
         int categories = 0;
         int mask = 0;
         for (int i = 0; i < _turners.Count; i++)
@@ -412,6 +439,10 @@ internal sealed class InPlaceTurners
 
         var broadPhase = physics.World.ContactManager.BroadPhase;
         int shape = 0;
+
+        // The fastest speed is the root of the largest square, as Aether takes a length's root:
+        // the root never falls as its square grows, so one root gives what a root a body gave.
+        float fastest = 0f;
         for (int b = 0; b < _movers.Count; b++)
         {
             var mover = _movers[b];
@@ -425,7 +456,7 @@ internal sealed class InPlaceTurners
             bool parked = Parked(other);
             if (!parked)
             {
-                _fastest = MathF.Max(_fastest, other.LinearVelocity.Length());
+                fastest = MathF.Max(fastest, other.LinearVelocity.LengthSquared());
             }
 
             for (; shape < mover.ShapesEnd; shape++)
@@ -434,16 +465,23 @@ internal sealed class InPlaceTurners
                 var fixture = s.Fixture;
                 for (int p = 0; p < fixture.ProxyCount; p++)
                 {
-                    broadPhase.GetFatAABB(fixture.Proxies[p].ProxyId, out var box);
                     if (_nearCount == _near.Length)
                     {
                         Array.Resize(ref _near, _nearCount * 2);
                     }
 
-                    _near[_nearCount++] = new Near(b, box, s.Categories, s.Mask, parked);
+                    // Filled in place: a box a shape, every step something is near a turner.
+                    ref var near = ref _near[_nearCount++];
+                    broadPhase.GetFatAABB(fixture.Proxies[p].ProxyId, out near.Box);
+                    near.Mover = b;
+                    near.Categories = s.Categories;
+                    near.Mask = s.Mask;
+                    near.Parked = parked;
                 }
             }
         }
+
+        _fastest = (float)Math.Sqrt(fastest);
     }
 
     // The bodies that move, in the world's order, each with its shapes that may meet a turner.
@@ -596,5 +634,12 @@ internal sealed class InPlaceTurners
     private readonly record struct MoverShape(Fixture Fixture, int Categories, int Mask);
 
     // Its body by its place among the movers: a box noted every step without the collector's bookkeeping.
-    private readonly record struct Near(int Mover, AABB Box, int Categories, int Mask, bool Parked);
+    private struct Near
+    {
+        public int Mover;
+        public AABB Box;
+        public int Categories;
+        public int Mask;
+        public bool Parked;
+    }
 }

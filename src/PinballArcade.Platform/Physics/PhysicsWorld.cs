@@ -22,12 +22,7 @@ public sealed class PhysicsWorld
 
     private readonly List<PendingEvent> _queue = [];
     private readonly List<Dispatch> _dispatch = [];
-    private readonly Dictionary<long, TouchingPair> _touching = [];
-
-    // The same pairs' keys in no order: a ball touches a few things at a time, and the sensor
-    // test asks after each pair that is near, every step, where a look down a few numbers beats
-    // a hash lookup.
-    private long[] _touchingKeys = new long[16];
+    private readonly TouchingPairs _touching = new();
     private int _nextColliderId = 1;
     private Body? _staticBody;
     private bool _changed;
@@ -225,28 +220,16 @@ public sealed class PhysicsWorld
             long key = PairKey(e.A, e.B);
             if (e.Begin)
             {
-                ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_touching, key, out bool known);
-                if (known)
+                bool sensor = e.A.IsSensor || e.B.IsSensor;
+                if (!_touching.TryAdd(key, new TouchingPair(e.A, e.B, sensor, StepCount)))
                 {
                     continue;
                 }
 
-                bool sensor = e.A.IsSensor || e.B.IsSensor;
-                slot = new TouchingPair(e.A, e.B, sensor, StepCount);
-                int n = _touching.Count - 1;
-                if (n == _touchingKeys.Length)
-                {
-                    Array.Resize(ref _touchingKeys, n * 2);
-                }
-
-                _touchingKeys[n] = key;
                 _dispatch.Add(new Dispatch(sensor ? DispatchKind.Enter : DispatchKind.Contact, e.A, e.B));
             }
             else if (_touching.Remove(key, out var pair))
             {
-                int last = _touching.Count;
-                int at = Array.IndexOf(_touchingKeys, key, 0, last + 1);
-                _touchingKeys[at] = _touchingKeys[last];
                 if (pair.Sensor)
                 {
                     _dispatch.Add(new Dispatch(DispatchKind.Exit, e.A, e.B));
@@ -255,7 +238,7 @@ public sealed class PhysicsWorld
         }
 
         _queue.Clear();
-        foreach (var pair in _touching.Values)
+        foreach (ref readonly var pair in _touching)
         {
             if (!pair.Sensor || pair.SinceStep == StepCount)
             {
@@ -286,7 +269,7 @@ public sealed class PhysicsWorld
     /// drops the contact without a report.</summary>
     internal void QueueEndsFor(Collider collider)
     {
-        foreach (var pair in _touching.Values)
+        foreach (ref readonly var pair in _touching)
         {
             if (pair.A == collider || pair.B == collider)
             {
@@ -299,25 +282,7 @@ public sealed class PhysicsWorld
     internal int TouchingCount => _touching.Count;
 
     /// <summary>True while the two colliders are known to touch or overlap.</summary>
-    internal bool IsTouching(long pair)
-    {
-        int count = _touching.Count;
-        if (count > 8)
-        {
-            return _touching.ContainsKey(pair);
-        }
-
-        var keys = _touchingKeys;
-        for (int i = 0; i < count && i < keys.Length; i++)
-        {
-            if (keys[i] == pair)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    internal bool IsTouching(long pair) => _touching.Contains(pair);
 
     /// <summary>Queues a beginning or an end of an overlap found outside Aether's step.</summary>
     internal void Queue(Collider a, Collider b, bool begin) => _queue.Add(new PendingEvent(a, b, begin));
@@ -390,17 +355,14 @@ public sealed class PhysicsWorld
         }
     }
 
-    internal static long PairKey(Collider a, Collider b)
-    {
-        long x = a.Id;
-        long y = b.Id;
-        return x < y ? (x << 32) | y : (y << 32) | x;
-    }
+    internal static long PairKey(Collider a, Collider b) => PairKey(a.Id, b.Id);
+
+    internal static long PairKey(long x, long y) => x < y ? (x << 32) | y : (y << 32) | x;
 
     private readonly record struct PendingEvent(Collider A, Collider B, bool Begin);
 
     /// <summary>The pairs known to touch or overlap.</summary>
-    internal Dictionary<long, TouchingPair>.ValueCollection TouchingPairs => _touching.Values;
+    internal TouchingPairs TouchingPairs => _touching;
 
     internal readonly record struct TouchingPair(Collider A, Collider B, bool Sensor, long SinceStep);
 

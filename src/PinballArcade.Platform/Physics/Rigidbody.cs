@@ -139,7 +139,12 @@ public sealed class Rigidbody : Component
             _useGravity = value;
             if (IsLive)
             {
-                _body!.Body.IgnoreGravity = !value;
+                if (_body!.Body.IgnoreGravity == value)
+                {
+                    Stir();
+                }
+
+                _body.Body.IgnoreGravity = !value;
             }
         }
     }
@@ -155,6 +160,12 @@ public sealed class Rigidbody : Component
             _canSleep = value;
             if (IsLive)
             {
+                // Aether wakes a body that may no longer sleep.
+                if (!value)
+                {
+                    Stir();
+                }
+
                 _body!.Body.SleepingAllowed = value;
             }
         }
@@ -169,7 +180,12 @@ public sealed class Rigidbody : Component
             _linearDamping = value;
             if (IsLive)
             {
-                _body!.Body.LinearDamping = value;
+                if (_body!.Body.LinearDamping != value)
+                {
+                    Stir();
+                }
+
+                _body.Body.LinearDamping = value;
             }
         }
     }
@@ -182,7 +198,12 @@ public sealed class Rigidbody : Component
             _angularDamping = value;
             if (IsLive)
             {
-                _body!.Body.AngularDamping = value;
+                if (_body!.Body.AngularDamping != value)
+                {
+                    Stir();
+                }
+
+                _body.Body.AngularDamping = value;
             }
         }
     }
@@ -366,7 +387,8 @@ public sealed class Rigidbody : Component
 
     internal override void ResetAfterClone() => _body = null;
 
-    /// <summary>Puts a resting turner back into Aether's world before its motion is changed.</summary>
+    /// <summary>Puts a resting turner back into Aether's world before its motion is changed: while
+    /// it rests its body is not looked at (<see cref="InPlaceTurners"/>).</summary>
     private void Stir() => InPlaceTurners.Wake(Turner);
 
     private void ApplyConstraints()

@@ -1,6 +1,8 @@
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
+using PinballArcade.Platform.Core;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
@@ -149,11 +151,16 @@ internal sealed class StaticSensors
 
     private readonly List<Collider> _sensors = [];
     private readonly List<NearPair> _near = [];
-    private readonly List<Mover> _movers = [];
+    private Mover[] _movers = new Mover[4];
+    private int _moverCount;
     private long _moversAt = -1;
     private readonly ulong[] _columns = new ulong[Cells];
     private readonly ulong[] _rows = new ulong[Cells];
     private Bounds[] _bounds = [];
+
+    // Each sensor's object, whose being active decides whether a ball near it is noted: one
+    // reference less to follow for every sensor a ball is near, every step.
+    private GameObject[] _objects = [];
     private bool _gridded;
     private float _gridX;
     private float _gridY;
@@ -221,6 +228,7 @@ internal sealed class StaticSensors
         if (_bounds.Length != _sensors.Count)
         {
             _bounds = new Bounds[_sensors.Count];
+            _objects = new GameObject[_sensors.Count];
         }
 
         _categories = 0;
@@ -229,7 +237,8 @@ internal sealed class StaticSensors
         {
             var sensor = _sensors[i];
             var area = sensor.Area!;
-            _bounds[i] = new Bounds(area.Min.X, area.Min.Y, area.Max.X, area.Max.Y, sensor.Category, sensor.CollidesWith);
+            _bounds[i] = new Bounds(area.Min.X, area.Min.Y, area.Max.X, area.Max.Y, sensor.Category, sensor.CollidesWith, sensor.Id);
+            _objects[i] = sensor.GameObject;
             _categories |= sensor.Category;
             _masks |= sensor.CollidesWith;
         }
@@ -317,7 +326,7 @@ internal sealed class StaticSensors
             return;
         }
 
-        foreach (var pair in physics.TouchingPairs)
+        foreach (ref readonly var pair in physics.TouchingPairs)
         {
             if (!pair.Sensor)
             {
@@ -345,6 +354,7 @@ internal sealed class StaticSensors
             }
         }
 
+        var movers = _movers;
         for (int i = 0; i < _near.Count; i++)
         {
             var near = _near[i];
@@ -354,14 +364,14 @@ internal sealed class StaticSensors
             }
 
             var sensor = _sensors[near.Sensor];
-            var mover = _movers[near.Mover];
+            ref readonly var mover = ref movers[near.Mover];
             if (mover.Fixture.Body is not { BodyType: BodyType.Dynamic, Enabled: true } body || !sensor.IsActiveSensor)
             {
                 continue;
             }
 
             body.GetTransform(out var xf);
-            if (Overlaps(sensor.Area!, mover.Fixture, ref xf))
+            if (mover.Circle is { } circle ? Overlaps(sensor.Area!, circle, ref xf) : Overlaps(sensor.Area!, mover.Fixture, ref xf))
             {
                 physics.Queue(sensor, mover.Other, true);
             }
@@ -388,14 +398,15 @@ internal sealed class StaticSensors
         }
 
         var bounds = _bounds;
+        var movers = _movers;
         bool gridded = _gridded;
         float pad = nkast.Aether.Physics2D.Settings.AABBExtension;
         Body? last = null;
         bool moving = false;
         var xf = default(Transform);
-        for (int i = 0; i < _movers.Count; i++)
+        for (int i = 0; i < _moverCount; i++)
         {
-            var mover = _movers[i];
+            ref readonly var mover = ref movers[i];
             var body = mover.Body;
             if (body != last)
             {
@@ -412,11 +423,9 @@ internal sealed class StaticSensors
                 continue;
             }
 
-            var fixture = mover.Fixture;
-            var shape = mover.Shape;
             for (int child = 0; child < mover.Children; child++)
             {
-                shape.ComputeAABB(out var box, ref xf, child);
+                var box = Box(in mover, ref xf, child);
                 float x0 = box.LowerBound.X - pad;
                 float y0 = box.LowerBound.Y - pad;
                 float x1 = box.UpperBound.X + pad;
@@ -425,18 +434,35 @@ internal sealed class StaticSensors
                 {
                     for (ulong near = Candidates(x0, y0, x1, y1); near != 0; near &= near - 1)
                     {
-                        Consider(System.Numerics.BitOperations.TrailingZeroCount(near), i, mover.Other, x0, y0, x1, y1, mover.Categories, mover.Mask);
+                        Consider(System.Numerics.BitOperations.TrailingZeroCount(near), i, in mover, x0, y0, x1, y1);
                     }
                 }
                 else
                 {
                     for (int s = 0; s < bounds.Length; s++)
                     {
-                        Consider(s, i, mover.Other, x0, y0, x1, y1, mover.Categories, mover.Mask);
+                        Consider(s, i, in mover, x0, y0, x1, y1);
                     }
                 }
             }
         }
+    }
+
+    // A ball is a circle, and its box is worked out here by the arithmetic of Aether's own circle,
+    // a virtual call less for every moving shape every step.
+    private static AABB Box(in Mover mover, ref Transform xf, int child)
+    {
+        if (mover.Circle is not { } circle)
+        {
+            mover.Shape.ComputeAABB(out var box, ref xf, child);
+            return box;
+        }
+
+        var at = circle.Position;
+        float r = circle.Radius;
+        float x = ((at.X * xf.q.R) - (at.Y * xf.q.i)) + xf.p.X;
+        float y = ((at.Y * xf.q.R) + (at.X * xf.q.i)) + xf.p.Y;
+        return new AABB(new AVector2(x - r, y - r), new AVector2(x + r, y + r));
     }
 
     // The shapes of the bodies that may move into a sensor, in the world's order of bodies and
@@ -445,7 +471,8 @@ internal sealed class StaticSensors
     private void FindMovers(PhysicsWorld physics)
     {
         _moversAt = physics.Changes;
-        _movers.Clear();
+        Array.Clear(_movers, 0, _moverCount);
+        _moverCount = 0;
         var bodies = physics.World.BodyList;
         for (int b = 0; b < bodies.Count; b++)
         {
@@ -468,34 +495,44 @@ internal sealed class StaticSensors
                 int mask = (int)fixture.CollidesWith;
                 if ((mask & _categories) != 0 && (categories & _masks) != 0)
                 {
-                    _movers.Add(new Mover(body, fixture, fixture.Shape, fixture.Shape.ChildCount, other, categories, mask));
+                    if (_moverCount == _movers.Length)
+                    {
+                        Array.Resize(ref _movers, _moverCount * 2);
+                    }
+
+                    var shape = fixture.Shape;
+                    _movers[_moverCount++] = new Mover(body, fixture, shape, shape as CircleShape, shape.ChildCount, other, categories, mask);
                 }
             }
         }
     }
 
-    private void Consider(int s, int mover, Collider other, float x0, float y0, float x1, float y1, int categories, int mask)
+    private void Consider(int s, int index, in Mover mover, float x0, float y0, float x1, float y1)
     {
         ref readonly var e = ref _bounds[s];
         if (x0 > e.MaxX || x1 < e.MinX || y0 > e.MaxY || y1 < e.MinY
-            || (mask & e.Category) == 0 || (categories & e.Mask) == 0)
+            || (mover.Mask & e.Category) == 0 || (mover.Categories & e.Mask) == 0)
         {
             return;
         }
 
-        var sensor = _sensors[s];
-        if (sensor.IsActiveSensor)
+        if (_objects[s].ActiveInHierarchy)
         {
-            _near.Add(new NearPair(s, mover, PhysicsWorld.PairKey(sensor, other)));
+            _near.Add(new NearPair(s, index, PhysicsWorld.PairKey(e.Id, mover.Other.Id)));
         }
+    }
+
+    private static bool Overlaps(SensorArea area, CircleShape circle, ref Transform xf)
+    {
+        var at = Transform.Multiply(circle.Position, ref xf);
+        return area.Overlaps(new Vector2(at.X, at.Y), circle.Radius);
     }
 
     private static bool Overlaps(SensorArea area, Fixture fixture, ref Transform xf)
     {
         if (fixture.Shape is CircleShape circle)
         {
-            var at = Transform.Multiply(circle.Position, ref xf);
-            return area.Overlaps(new Vector2(at.X, at.Y), circle.Radius);
+            return Overlaps(area, circle, ref xf);
         }
 
         var identity = Transform.Identity;
@@ -510,9 +547,10 @@ internal sealed class StaticSensors
         return false;
     }
 
-    private readonly record struct Bounds(float MinX, float MinY, float MaxX, float MaxY, int Category, int Mask);
+    private readonly record struct Bounds(float MinX, float MinY, float MaxX, float MaxY, int Category, int Mask, int Id);
 
-    private readonly record struct Mover(Body Body, Fixture Fixture, Shape Shape, int Children, Collider Other, int Categories, int Mask);
+    /// <summary>A shape that may move into a sensor; <see cref="Circle"/> is the same shape when it is a circle.</summary>
+    private readonly record struct Mover(Body Body, Fixture Fixture, Shape Shape, CircleShape? Circle, int Children, Collider Other, int Categories, int Mask);
 
     /// <summary>A sensor and a mover's shape whose padded bounds met at the end of the last step,
     /// by their places in the lists (the movers are not sought again before the next step's test):

@@ -42,7 +42,7 @@ public class InPlaceTurnerTests
         }
     }
 
-    private static SceneHarness Table(bool turnsInPlace, Vector2 ballAt)
+    private static SceneHarness Table(bool turnsInPlace, Vector2 ballAt, Vector2? armSize = null)
     {
         var h = Harness.With(("s", scene =>
         {
@@ -54,7 +54,7 @@ public class InPlaceTurnerTests
             {
                 var arm = scene.CreateObject("arm" + i, mill);
                 arm.LocalRotation = i * 90f;
-                arm.Add(new BoxCollider { Size = new Vector2(0.6f, 0.06f), Restitution = 0.3f, Category = Windmill, CollidesWith = Ball });
+                arm.Add(new BoxCollider { Size = armSize ?? new Vector2(0.6f, 0.06f), Restitution = 0.3f, Category = Windmill, CollidesWith = Ball });
             }
 
             var ball = scene.CreateObject("ball");
@@ -163,6 +163,51 @@ public class InPlaceTurnerTests
                 rested.Step();
                 Assert.Equal(Now(stepped), Now(rested));
             }
+        }
+    }
+
+    [Theory]
+    [InlineData("gravity")]
+    [InlineData("angular damping")]
+    [InlineData("no sleep")]
+    public void A_resting_windmill_whose_body_the_game_changes_goes_back_to_Aether_first(string change)
+    {
+        // Stubby arms, whose fat boxes soon hold them at every angle: the windmill then turns
+        // by its angle alone.
+        var stubby = new Vector2(0.3f, 0.25f);
+        using var stepped = Table(turnsInPlace: false, new Vector2(2.5f, -2.8f), stubby);
+        using var rested = Table(turnsInPlace: true, new Vector2(2.5f, -2.8f), stubby);
+        var turner = rested.Scene.Find("mill")!.GetComponent<Rigidbody>()!.Turner!;
+        Assert.True(rested.RunUntil(() => turner.Resting, 1), "the windmill rests");
+        rested.Step(30);
+        Assert.True(turner.Resting && turner.BoxesBehind, "the windmill turns by its angle alone");
+        stepped.Step((int)(rested.Scene.Physics.StepCount - stepped.Scene.Physics.StepCount));
+
+        // A resting windmill's body is not looked at while nothing can reach it: a change to
+        // how it moves must hand it back to Aether's step at once.
+        foreach (var h in new[] { stepped, rested })
+        {
+            var body = h.Scene.Find("mill")!.GetComponent<Rigidbody>()!;
+            switch (change)
+            {
+                case "gravity":
+                    body.UseGravity = true;
+                    break;
+                case "angular damping":
+                    body.AngularDamping = 2f;
+                    break;
+                default:
+                    body.CanSleep = false;
+                    break;
+            }
+        }
+
+        Assert.False(turner.Resting);
+        for (int i = 0; i < 60; i++)
+        {
+            stepped.Step();
+            rested.Step();
+            Assert.Equal(Now(stepped), Now(rested));
         }
     }
 
