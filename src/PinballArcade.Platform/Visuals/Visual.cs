@@ -93,8 +93,8 @@ public sealed class Sprite : Visual
         get => _color;
         set
         {
-            // A clear interface sprite lets the pointer through.
-            if ((value.A > 0f) != (_color.A > 0f) && _blocksPointer)
+            // A clear interface sprite lets the pointer through; a lamp in the world, lit or not, never catches it.
+            if ((value.A > 0f) != (_color.A > 0f) && _blocksPointer && IsInterface)
             {
                 NotePointerCatchChange();
             }
