@@ -30,6 +30,10 @@ public sealed partial class Autoplayer : IHostSystem
     private Scene? _scene;
     private double _thinkAt;
     private bool _detached;
+
+    // The host's ad network, once it has one: a host keeps the one it got, and looking it up
+    // again every frame was a good part of the bot's own time.
+    private AdNetwork? _ads;
     private bool _adOver;
     private int _pendingFee;
 
@@ -109,7 +113,7 @@ public sealed partial class Autoplayer : IHostSystem
             return;
         }
 
-        var overlay = host.GetService<AdNetwork>()?.Overlay;
+        var overlay = (_ads ??= host.GetService<AdNetwork>())?.Overlay;
         if (overlay is { IsOpen: true })
         {
             WatchAd(overlay, now);

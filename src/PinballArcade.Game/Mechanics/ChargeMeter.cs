@@ -47,7 +47,14 @@ public sealed class ChargeMeter : Component
 
         // Shown only while a charge builds: at rest it would stand across the button's caption.
         Mark?.SetActive(false);
+        if (Plunger != null)
+        {
+            Plunger.Meter = this;
+        }
     }
+
+    /// <summary>A ball has come onto the plunger: its power may move from the next update on.</summary>
+    internal void Wake() => ResumeUpdates();
 
     // After the per-tick work, so that the bar shows the power of this very tick.
     protected override void OnLateUpdate()
@@ -58,18 +65,22 @@ public sealed class ChargeMeter : Component
         }
 
         float fraction = Fraction;
-        if (fraction == _shown)
+        if (fraction != _shown)
         {
-            return;
+            _shown = fraction;
+            Mark?.SetActive(LaneExitPower > 0f && fraction > 0f);
+            _layout.AnchorMax = new Vector2(fraction, 1f);
+            _layout.OffsetMax = new Vector2(fraction > 0f ? -10f : 10f, -10f);
+            if (_sprite != null)
+            {
+                _sprite.Color = Plunger.power >= LaneExitPower ? ReadyColor : WeakColor;
+            }
         }
 
-        _shown = fraction;
-        Mark?.SetActive(LaneExitPower > 0f && fraction > 0f);
-        _layout.AnchorMax = new Vector2(fraction, 1f);
-        _layout.OffsetMax = new Vector2(fraction > 0f ? -10f : 10f, -10f);
-        if (_sprite != null)
+        // With no ball on the plunger its power stays at nothing until one comes, and that wakes the bar.
+        if (Plunger.ballList.Count == 0 && Plunger.power == 0f)
         {
-            _sprite.Color = Plunger.power >= LaneExitPower ? ReadyColor : WeakColor;
+            PauseUpdates(keepsPlace: true);
         }
     }
 }

@@ -27,6 +27,9 @@ public sealed class ImpulsarResorte : Component
     public GameObject? Resorte;
     public Vector2 posiIniResorte;
 
+    /// <summary>The bar that shows the charge, woken when a ball comes to be pushed.</summary>
+    internal ChargeMeter? Meter { get; set; }
+
     protected override void OnStart()
     {
         if (Resorte != null)
@@ -45,6 +48,10 @@ public sealed class ImpulsarResorte : Component
         if (IsBall(other, out var body) && body != null)
         {
             ballList.Add(body);
+
+            // Only a ball to push gives the plunger, and its bar, anything to do.
+            ResumeUpdates();
+            Meter?.Wake();
         }
     }
 
@@ -75,6 +82,7 @@ public sealed class ImpulsarResorte : Component
         if (ballList.Count == 0)
         {
             power = 0f;
+            PauseUpdates(keepsPlace: true);
             return;
         }
 

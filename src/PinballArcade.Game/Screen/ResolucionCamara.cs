@@ -129,6 +129,8 @@ public sealed class ResolucionCamara : Component
         int version = pantalla!.SizeVersion;
         if (version == versionPantalla)
         {
+            // Only a new screen gives it work again.
+            PauseUpdatesUntilScreenChanges();
             return;
         }
 

@@ -34,7 +34,9 @@ public sealed class SafeArea : Component
         var pantalla = Scene.Screen;
         if (pantalla.Version == cambioVisto)
         {
-            // Neither the size nor the safe area has been touched since the last look.
+            // Neither the size nor the safe area has been touched since the last look, and only
+            // a change to either gives it work again.
+            PauseUpdatesUntilScreenChanges();
             return;
         }
 

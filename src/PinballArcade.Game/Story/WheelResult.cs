@@ -47,6 +47,8 @@ public sealed class WheelResult : Component
     {
         if (_text == null || !_text.GameObject.ActiveSelf)
         {
+            // Hidden between two spins, and only a landing shows it again: it rests till then.
+            PauseUpdates(keepsPlace: true);
             return;
         }
 
@@ -74,6 +76,7 @@ public sealed class WheelResult : Component
         _text.Text = Caption(piece.Amount);
         _shownAt = Scene.Time.Now;
         SetShown(true);
+        ResumeUpdates();
     }
 
     private void SetShown(bool shown)

@@ -99,12 +99,18 @@ public sealed class WinCounter : Component
             return;
         }
 
-        double now = Scene.Time.Now;
-        bool panelUp = Won.Panel is { ActiveInHierarchy: true };
-        bool grew = _wallet.Monedas > _coins.Target || _wallet.BolsaMonedas > _bag.Target;
         bool moved = _wallet.Monedas != _coins.Target || _wallet.BolsaMonedas != _bag.Target;
+        if (!moved && _allLanded && _coins.Settled && _bag.Settled && double.IsNaN(_grewAt))
+        {
+            // Nothing to count, fly or wait for: the rest of the frame would change nothing.
+            return;
+        }
+
+        double now = Scene.Time.Now;
         if (moved)
         {
+            bool panelUp = Won.Panel is { ActiveInHierarchy: true };
+            bool grew = _wallet.Monedas > _coins.Target || _wallet.BolsaMonedas > _bag.Target;
             if (grew && panelUp && Won.Amount != null && Coins.Shown != null)
             {
                 // Coins take off from the win and the count waits for them to land.
@@ -215,6 +221,9 @@ public sealed class WinCounter : Component
         private bool _settled;
 
         public long Target { get; private set; }
+
+        /// <summary>True once the balance is drawn at its target with the count over.</summary>
+        public bool Settled => _settled;
 
         public void Attach((TextWidget? Rules, TextWidget? Shown) texts, long value)
         {

@@ -243,8 +243,15 @@ public abstract class Component
         where T : class => GameObject.GetComponent<T>();
 
     /// <summary>Takes this component out of the per-frame updates (both passes) until
-    /// <see cref="ResumeUpdates"/>: for a component that knows it has nothing more to do.</summary>
-    protected void PauseUpdates() => Scene.PauseUpdates(this);
+    /// <see cref="ResumeUpdates"/>: for a component that knows it has nothing more to do. One that
+    /// <paramref name="keepsPlace"/> comes back in its own place among the others, not last: for
+    /// one that rests until something it is told of, so that it is called again exactly as if it
+    /// had been called all along and found nothing to do.</summary>
+    protected void PauseUpdates(bool keepsPlace = false) => Scene.PauseUpdates(this, keepsPlace);
+
+    /// <summary>Pauses this component's updates, keeping its place, until the screen's size or
+    /// safe area next changes: for one whose per-frame work only follows the screen.</summary>
+    protected void PauseUpdatesUntilScreenChanges() => Scene.PauseUntilScreenChanges(this);
 
     /// <summary>Puts this component back among the per-frame updates.</summary>
     protected void ResumeUpdates() => Scene.ResumeUpdates(this);
@@ -261,6 +268,11 @@ public abstract class Component
     /// that waits again keeps its place, so that a timed call of several waits comes exactly when
     /// and in the order such a sequence would. Elsewhere it is <see cref="After"/>.</summary>
     protected void Then(float seconds, int tag = 0) => Scene.Then(this, seconds, tag);
+
+    /// <summary>Takes back this component's calls with <paramref name="tag"/> asked for with
+    /// <see cref="After"/> or <see cref="Then"/> and still to come, as cancelling a sequence's
+    /// handle takes back the rest of the sequence.</summary>
+    protected void CancelAfter(int tag) => Scene.CancelAfter(this, tag);
 
     /// <summary>A call asked for with <see cref="After"/> is due.</summary>
     protected virtual void OnTimer(int tag)

@@ -101,8 +101,10 @@ internal sealed class FrameList(bool late)
             {
                 for (; _cursor < items.Count; _cursor++)
                 {
+                    // Whoever loses its work says so (Leave) before the end of the run that takes
+                    // it out, so while no one has, every component here has work and need not be asked.
                     var c = items[_cursor];
-                    if (c.Started && !Idle(c))
+                    if (c.Started && (!_dirty || !Idle(c)))
                     {
                         if (late)
                         {

@@ -69,6 +69,7 @@ public abstract class Host
         DrawsNothing = options.DrawsNothing;
         Types = options.Types ?? new TypeCache();
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
+        Screen.Changed = ScreenChanged;
         UiInput = new UiInput(this);
         Pause = new PausePanel(this);
     }
@@ -247,6 +248,8 @@ public abstract class Host
         return ticks;
     }
 
+    private void ScreenChanged() => ActiveScene?.ScreenChanged();
+
     /// <summary>Runs one tick of the game (the order is documented on the class).</summary>
     private void RunTick()
     {
@@ -280,7 +283,15 @@ public abstract class Host
 
             if (!Time.Paused)
             {
-                Try(scene.Physics, static world => world.Step(), "physics");
+                // Try's policy, without a delegate call in every tick.
+                try
+                {
+                    scene.Physics.Step();
+                }
+                catch (Exception ex) when (Catches(ex))
+                {
+                    Report("physics", ex);
+                }
             }
 
             if (ActiveScene == scene)

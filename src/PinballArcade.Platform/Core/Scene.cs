@@ -29,6 +29,9 @@ public sealed class Scene
 
     // Paused since the end of the last update pass: those still paused at the end of the next lose their place.
     private readonly List<Component> _pausing = [];
+
+    // Resting in their places until the screen changes (see Component.PauseUpdatesUntilScreenChanges).
+    private readonly List<Component> _screenWatchers = [];
     private readonly List<GameObject> _destroyQueue = [];
     private readonly PriorityQueue<GameObject, (double DueAt, long Order)> _delayedDestroys = new();
     private long _delayedOrder;
@@ -430,8 +433,17 @@ public sealed class Scene
 
     internal void CreateAll(List<Component> components)
     {
-        // A button or a sprite may have joined an element already laid out.
-        PointerCatchVersion++;
+        // A button or a sprite may have joined an element already laid out, or a camera have
+        // reordered the canvases; a ball put into play does neither.
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Camera || components[i].GameObject.IsInterface)
+            {
+                PointerCatchVersion++;
+                break;
+            }
+        }
+
         for (int pass = 0; pass <= 2; pass++)
         {
             foreach (var c in components)
@@ -466,6 +478,12 @@ public sealed class Scene
 
     internal void StartPending()
     {
+        if (_toStart.Count == 0)
+        {
+            // The usual tick: nothing was created since the last.
+            return;
+        }
+
         // Components created by a start stay in the list and start in the same pass.
         for (int i = 0; i < _toStart.Count; i++)
         {
@@ -501,8 +519,10 @@ public sealed class Scene
 
     /// <summary>Takes a component with nothing to do out of the per-frame updates (both passes)
     /// until <see cref="ResumeUpdates"/>: a scene has many animators standing still, and each
-    /// would otherwise be called every frame to find that out.</summary>
-    internal void PauseUpdates(Component c)
+    /// would otherwise be called every frame to find that out. One that <paramref name="keepsPlace"/>
+    /// comes back in its own place however long it rested, so that resting changes nothing but
+    /// the calls it had nothing to do in.</summary>
+    internal void PauseUpdates(Component c, bool keepsPlace = false)
     {
         if (!c.Created || c.UpdatesPaused || c.FrameKinds == FrameKinds.None)
         {
@@ -510,7 +530,12 @@ public sealed class Scene
         }
 
         c.UpdatesPaused = true;
-        if (c.UpdateOrder >= 0)
+        if (keepsPlace)
+        {
+            // Paused and resumed earlier in this pass, it would otherwise lose its place at its end.
+            _pausing.Remove(c);
+        }
+        else if (c.UpdateOrder >= 0)
         {
             _pausing.Add(c);
         }
@@ -535,6 +560,28 @@ public sealed class Scene
         }
 
         MayHaveWork(c);
+    }
+
+    /// <summary>Pauses <paramref name="c"/>'s updates, keeping its place, until the screen's size
+    /// or safe area next changes.</summary>
+    internal void PauseUntilScreenChanges(Component c)
+    {
+        PauseUpdates(c, keepsPlace: true);
+        if (c.UpdatesPaused && !_screenWatchers.Contains(c))
+        {
+            _screenWatchers.Add(c);
+        }
+    }
+
+    /// <summary>The screen's size or safe area changed: those resting until then take up their updates.</summary>
+    internal void ScreenChanged()
+    {
+        for (int i = 0; i < _screenWatchers.Count; i++)
+        {
+            ResumeUpdates(_screenWatchers[i]);
+        }
+
+        _screenWatchers.Clear();
     }
 
     /// <summary>A component's object became active or inactive in its hierarchy.</summary>
@@ -579,6 +626,8 @@ public sealed class Scene
     internal void After(Component target, float seconds, int tag) => _sequences.After(target, seconds, tag, Time.Now, Time.Frame);
 
     internal void Then(Component target, float seconds, int tag) => _sequences.Then(target, seconds, tag, Time.Now, Time.Frame);
+
+    internal void CancelAfter(Component target, int tag) => _sequences.CancelAfter(target, tag);
 
     internal void RunSequences() => _sequences.RunDue(Time.Now, Time.Frame, Host);
 

@@ -26,6 +26,10 @@ public sealed class Screen
     /// at a glance that neither moved.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Told of every change <see cref="Version"/> counts, as it is made: the host wakes
+    /// the components that rest until the screen changes.</summary>
+    internal Action? Changed { get; set; }
+
     /// <summary>The part of the screen not covered by notches or bars; the whole screen unless set.</summary>
     public RectF SafeArea
     {
@@ -34,6 +38,7 @@ public sealed class Screen
         {
             _safeArea = value;
             Version++;
+            Changed?.Invoke();
         }
     }
 
@@ -42,6 +47,7 @@ public sealed class Screen
     {
         _safeArea = null;
         Version++;
+        Changed?.Invoke();
     }
 
     /// <summary>Sets a new size (the window was resized).</summary>
@@ -56,5 +62,6 @@ public sealed class Screen
         Height = Math.Max(1, height);
         SizeVersion++;
         Version++;
+        Changed?.Invoke();
     }
 }

@@ -154,6 +154,34 @@ public sealed class PlungerBarTests
     [Theory]
     [InlineData(PinballGame.Table1, Mesa1.ParedCarril, Mesa1.PotenciaSalida)]
     [InlineData(PinballGame.Table2, Table2Scene.LaneWall, Table2Scene.LaneExitPower)]
+    public void Once_the_lane_has_stood_empty_the_next_ball_on_the_plunger_charges_and_shows_as_the_first(string scene, float laneWall, float exitPower)
+    {
+        using var lane = new Lane(scene);
+        var start = lane.Ball.Position;
+        var bar = lane.Meter.GetComponent<RectLayout>()!;
+        int ticks = (int)MathF.Ceiling(exitPower / 0.5f) + 10;
+        var first = lane.Launch(ticks);
+        Assert.True(lane.LeftTheLane(laneWall), "the shot did not leave the lane");
+
+        // With the lane empty for a while, a press builds nothing and the bar stays empty.
+        lane.H.Step(30);
+        lane.H.Press(lane.Hold);
+        lane.H.Step(10);
+        lane.H.Release();
+        Assert.Equal((0f, 0f), (lane.Meter.Fraction, lane.Plunger.power));
+        Assert.Equal(0f, bar.AnchorMax.X);
+
+        lane.Ball.Velocity = System.Numerics.Vector2.Zero;
+        lane.Ball.Position = start;
+        lane.H.WaitFor(() => lane.Plunger.ballList.Count > 0 && lane.Ball.Velocity.Length() < 0.01f, 10, "the ball back at rest on the plunger");
+        Assert.Equal(first, lane.Launch(ticks));
+        Assert.Equal(lane.Meter.Fraction, bar.AnchorMax.X);
+        Assert.True(lane.Meter.Mark!.ActiveInHierarchy, "no mark while the charge builds");
+    }
+
+    [Theory]
+    [InlineData(PinballGame.Table1, Mesa1.ParedCarril, Mesa1.PotenciaSalida)]
+    [InlineData(PinballGame.Table2, Table2Scene.LaneWall, Table2Scene.LaneExitPower)]
     public void The_bar_s_mark_is_the_least_charge_that_leaves_the_lane(string scene, float laneWall, float exitPower)
     {
         // The power grows by half a unit a tick: the hold that reaches the mark, and one tick less.

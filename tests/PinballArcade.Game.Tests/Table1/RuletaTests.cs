@@ -1,6 +1,8 @@
 using System.Numerics;
+using PinballArcade.Game.Story;
 using PinballArcade.Game.Table1;
 using PinballArcade.Platform.Ads;
+using PinballArcade.Platform.Visuals;
 
 namespace PinballArcade.Game.Tests.Table1;
 
@@ -51,6 +53,29 @@ public sealed class RuletaTests
         int end = log.IndexOf("Spin end :");
         Assert.True(start >= 0 && end > start);
         Assert.Equal(["Spin end :", "Index   : 0", "Chance  : 0.5", "Label   : 3 BALLS", "Amount  : 3"], log.Skip(end).Take(5));
+    }
+
+    [Fact]
+    public void The_result_pops_up_over_the_table_as_the_wheel_stops_and_goes_away_after_2_2_s_every_spin()
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        var text = m.H.Scene.Find("ResultadoRuleta/Texto")!;
+        for (int spin = 0; spin < 2; spin++)
+        {
+            m.WheelOf(spin + 2);
+            m.CallWheel();
+            m.H.WaitFor(() => m.C.pickerWheel.IsSpinning, 4, "the spin");
+            m.H.WaitFor(() => !m.C.pickerWheel.IsSpinning, 8, "the wheel stopping");
+            double stopped = m.H.Now;
+            Assert.True(text.ActiveSelf, "no result when the wheel stopped");
+            Assert.Equal(WheelResult.Caption(spin + 2), text.GetComponent<TextWidget>()!.Text);
+            Assert.True(text.LocalScale.X < 1f, "the result did not pop in");
+            m.H.Advance(0.5);
+            Assert.Equal(1f, text.LocalScale.X, 3);
+            m.H.WaitFor(() => !text.ActiveSelf, 3, "the result going away");
+            Assert.InRange(m.H.Now - stopped, WheelResult.Seconds - 0.02, WheelResult.Seconds + 0.02);
+        }
     }
 
     [Theory]

@@ -118,6 +118,103 @@ public class FrameListTests
         Assert.Equal(["b.update", "n.update", "n.late", "b.late"], journal);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_component_resting_in_its_place_comes_back_there_however_long_it_rested(int passes)
+    {
+        var journal = new Journal();
+        Napper napper = null!;
+        Napper second = null!;
+        using var h = Harness.With(("s", scene =>
+        {
+            napper = scene.CreateObject("n").Add(new Napper { Journal = journal });
+            second = scene.CreateObject("m").Add(new Napper { Journal = journal, Label = "m" });
+            scene.CreateObject("b").Add(new Probe { Journal = journal, Label = "b" });
+        }
+        ));
+        h.Load("s");
+
+        // Paused the other way and back before the pass ends, the second keeps its place too.
+        second.Nap();
+        second.Wake();
+        napper.Rest();
+        second.Rest();
+        journal.Clear();
+        h.Step(passes);
+        var alone = new List<string>();
+        for (int i = 0; i < passes; i++)
+        {
+            alone.AddRange(["b.update", "b.late"]);
+        }
+
+        Assert.Equal(alone, journal);
+        Assert.Equal((1, 1), h.Scene.FrameListCounts);
+
+        second.Wake();
+        napper.Wake();
+        journal.Clear();
+        h.Step();
+        Assert.Equal(["n.update", "m.update", "b.update", "n.late", "m.late", "b.late"], journal);
+    }
+
+    [Fact]
+    public void A_component_resting_until_the_screen_changes_is_called_in_its_place_from_the_change_on()
+    {
+        var journal = new Journal();
+        Resizer resizer = null!;
+        using var h = Harness.With(("s", scene =>
+        {
+            resizer = scene.CreateObject("r").Add(new Resizer { Journal = journal });
+            scene.CreateObject("w").Add(new ScreenWatcher { Journal = journal });
+            scene.CreateObject("b").Add(new Probe { Journal = journal, Label = "b" });
+        }
+        ));
+        h.Load("s");
+        h.Step();
+        journal.Clear();
+        h.Step(2);
+        Assert.Equal(["r", "b.update", "b.late", "r", "b.update", "b.late"], journal);
+
+        // Between two frames, and during the updates before its place.
+        h.Host.Screen.SafeArea = new PinballArcade.Platform.Services.RectF(0f, 10f, 100f, 100f);
+        journal.Clear();
+        h.Step(2);
+        Assert.Equal(["r", "w", "b.update", "b.late", "r", "b.update", "b.late"], journal);
+        resizer.ResizeNext = true;
+        journal.Clear();
+        h.Step();
+        Assert.Equal(["r", "w", "b.update", "b.late"], journal);
+    }
+
+    private sealed class Resizer : Component
+    {
+        public Journal Journal { get; set; } = [];
+
+        public bool ResizeNext { get; set; }
+
+        protected override void OnUpdate()
+        {
+            Journal.Add("r");
+            if (ResizeNext)
+            {
+                ResizeNext = false;
+                Scene.Screen.Resize(Scene.Screen.Width + 1, Scene.Screen.Height);
+            }
+        }
+    }
+
+    private sealed class ScreenWatcher : Component
+    {
+        public Journal Journal { get; set; } = [];
+
+        protected override void OnUpdate()
+        {
+            Journal.Add("w");
+            PauseUpdatesUntilScreenChanges();
+        }
+    }
+
     /// <summary>Each update, shows what it hides and hides what it shows.</summary>
     private sealed class Flipper : Component
     {
@@ -139,12 +236,16 @@ public class FrameListTests
     {
         public Journal Journal { get; set; } = [];
 
+        public string Label { get; set; } = "n";
+
         public void Nap() => PauseUpdates();
+
+        public void Rest() => PauseUpdates(keepsPlace: true);
 
         public void Wake() => ResumeUpdates();
 
-        protected override void OnUpdate() => Journal.Add("n.update");
+        protected override void OnUpdate() => Journal.Add(Label + ".update");
 
-        protected override void OnLateUpdate() => Journal.Add("n.late");
+        protected override void OnLateUpdate() => Journal.Add(Label + ".late");
     }
 }

@@ -102,8 +102,11 @@ public class HoverTests
         Assert.Equal(hovered, button.IsHovered);
     }
 
-    [Fact]
-    public void What_moves_over_a_still_pointer_and_catches_nothing_takes_no_look()
+    [Theory]
+    [InlineData("a charge bar filling across the button")]
+    [InlineData("a lamp in the world going on and off")]
+    [InlineData("a ball with its sprite put into play")]
+    public void What_changes_around_a_still_pointer_and_catches_nothing_takes_no_look(string change)
     {
         using var h = Harness.With(("s", scene =>
         {
@@ -111,19 +114,35 @@ public class HoverTests
             var bar = scene.CreateObject("bar", canvas);
             bar.Add(RectLayout.At(0.5f, 0.2f, 10, 200));
             bar.Add(new Sprite { BlocksPointer = false });
+            scene.CreateObject("lamp").Add(new Sprite());
+            scene.CreateTemplate("ball").Add(new Sprite { Shape = Shape.Circle(0.5f) });
         }
         ));
         h.Load("s");
         var button = h.FindObject("canvas/hold").GetComponent<Button>()!;
         var bar = h.FindObject("canvas/bar").GetComponent<RectLayout>()!;
+        var lamp = h.FindObject("lamp").GetComponent<Sprite>()!;
+        var ball = h.Scene.Templates[0];
         h.PointAt(button.GameObject);
         h.Step(3);
         int looks = h.Host.UiInput.Looks;
 
-        // A charge bar filling across the button every frame for two seconds.
+        // Every frame for two seconds.
         for (int i = 0; i < 120; i++)
         {
-            bar.OffsetMax = new Vector2(i, 0f);
+            switch (change)
+            {
+                case "a charge bar filling across the button":
+                    bar.OffsetMax = new Vector2(i, 0f);
+                    break;
+                case "a lamp in the world going on and off":
+                    lamp.Color = new ColorF(1f, 1f, 1f, i % 2);
+                    break;
+                default:
+                    h.Scene.Spawn(ball, new Vector3(i, 0f, 0f));
+                    break;
+            }
+
             h.Step();
         }
 
