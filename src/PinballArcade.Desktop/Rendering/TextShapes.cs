@@ -108,7 +108,7 @@ internal sealed class TextShapes
     private readonly Dictionary<TextWidget, (int Changes, TextShape Shape, bool Own)> _byOwner = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The shape of what <paramref name="text"/> shows; a check of its changes while it
-    /// stays the same. A number (<see cref="TextWidget.ShowNumber"/>) is drawn from a shape of the
+    /// stays the same. A number (<see cref="TextWidget.ShowNumber(long)"/>) is drawn from a shape of the
     /// widget's own, filled again in place, so that a counting balance makes nothing per value.</summary>
     public TextShape For(TextWidget text)
     {

@@ -23,8 +23,16 @@ public sealed partial class ContardorDePuntosPinball
     // its payout pays, at its next end, only what it has won since.
     private int gananciaPagada;
 
-    // The won or lost panel still to appear; a game that goes on, or a new one, takes it back.
-    private SequenceHandle? panelPendiente;
+    // The won and lost panels' waits are timed calls, one run for each panel asked for; a run's
+    // tag carries its number and its step. The run of the panel still to appear (0 when none) is
+    // the one a game that goes on, or a new one, takes back; an earlier run asked for again
+    // meanwhile goes on, as its sequence would have.
+    private const int PasosPanel = 4;
+    private const int PanelGanaste = 0;
+    private const int PanelPerdida = 2;
+    private int panelesPedidos;
+    private int panelPendiente;
+    private int tagPanelPendiente;
 
     // Counts the games of this scene; a wheel called up in one game does nothing in the next.
     private int numeroPartida;
@@ -75,7 +83,7 @@ public sealed partial class ContardorDePuntosPinball
         mostrarganaste.SetActive(false);
         if (EstadoIntentosRuleta)
         {
-            panelPendiente = StartSequence(tiempoAparecerPanelPerdida());
+            tiempoAparecerPanelPerdida();
         }
         else
         {
@@ -94,14 +102,14 @@ public sealed partial class ContardorDePuntosPinball
             return;
         }
 
-        textoGananciaMonedas.Text = "+" + Numero(GananciaMonedas);
-        textoGananciaBolsaMonedas.Text = "+" + Numero(2L * GananciaMonedas);
+        textoGananciaMonedas.ShowNumber(GananciaMonedas, plus: true);
+        textoGananciaBolsaMonedas.ShowNumber(2L * GananciaMonedas, plus: true);
         admobReward.MonedasAumentar = GananciaMonedas;
         audioFondoManager.clip?.Stop();
         Sonar(SonidoGanaste);
         gameObjectParticulas.SetActive(true);
-        StartSequence(TiempoPrenderAnimacionPelos());
-        panelPendiente = StartSequence(tiempoAparecerPanelGanaste());
+        TiempoPrenderAnimacionPelos();
+        tiempoAparecerPanelGanaste();
     }
 
     // The winnings go into the wallet, once an end: what an earlier end of this game paid is not
@@ -142,23 +150,61 @@ public sealed partial class ContardorDePuntosPinball
 
     protected override void OnDestroyed() => LiquidarFinPendiente();
 
-    public IEnumerator<Wait> tiempoAparecerPanelGanaste()
-    {
-        yield return Wait.For(2f);
-        mostrarganaste.SetActive(true);
-        yield return Wait.For(1.5f);
-        audioFondoManager.IniciarMusicaDeFondo();
-    }
+    /// <summary>The won panel in 2 s, the background music 1.5 s after it.</summary>
+    public void tiempoAparecerPanelGanaste() => PedirPanel(PanelGanaste);
 
-    public IEnumerator<Wait> tiempoAparecerPanelPerdida()
+    /// <summary>The game counts as lost now; the lost panel and its sound in 2 s, the background
+    /// music 2 s after them.</summary>
+    public void tiempoAparecerPanelPerdida()
     {
         Stats.PlayerStats.Of(Scene.Host)?.GameLost(Scene.Name);
-        yield return Wait.For(2f);
-        mostrarperdiste.SetActive(true);
-        audioFondoManager.DetenerMusicaDeFondo();
-        Sonar(SonidoPerdiste);
-        yield return Wait.For(2f);
-        audioFondoManager.IniciarMusicaDeFondo();
+        PedirPanel(PanelPerdida);
+    }
+
+    private static int TagPanel(int run, int paso) => TagPrimerPanel - ((PasosPanel * run) + paso);
+
+    private void PedirPanel(int primerPaso)
+    {
+        panelPendiente = ++panelesPedidos;
+        tagPanelPendiente = TagPanel(panelPendiente, primerPaso);
+        After(2f, tagPanelPendiente);
+    }
+
+    private void PasoPanel(int n)
+    {
+        int run = n / PasosPanel;
+        int paso = n % PasosPanel;
+        switch (paso)
+        {
+            case PanelGanaste:
+                mostrarganaste.SetActive(true);
+                SeguirPanel(run, paso + 1, 1.5f);
+                break;
+            case PanelPerdida:
+                mostrarperdiste.SetActive(true);
+                audioFondoManager.DetenerMusicaDeFondo();
+                Sonar(SonidoPerdiste);
+                SeguirPanel(run, paso + 1, 2f);
+                break;
+            default:
+                audioFondoManager.IniciarMusicaDeFondo();
+                if (run == panelPendiente)
+                {
+                    panelPendiente = 0;
+                }
+
+                break;
+        }
+    }
+
+    private void SeguirPanel(int run, int paso, float segundos)
+    {
+        int tag = TagPanel(run, paso);
+        Then(segundos, tag);
+        if (run == panelPendiente)
+        {
+            tagPanelPendiente = tag;
+        }
     }
 
     /// <summary>An option of the offer panel: <paramref name="cantpelotas"/> more balls, one of
@@ -185,7 +231,7 @@ public sealed partial class ContardorDePuntosPinball
     public void BBBotonMostrarPanelParaApostarDeNuevo()
     {
         PanelMasPelotas.SetActive(false);
-        panelPendiente = StartSequence(tiempoAparecerPanelPerdida());
+        tiempoAparecerPanelPerdida();
     }
 
     /// <summary>Whether the coins pay for a new game now; the restart buttons show it too.</summary>
@@ -280,8 +326,11 @@ public sealed partial class ContardorDePuntosPinball
 
     private void RetirarPanelPendiente()
     {
-        panelPendiente?.Cancel();
-        panelPendiente = null;
+        if (panelPendiente != 0)
+        {
+            CancelAfter(tagPanelPendiente);
+            panelPendiente = 0;
+        }
     }
 
     /// <summary>Every table light off: rings stopped and hidden, card icons unlit, hole icons dark, spin flags cleared.</summary>

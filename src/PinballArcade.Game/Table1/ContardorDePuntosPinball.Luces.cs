@@ -6,16 +6,23 @@ namespace PinballArcade.Game.Table1;
 
 public sealed partial class ContardorDePuntosPinball
 {
+    // The post lights' eight changes are timed calls, one tag a change, so that a flash started
+    // while another runs goes its own way, as a second sequence would.
+    private const int PasosLucesPalo = 8;
+
+    private const float EsperaLucesPalo = 0.2f;
+
+    private static int TagLucesPalo(int paso) => TagUltimaLuzPalo + paso;
+
     /// <summary>The post lights flash four times, 0.2 s on and 0.2 s off, and are left off.</summary>
-    public IEnumerator<Wait> TiempoPrenderAnimacionPelos()
+    public void TiempoPrenderAnimacionPelos() => After(EsperaLucesPalo, TagLucesPalo(0));
+
+    private void PasoLucesPalo(int paso)
     {
-        yield return Wait.For(0.2f);
-        for (int vez = 0; vez < 4; vez++)
+        MostrarLucesPalo(paso % 2 == 0);
+        if (paso + 1 < PasosLucesPalo)
         {
-            MostrarLucesPalo(true);
-            yield return Wait.For(0.2f);
-            MostrarLucesPalo(false);
-            yield return Wait.For(0.2f);
+            Then(EsperaLucesPalo, TagLucesPalo(paso + 1));
         }
     }
 

@@ -120,9 +120,12 @@ public sealed partial class ContardorDePuntosPinball
     /// <summary>How long an icon of a completed row spins, in seconds.</summary>
     public const float GiroPatronSegundos = 2f;
 
-    // A timed call's tag: the medal icons come after the pattern icons, the bonus wheel's waits after them.
+    // A timed call's tag: the medal icons come after the pattern icons, the bonus wheel's waits
+    // after them; below zero the post lights' changes, and below those the end panels' steps.
     private const int TagGiroMedalla = Carton.Patrones * Carton.IconosPorFila;
     private const int TagPrimeraRuleta = TagGiroMedalla + Carton.IconosPorFila;
+    private const int TagUltimaLuzPalo = -PasosLucesPalo;
+    private const int TagPrimerPanel = TagUltimaLuzPalo - 1;
 
     /// <summary>Spins one icon for <see cref="GiroPatronSegundos"/>: a pattern icon when
     /// <paramref name="tipo"/> is 0, a medal icon when it is 1. Every icon of a row starts at the
@@ -136,6 +139,18 @@ public sealed partial class ContardorDePuntosPinball
     /// <inheritdoc/>
     protected override void OnTimer(int tag)
     {
+        if (tag <= TagPrimerPanel)
+        {
+            PasoPanel(TagPrimerPanel - tag);
+            return;
+        }
+
+        if (tag < 0)
+        {
+            PasoLucesPalo(tag - TagUltimaLuzPalo);
+            return;
+        }
+
         if (tag >= TagPrimeraRuleta)
         {
             PasoRuleta(tag - TagPrimeraRuleta);

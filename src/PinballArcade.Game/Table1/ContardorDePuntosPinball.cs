@@ -115,7 +115,7 @@ public sealed partial class ContardorDePuntosPinball : Component
         EstadoGiroPatron = new bool[Carton.Patrones * Carton.IconosPorFila];
         EstadoGiroPatronMedalla = new bool[Carton.IconosPorFila];
 
-        StartSequence(TiempoPrenderAnimacionPelos());
+        TiempoPrenderAnimacionPelos();
         StartSequence(TiempoEmpezarPartidalucesMedallas());
         StartSequence(TiempoEmpezarPartidaluces());
     }

@@ -269,6 +269,11 @@ public abstract class Component
     /// and in the order such a sequence would. Elsewhere it is <see cref="After"/>.</summary>
     protected void Then(float seconds, int tag = 0) => Scene.Then(this, seconds, tag);
 
+    /// <summary>Takes back this component's calls with <paramref name="tag"/> asked for with
+    /// <see cref="After"/> or <see cref="Then"/> and still to come, as cancelling a sequence's
+    /// handle takes back the rest of the sequence.</summary>
+    protected void CancelAfter(int tag) => Scene.CancelAfter(this, tag);
+
     /// <summary>A call asked for with <see cref="After"/> is due.</summary>
     protected virtual void OnTimer(int tag)
     {

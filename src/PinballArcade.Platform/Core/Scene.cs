@@ -627,6 +627,8 @@ public sealed class Scene
 
     internal void Then(Component target, float seconds, int tag) => _sequences.Then(target, seconds, tag, Time.Now, Time.Frame);
 
+    internal void CancelAfter(Component target, int tag) => _sequences.CancelAfter(target, tag);
+
     internal void RunSequences() => _sequences.RunDue(Time.Now, Time.Frame, Host);
 
     internal void RunLateUpdate() => _lateUpdaters.Run(Host);

@@ -16,6 +16,9 @@ internal sealed class SequenceRunner
     private int _making = -1;
     private Component? _makingFor;
 
+    // Set when a timed call was taken back, so that the next run clears its place.
+    private bool _timersTakenBack;
+
     public int Count => _pending.Count;
 
     public SequenceHandle Start(IEnumerator<Wait> routine, double now, long frame, Host host)
@@ -44,6 +47,22 @@ internal sealed class SequenceRunner
     /// <summary>A sequence was cancelled: the next run takes it out, as it would have anyway.</summary>
     internal void Cancelled() => _nextDue = double.NegativeInfinity;
 
+    /// <summary>Takes back <paramref name="target"/>'s timed calls with <paramref name="tag"/> still
+    /// to come, as cancelling a sequence's handle does: the next run takes them out.</summary>
+    public void CancelAfter(Component target, int tag)
+    {
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var entry = _pending[i];
+            if (entry.Handle == null && ReferenceEquals(entry.Target, target) && entry.Tag == tag)
+            {
+                _pending[i] = default;
+                _timersTakenBack = true;
+                Cancelled();
+            }
+        }
+    }
+
     /// <summary>As <see cref="After"/>, but asked for by <paramref name="target"/> from inside its
     /// own timed call the next call takes that call's place, as a sequence's next wait keeps the
     /// sequence's: among the others it comes in the order the first call was asked for.</summary>
@@ -71,7 +90,8 @@ internal sealed class SequenceRunner
         // Found again below, over what stays; what the run starts notes its own.
         _nextDue = double.PositiveInfinity;
         int count = _pending.Count;
-        bool finished = false;
+        bool finished = _timersTakenBack;
+        _timersTakenBack = false;
         for (int i = 0; i < count; i++)
         {
             var entry = _pending[i];

@@ -48,8 +48,10 @@ public sealed class DataStore
     // The game's files are a few hundred bytes; a buffer starts at this size so that one fits any.
     private const int SmallestBuffer = 512;
 
-    // Free buffers kept beyond this many (after a slow disk made a long queue) are left to the collector.
-    private const int FreeKept = 8;
+    // A disk slower than the saves lengthens the queue, a buffer a write (writes of two files in
+    // turn never supersede each other); as many as this are kept for the next such stretch, the
+    // rest left to the collector.
+    private const int FreeKept = 64;
 
     private readonly DiskFiles _files = new();
     private readonly object _gate = new();

@@ -153,9 +153,10 @@ public sealed class TextWidget : Visual
     private char[]? _digits;
     private int _digitCount;
     private long _number;
+    private bool _plus;
     private bool _isNumber;
 
-    /// <summary>The text shown; for a number given to <see cref="ShowNumber"/>, its digits.</summary>
+    /// <summary>The text shown; for a number given to <see cref="ShowNumber(long)"/>, its digits.</summary>
     public string Text
     {
         get => _text ??= new string(_digits!, 0, _digitCount);
@@ -175,22 +176,35 @@ public sealed class TextWidget : Visual
     /// <summary>Shows <paramref name="value"/> as its invariant digits (what <c>ToString</c> of the
     /// invariant culture writes) without making a string for it, so that a counter that changes
     /// every frame makes nothing; showing the number already shown changes nothing.</summary>
-    public void ShowNumber(long value)
+    public void ShowNumber(long value) => ShowNumber(value, plus: false);
+
+    /// <summary>As <see cref="ShowNumber(long)"/>, with a "+" before the digits when
+    /// <paramref name="plus"/> is set: a gain shown as "+75".</summary>
+    public void ShowNumber(long value, bool plus)
     {
-        if (_isNumber && value == _number)
+        if (_isNumber && value == _number && plus == _plus)
         {
             return;
         }
 
-        _digits ??= new char[20];
-        value.TryFormat(_digits, out _digitCount, default, System.Globalization.CultureInfo.InvariantCulture);
+        // A sign and the 20 characters of the longest long.
+        _digits ??= new char[21];
+        int at = 0;
+        if (plus)
+        {
+            _digits[at++] = '+';
+        }
+
+        value.TryFormat(_digits.AsSpan(at), out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+        _digitCount = at + written;
         _number = value;
+        _plus = plus;
         _isNumber = true;
         _text = null;
         Changes++;
     }
 
-    /// <summary>True while the text shown is a number given to <see cref="ShowNumber"/>.</summary>
+    /// <summary>True while the text shown is a number given to <see cref="ShowNumber(long)"/>.</summary>
     public bool IsNumber => _isNumber;
 
     /// <summary>The characters shown, read without making a string.</summary>

@@ -389,6 +389,44 @@ public sealed class PartidaTests
         Assert.True(d.C.mostrarperdiste.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_restart_takes_back_the_end_panel_still_to_come_and_the_next_games_end_brings_its_own(bool won)
+    {
+        using var m = new Mesa(coins: 100, beforeLoad: h => h.Host.Settings.SetInt(ReglasApuesta.ClaveApuesta, 5));
+        m.SkipOpening();
+        var panel = won ? m.C.mostrarganaste : m.C.mostrarperdiste;
+        for (int game = 0; game < 2; game++)
+        {
+            if (won)
+            {
+                m.Catch(5, 8, 13, 19, 1, 2);
+                m.H.WaitFor(() => m.C.gameObjectParticulas.ActiveSelf, 1, "the payout");
+            }
+            else
+            {
+                m.Catch(1, 2, 4, 7, 19, 16);
+                m.H.WaitFor(() => m.C.PanelMasPelotas.ActiveSelf, 1, "the offer");
+                m.H.Click(m.ButtonAt("PanelMasPelotas/BotonNoGracias"));
+            }
+
+            double asked = m.H.Now;
+            if (game == 0)
+            {
+                m.H.Advance(1);
+                m.H.Click(m.ButtonAt("BotonReiniciar"));
+                m.H.Advance(3);
+                Assert.False(panel.ActiveSelf, "the first game's panel came after the restart");
+            }
+            else
+            {
+                m.H.WaitFor(() => panel.ActiveSelf, 3, "the second game's panel");
+                Assert.InRange(m.H.Now - asked, 1.9, 2.05);
+            }
+        }
+    }
+
     [Fact]
     public void A_restart_with_exactly_5_coins_starts_a_fresh_game_of_six_balls_at_stake_5_in_place()
     {

@@ -11,6 +11,8 @@ public class TimedCallTests
 
         public void Call(float seconds, int tag) => After(seconds, tag);
 
+        public void TakeBack(int tag) => CancelAfter(tag);
+
         public void Sequence(string name, float seconds) => StartSequence(Later(name, seconds));
 
         /// <summary>A call with a tag of 100 or more comes again 0.2 s later with 100 less, as its next step.</summary>
@@ -81,6 +83,41 @@ public class TimedCallTests
 
         Assert.Equal(["first 1", "call 101", "last 1", "call 3", "first 2", "call 1", "last 2"], c.Heard.Select(x => x.What));
         Assert.Equal([asked + 12, asked + 12, asked + 12, asked + 12, asked + 24, asked + 24, asked + 24], c.Heard.Select(x => x.Frame));
+        Assert.Equal(0, h.Scene.RunningSequences);
+    }
+
+    [Fact]
+    public void A_call_taken_back_never_comes_whatever_step_it_is_at_and_the_others_keep_their_times_and_order()
+    {
+        using var h = Harness.With(("s", scene =>
+        {
+            scene.CreateObject("caller").AddComponent<Caller>();
+            scene.CreateObject("other").AddComponent<Caller>();
+        }
+        ));
+        h.Load("s");
+        var callers = new List<Caller>();
+        h.Scene.FindComponents(callers);
+        var (c, other) = (callers[0], callers[1]);
+        h.Step(2);
+        c.Call(0.2f, 1);
+        c.Call(0.2f, 2);
+        other.Call(0.2f, 2);
+        c.Sequence("sequence", 0.2f);
+        c.Call(0.2f, 101);
+        c.Call(0.2f, 102);
+        c.TakeBack(2);
+        c.TakeBack(7);
+        long asked = h.Host.Time.Frame;
+        h.Advance(0.3);
+
+        // A call on its second step is taken back there too: 102 has become 2.
+        c.TakeBack(2);
+        h.Advance(0.3);
+
+        Assert.Equal(["call 1", "sequence", "call 101", "call 102", "call 1"], c.Heard.Select(x => x.What));
+        Assert.Equal([asked + 12, asked + 12, asked + 12, asked + 12, asked + 24], c.Heard.Select(x => x.Frame));
+        Assert.Equal([("call 2", asked + 12)], other.Heard);
         Assert.Equal(0, h.Scene.RunningSequences);
     }
 

@@ -11,17 +11,20 @@ public class TextWidgetTests
     [InlineData(1_000_000_000L)]
     [InlineData(long.MaxValue)]
     [InlineData(long.MinValue)]
-    public void A_number_shows_and_reads_as_its_invariant_digits(long value)
+    public void A_number_shows_and_reads_as_its_invariant_digits_with_a_plus_before_them_when_asked(long value)
     {
-        var text = new TextWidget { Text = "old" };
-        int before = text.Changes;
-        text.ShowNumber(value);
-        string digits = value.ToString(CultureInfo.InvariantCulture);
-        Assert.True(text.IsNumber);
-        Assert.Equal(digits, new string(text.Chars));
-        Assert.Equal(digits, text.Text);
-        Assert.False(text.IsEmpty);
-        Assert.Equal(before + 1, text.Changes);
+        foreach (bool plus in (bool[])[false, true])
+        {
+            var text = new TextWidget { Text = "old" };
+            int before = text.Changes;
+            text.ShowNumber(value, plus);
+            string digits = (plus ? "+" : string.Empty) + value.ToString(CultureInfo.InvariantCulture);
+            Assert.True(text.IsNumber);
+            Assert.Equal(digits, new string(text.Chars));
+            Assert.Equal(digits, text.Text);
+            Assert.False(text.IsEmpty);
+            Assert.Equal(before + 1, text.Changes);
+        }
     }
 
     [Fact]
@@ -35,6 +38,12 @@ public class TextWidgetTests
         Assert.Equal(changes, text.Changes);
         text.ShowNumber(43);
         Assert.Equal(changes + 1, text.Changes);
+
+        // The same number with a plus, or without it again, is another text.
+        text.ShowNumber(43, plus: true);
+        Assert.Equal(("+43", changes + 2), (text.Text, text.Changes));
+        text.ShowNumber(43);
+        Assert.Equal(("43", changes + 3), (text.Text, text.Changes));
 
         text.Text = "+43";
         Assert.False(text.IsNumber);
