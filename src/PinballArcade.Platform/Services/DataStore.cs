@@ -49,15 +49,15 @@ public sealed class DataStore
     private const int SmallestBuffer = 512;
 
     // A disk slower than the saves lengthens the queue, a buffer a write (writes of two files in
-    // turn never supersede each other); as many as this are kept for the next such stretch, the
-    // rest left to the collector.
-    private const int FreeKept = 64;
+    // turn never supersede each other); room in the queue and free buffers for this many are kept
+    // for the next such stretch, the rest left to the collector.
+    private const int Backlog = 64;
 
     private readonly DiskFiles _files = new();
     private readonly object _gate = new();
-    private readonly List<Job> _queue = [];
+    private readonly List<Job> _queue = new(Backlog);
     private readonly Dictionary<string, Content> _newest = new(StringComparer.Ordinal);
-    private readonly List<byte[]> _free = [];
+    private readonly List<byte[]> _free = new(Backlog);
     private readonly Queue<(Action<WriteOutcome> Done, WriteOutcome Outcome)> _finished = new();
 
     // Keep-aside copies asked for by writes that then failed: the next write of the file makes them.
@@ -277,7 +277,7 @@ public sealed class DataStore
     // A buffer no write owns any more goes back to the free list. Under the lock.
     private void Release(byte[] buffer)
     {
-        if (_free.Count < FreeKept)
+        if (_free.Count < Backlog)
         {
             _free.Add(buffer);
         }
