@@ -14,6 +14,7 @@ internal sealed class SensorArea
     private readonly Vector2[]? _edges;
     private readonly float[]? _spans;
     private readonly float _turn;
+    private readonly bool _box;
 
     private SensorArea(Vector2 center, float radius, Vector2[]? corners, Shape shape)
     {
@@ -47,7 +48,34 @@ internal sealed class SensorArea
                 _edges[i] = b - corners[i];
                 _spans[i] = Math.Max(_edges[i].LengthSquared(), 1e-12f);
             }
+
+            _box = IsUprightBox(corners, _edges, _turn, Min, Max);
         }
+    }
+
+    // A box standing upright (a zone the ball lies in for many steps, mostly): its edges run
+    // along the axes, so the sign of each edge's cross product is the sign of one difference,
+    // exactly, and a point within its bounds is inside by the edges' own test as well.
+    private static bool IsUprightBox(Vector2[] corners, Vector2[] edges, float turn, Vector2 min, Vector2 max)
+    {
+        if (corners.Length != 4)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < 4; i++)
+        {
+            var p = corners[i];
+            if ((edges[i].X != 0f && edges[i].Y != 0f) || (p.X != min.X && p.X != max.X) || (p.Y != min.Y && p.Y != max.Y))
+            {
+                return false;
+            }
+        }
+
+        // The way the corners turn, from two edges whose cross product has an exact sign: the
+        // sum over the corners must agree, or the edges' test would not hold inside.
+        float way = Cross(edges[0], edges[1]);
+        return (way > 0f && turn > 0f) || (way < 0f && turn < 0f);
     }
 
     public Vector2 Center { get; }
@@ -94,6 +122,11 @@ internal sealed class SensorArea
         if (at.X < Min.X - skin || at.Y < Min.Y - skin || at.X > Max.X + skin || at.Y > Max.Y + skin)
         {
             return false;
+        }
+
+        if (_box && at.X >= Min.X && at.Y >= Min.Y && at.X <= Max.X && at.Y <= Max.Y)
+        {
+            return true;
         }
 
         return DistanceSquaredToPolygon(at, Corners) < skin * skin;
