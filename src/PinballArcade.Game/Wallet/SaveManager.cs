@@ -4,7 +4,7 @@ namespace PinballArcade.Game.Wallet;
 
 /// <summary>
 /// Writes and reads the save file "/player.save" in the application data directory, through the
-/// host's <see cref="DataStore"/>: a save is handed to its writer thread, which replaces the file
+/// host's <see cref="DataStore"/>: a save is handed to its writer, which replaces the file
 /// atomically, so neither the frame nor the player waits for the disk and a crash in the middle
 /// never leaves half a file. A read never blocks and gives up on anything but a small regular
 /// file; a file that cannot be read is kept beside the new one as "player.save.unreadable" when

@@ -13,8 +13,8 @@ namespace PinballArcade.Platform.Services;
 public readonly record struct WriteOutcome(string Name, string? Error, string? KeepAsideError, bool Superseded, long Token = 0);
 
 /// <summary>
-/// The files of the data directory as the game reads and writes them. Writes are handed to one
-/// writer thread, so a frame never waits for the disk: each replaces its file atomically (see
+/// The files of the data directory as the game reads and writes them. Writes are handed to a
+/// writer on the thread pool, which takes them one at a time, so a frame never waits for the disk: each replaces its file atomically (see
 /// <see cref="DiskFiles"/>) in the order the writes were made, and a newer write of a file whose
 /// last write still waits at the end of the queue takes that one's place. Reads see the newest
 /// write made, whether or not it has reached the disk yet. What became of each write is told
@@ -26,11 +26,11 @@ public readonly record struct WriteOutcome(string Name, string? Error, string? K
 /// through states they would have gone through had each write been made at once: after the coins
 /// of a gift are saved and the time of the next gift is stored, a power cut can never leave the
 /// time stored without the coins. In memory (<see cref="InMemory"/>) nothing touches the disk and
-/// no thread is started: throwaway games keep their files there.
+/// no writer is sent: throwaway games keep their files there.
 /// <para>The bytes of a write are copied, under the store's lock, into a buffer the store owns, so
 /// the caller may use its own again as soon as <see cref="Write"/> returns, and a steady run of
 /// saves makes no garbage. Each buffer has one owner at a time: the free list, the queue (a write
-/// waiting), the writer thread (the write on its way to the disk) or, in memory, the file it holds.
+/// waiting), the writer (the write on its way to the disk) or, in memory, the file it holds.
 /// A write waiting that a newer one supersedes gives its buffer back at once; the writer gives
 /// back the one it wrote once the disk has it (or refused it). The newest content of each file,
 /// which reads see, is one of those buffers looked at, never owned: a read copies it out. Only
@@ -42,28 +42,30 @@ public sealed class DataStore
     /// <summary>The longest <see cref="Drain"/> waits by default.</summary>
     public static readonly TimeSpan DrainLimit = TimeSpan.FromSeconds(30);
 
-    // An idle writer thread ends after this long; the next write starts another.
-    private const int IdleMilliseconds = 2_000;
-
     // The game's files are a few hundred bytes; a buffer starts at this size so that one fits any.
     private const int SmallestBuffer = 512;
 
     // A disk slower than the saves lengthens the queue, a buffer a write (writes of two files in
-    // turn never supersede each other); as many as this are kept for the next such stretch, the
-    // rest left to the collector.
-    private const int FreeKept = 64;
+    // turn never supersede each other); room in the queue and free buffers for this many are kept
+    // for the next such stretch, the rest left to the collector.
+    private const int Backlog = 64;
 
     private readonly DiskFiles _files = new();
     private readonly object _gate = new();
-    private readonly List<Job> _queue = [];
+    private readonly List<Job> _queue = new(Backlog);
     private readonly Dictionary<string, Content> _newest = new(StringComparer.Ordinal);
-    private readonly List<byte[]> _free = [];
+    private readonly List<byte[]> _free = new(Backlog);
     private readonly Queue<(Action<WriteOutcome> Done, WriteOutcome Outcome)> _finished = new();
 
     // Keep-aside copies asked for by writes that then failed: the next write of the file makes them.
     private readonly Dictionary<string, string> _keepAsideNext = new(StringComparer.Ordinal);
     private bool _writing;
-    private Thread? _writer;
+    // True while a thread of the pool takes the queue to the disk, up to the moment it finds the
+    // queue empty; the next write then sends another. A thread of its own would cost the frame
+    // of the first save after a pause a new thread (a few hundred microseconds and bytes), and
+    // one kept waiting would outlive every throwaway store.
+    private bool _writerRunning;
+    private readonly Writer _writer;
     private int _finishedCount;
 
     /// <summary>Creates the store over a data directory; <paramref name="inMemory"/> keeps every
@@ -73,6 +75,7 @@ public sealed class DataStore
         ArgumentNullException.ThrowIfNull(directory);
         Directory = directory;
         InMemory = inMemory;
+        _writer = new Writer(this);
     }
 
     /// <summary>The data directory.</summary>
@@ -167,10 +170,10 @@ public sealed class DataStore
             var copy = Copy(content);
             _newest[name] = copy;
             _queue.Add(new Job(name, copy, keepAsideAs, done, token));
-            if (_writer == null)
+            if (!_writerRunning)
             {
-                _writer = new Thread(Run) { IsBackground = true, Name = "data writer" };
-                _writer.Start();
+                _writerRunning = true;
+                ThreadPool.UnsafeQueueUserWorkItem(_writer, preferLocal: false);
             }
 
             Monitor.PulseAll(_gate);
@@ -277,7 +280,7 @@ public sealed class DataStore
     // A buffer no write owns any more goes back to the free list. Under the lock.
     private void Release(byte[] buffer)
     {
-        if (_free.Count < FreeKept)
+        if (_free.Count < Backlog)
         {
             _free.Add(buffer);
         }
@@ -299,13 +302,10 @@ public sealed class DataStore
             Job job;
             lock (_gate)
             {
-                while (_queue.Count == 0)
+                if (_queue.Count == 0)
                 {
-                    if (!Monitor.Wait(_gate, IdleMilliseconds) && _queue.Count == 0)
-                    {
-                        _writer = null;
-                        return;
-                    }
+                    _writerRunning = false;
+                    return;
                 }
 
                 job = _queue[0];
@@ -374,6 +374,12 @@ public sealed class DataStore
         }
 
         return -1;
+    }
+
+    // The writer's errand on the pool, made once with the store.
+    private sealed class Writer(DataStore store) : IThreadPoolWorkItem
+    {
+        public void Execute() => store.Run();
     }
 
     // The bytes of a write: the start of a buffer of the store's.
