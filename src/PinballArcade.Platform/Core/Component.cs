@@ -253,6 +253,22 @@ public abstract class Component
     /// safe area next changes: for one whose per-frame work only follows the screen.</summary>
     protected void PauseUpdatesUntilScreenChanges() => Scene.PauseUntilScreenChanges(this);
 
+    /// <summary>Pauses this component's updates, keeping its place, while <paramref name="body"/>
+    /// stays in the quiet stretch it is in now (see <see cref="Physics.Rigidbody.QuietTurn"/>): the
+    /// stretch ending or its number changing puts the component back. Nothing when the body is not
+    /// quiet. For one that keeps a resting body in order and has just found it so.</summary>
+    protected void PauseUpdatesWhileQuiet(Physics.Rigidbody body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (body.QuietTurn == 0)
+        {
+            return;
+        }
+
+        body.QuietWatcher = this;
+        Scene.PauseUpdates(this, keepsPlace: true);
+    }
+
     /// <summary>Puts this component back among the per-frame updates.</summary>
     protected void ResumeUpdates() => Scene.ResumeUpdates(this);
 

@@ -65,7 +65,21 @@ internal sealed class InPlaceTurners
 
     /// <summary>Gives a resting turner a quiet number none of the world's turners has had: it has just
     /// come to rest, or its spin was set while it rests.</summary>
-    public void Disturbed(Turner turner) => turner.Quiet = ++_lastQuiet;
+    public void Disturbed(Turner turner)
+    {
+        turner.Quiet = ++_lastQuiet;
+        Stirred(turner);
+    }
+
+    // Wakes the component that rests while the turner's number stands.
+    private static void Stirred(Turner turner)
+    {
+        if (turner.Rigidbody.QuietWatcher is { } watcher)
+        {
+            turner.Rigidbody.QuietWatcher = null;
+            watcher.Scene.ResumeUpdates(watcher);
+        }
+    }
 
     /// <summary>Before a step: wakes every resting turner that something may reach in this step,
     /// turns the others as the step would, and puts to rest the ones nothing can reach.</summary>
@@ -139,6 +153,7 @@ internal sealed class InPlaceTurners
         }
 
         turner.Resting = false;
+        Stirred(turner);
         if (turner.Rigidbody.Body is { IsLive: true } live)
         {
             var body = live.Body;

@@ -100,6 +100,10 @@ public sealed class Rigidbody : Component
     /// </summary>
     public long QuietTurn => Turner is { Resting: true } turner ? turner.Quiet : 0;
 
+    /// <summary>The component resting until the body's quiet stretch ends or its number changes
+    /// (see <see cref="Component.PauseUpdatesWhileQuiet"/>).</summary>
+    internal Component? QuietWatcher { get; set; }
+
     /// <summary>
     /// The body only turns about its own origin, at its angular velocity: no gravity, no damping,
     /// its centre on its origin (a windmill whose component puts it back on its axle). While no
