@@ -11,20 +11,34 @@ namespace PinballArcade.Game.Table1;
 /// </summary>
 public sealed class Molinete : Component
 {
-    /// <summary>Degrees per second; the sign gives the direction.</summary>
-    public float VelocidadGrados = 120f;
-
+    private float _velocidadGrados = 120f;
     private Rigidbody? _cuerpo;
     private Vector2 _eje;
 
-    // What the last look found all in order: the body's quiet stretch and the pace it was set to.
-    private long _quietoVisto;
-    private float _giroVisto = float.NaN;
+    // Resting while its body's quiet stretch lasts, found in order at its start.
+    private bool _descansa;
+
+    /// <summary>Degrees per second; the sign gives the direction.</summary>
+    public float VelocidadGrados
+    {
+        get => _velocidadGrados;
+        set
+        {
+            _velocidadGrados = value;
+            if (_descansa)
+            {
+                // A new pace is set at the next update, rest or no rest.
+                _descansa = false;
+                ResumeUpdates();
+            }
+        }
+    }
 
     protected override void OnStart()
     {
         _cuerpo = GetComponent<Rigidbody>();
         _eje = new Vector2(GameObject.Position.X, GameObject.Position.Y);
+        _descansa = false;
     }
 
     protected override void OnUpdate()
@@ -34,14 +48,7 @@ public sealed class Molinete : Component
             return;
         }
 
-        // Resting out of the ball's reach with nothing changed since it was last found in order,
-        // it still is; looking at its body again would only pull it back into the cache.
-        float giro = VelocidadGrados * (MathF.PI / 180f);
-        long quieto = _cuerpo.QuietTurn;
-        if (quieto != 0 && quieto == _quietoVisto && giro == _giroVisto)
-        {
-            return;
-        }
+        _descansa = false;
 
         // The ball may have knocked it: put it back on its axle at its own speed. Only what the
         // ball changed is set again; setting the place moves the arms in the broad phase, which
@@ -56,12 +63,19 @@ public sealed class Molinete : Component
             _cuerpo.Velocity = Vector2.Zero;
         }
 
+        float giro = VelocidadGrados * (MathF.PI / 180f);
         if (_cuerpo.AngularVelocity != giro)
         {
             _cuerpo.AngularVelocity = giro;
         }
 
-        _quietoVisto = _cuerpo.QuietTurn;
-        _giroVisto = giro;
+        // Resting out of the ball's reach, it stays as it was just found until something touches
+        // or sets its motion, and that ends the stretch: it need not look at its body till then,
+        // which would only pull it back into the cache.
+        if (_cuerpo.QuietTurn != 0)
+        {
+            _descansa = true;
+            PauseUpdatesWhileQuiet(_cuerpo);
+        }
     }
 }

@@ -114,7 +114,7 @@ public sealed class FisicaTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_resting_windmill_takes_a_new_pace_at_once_and_is_put_back_on_its_axle_when_moved()
+    public void A_resting_windmill_takes_a_new_pace_at_once_and_is_put_back_on_its_axle_and_pace_when_moved_or_slowed()
     {
         using var m = new Mesa();
         m.SkipOpening();
@@ -133,8 +133,22 @@ public sealed class FisicaTests(ITestOutputHelper output)
         m.H.Step(60);
         Assert.Equal(-60f, mills[0].GameObject.Rotation - from, 0.5f);
 
+        Assert.True(body.QuietTurn != 0, "the windmill at rest at its new pace");
         body.Position = axle + new Vector2(0.2f, 0f);
         m.H.Step();
         Assert.Equal(axle, body.Position);
+
+        // Pushed off while it rests: stopped and put back at the next update.
+        Assert.True(m.H.RunUntil(() => body.QuietTurn != 0, 2), "the windmill at rest again");
+        body.Velocity = new Vector2(0f, 0.5f);
+        m.H.Step();
+        Assert.Equal((axle, Vector2.Zero), (body.Position, body.Velocity));
+
+        // Slowed by something else while it rests: back at its pace at the next update.
+        Assert.True(m.H.RunUntil(() => body.QuietTurn != 0, 2), "the windmill at rest again");
+        m.H.Step(10);
+        body.AngularVelocity = 0.5f;
+        m.H.Step();
+        Assert.Equal(-60f * (MathF.PI / 180f), body.AngularVelocity);
     }
 }
