@@ -17,6 +17,10 @@ public sealed class Molinete : Component
     private Rigidbody? _cuerpo;
     private Vector2 _eje;
 
+    // What the last look found all in order: the body's quiet stretch and the pace it was set to.
+    private long _quietoVisto;
+    private float _giroVisto = float.NaN;
+
     protected override void OnStart()
     {
         _cuerpo = GetComponent<Rigidbody>();
@@ -26,6 +30,15 @@ public sealed class Molinete : Component
     protected override void OnUpdate()
     {
         if (_cuerpo == null)
+        {
+            return;
+        }
+
+        // Resting out of the ball's reach with nothing changed since it was last found in order,
+        // it still is; looking at its body again would only pull it back into the cache.
+        float giro = VelocidadGrados * (MathF.PI / 180f);
+        long quieto = _cuerpo.QuietTurn;
+        if (quieto != 0 && quieto == _quietoVisto && giro == _giroVisto)
         {
             return;
         }
@@ -43,10 +56,12 @@ public sealed class Molinete : Component
             _cuerpo.Velocity = Vector2.Zero;
         }
 
-        float giro = VelocidadGrados * (MathF.PI / 180f);
         if (_cuerpo.AngularVelocity != giro)
         {
             _cuerpo.AngularVelocity = giro;
         }
+
+        _quietoVisto = _cuerpo.QuietTurn;
+        _giroVisto = giro;
     }
 }

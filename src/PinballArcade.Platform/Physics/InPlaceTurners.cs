@@ -39,6 +39,9 @@ internal sealed class InPlaceTurners
 
     private readonly List<Turner> _turners = [];
 
+    // The last quiet number handed out (see Turner.Quiet).
+    private long _lastQuiet;
+
     // The boxes of the other bodies' shapes that may meet a turner, gathered once a step.
     private Near[] _near = new Near[16];
     private int _nearCount;
@@ -59,6 +62,10 @@ internal sealed class InPlaceTurners
     }
 
     public void Remove(Turner turner) => _turners.Remove(turner);
+
+    /// <summary>Gives a resting turner a quiet number none of the world's turners has had: it has just
+    /// come to rest, or its spin was set while it rests.</summary>
+    public void Disturbed(Turner turner) => turner.Quiet = ++_lastQuiet;
 
     /// <summary>Before a step: wakes every resting turner that something may reach in this step,
     /// turns the others as the step would, and puts to rest the ones nothing can reach.</summary>
@@ -94,6 +101,7 @@ internal sealed class InPlaceTurners
                 && Steady(body, body.AngularVelocity) && Prepare(physics, turner) && StaysQuiet(physics, turner))
             {
                 Rest(turner);
+                Disturbed(turner);
                 Advance(physics, turner);
             }
         }
@@ -581,6 +589,11 @@ internal sealed class InPlaceTurners
 
         /// <summary>Its angular velocity while it rests (Aether's sleep sets the body's to 0).</summary>
         public float Spin { get; set; }
+
+        /// <summary>A new number, unique in the world, each time it comes to rest and each time its
+        /// spin is set while it rests: while it rests and this stays the same, nothing of its
+        /// motion has changed (see <see cref="Rigidbody.QuietTurn"/>).</summary>
+        public long Quiet { get; set; }
 
         /// <summary>Its angle while it rests; the body's own is set again when it wakes.</summary>
         public float Angle { get; set; }

@@ -104,6 +104,15 @@ public sealed class Rigidbody : Component
     internal InPlaceTurners.Turner? Turner => _body?.Turner;
 
     /// <summary>
+    /// While the body turns in place with nothing able to reach it (<see cref="TurnsInPlace"/>), a
+    /// number that stays the same as long as nothing of its motion changes: neither its place nor
+    /// its velocity, which only a touch or the game's own setting could change and either ends the
+    /// stretch, nor its spin, whose setting gives a new number. Zero otherwise. What keeps the body
+    /// on its axle need not look at it again while the number it saw last stands.
+    /// </summary>
+    public long QuietTurn => Turner is { Resting: true } turner ? turner.Quiet : 0;
+
+    /// <summary>
     /// The body only turns about its own origin, at its angular velocity: no gravity, no damping,
     /// its centre on its origin (a windmill whose component puts it back on its axle). While no
     /// other body can reach it, the engine turns it outside Aether's step, by the very arithmetic
@@ -282,6 +291,7 @@ public sealed class Rigidbody : Component
             if (Turner is { Resting: true })
             {
                 Turner.Spin = value;
+                Scene.Physics.Turners.Disturbed(Turner);
             }
             else
             {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using PinballArcade.Game.Mechanics;
 using PinballArcade.Game.Table1;
@@ -110,5 +111,30 @@ public sealed class FisicaTests(ITestOutputHelper output)
         m.H.Hold(m.Hold, 1.5);
         m.H.WaitFor(() => m.Plunger.ballList.Count == 0, 1, "the ball leaving the spring");
         Assert.True(physics.AetherSteps > steps);
+    }
+
+    [Fact]
+    public void A_resting_windmill_takes_a_new_pace_at_once_and_is_put_back_on_its_axle_when_moved()
+    {
+        using var m = new Mesa();
+        m.SkipOpening();
+        m.WaitForBallOnSpring();
+        var mills = new List<Molinete>();
+        m.H.Scene.FindComponents(mills);
+        var body = mills[0].GetComponent<Rigidbody>()!;
+        Assert.True(m.H.RunUntil(() => body.QuietTurn != 0, 2), "the windmill at rest");
+        var axle = body.Position;
+        m.H.Step(10);
+
+        // The step of the tick it is set in still turns at the old pace.
+        mills[0].VelocidadGrados = -60f;
+        m.H.Step();
+        float from = mills[0].GameObject.Rotation;
+        m.H.Step(60);
+        Assert.Equal(-60f, mills[0].GameObject.Rotation - from, 0.5f);
+
+        body.Position = axle + new Vector2(0.2f, 0f);
+        m.H.Step();
+        Assert.Equal(axle, body.Position);
     }
 }

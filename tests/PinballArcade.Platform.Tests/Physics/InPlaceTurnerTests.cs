@@ -166,6 +166,42 @@ public class InPlaceTurnerTests
         }
     }
 
+    [Fact]
+    public void A_resting_windmill_keeps_its_quiet_number_while_nothing_of_its_motion_changes_and_gets_a_new_one_after_each_change()
+    {
+        using var h = Table(turnsInPlace: true, new Vector2(2.5f, -2.8f));
+        var body = h.Scene.Find("mill")!.GetComponent<Rigidbody>()!;
+        var seen = new HashSet<long>();
+        for (int change = 0; change < 3; change++)
+        {
+            Assert.True(h.RunUntil(() => body.QuietTurn != 0, 1), "the windmill rests");
+            long quiet = body.QuietTurn;
+            Assert.True(seen.Add(quiet), $"the quiet number {quiet} came again");
+            h.Step(20);
+            Assert.Equal(quiet, body.QuietTurn);
+
+            // A new pace while it rests: still resting, under a new number.
+            body.AngularVelocity = 2f + change;
+            Assert.True(seen.Add(body.QuietTurn) && body.QuietTurn != 0, "a new pace kept the number");
+
+            // Pushed, moved or slowed down: out of its rest, so no number at all.
+            switch (change)
+            {
+                case 0:
+                    body.AddForce(new Vector2(400f, 0f));
+                    break;
+                case 1:
+                    body.Position = Axle + new Vector2(0.1f, 0f);
+                    break;
+                default:
+                    body.Velocity = new Vector2(0f, 0.5f);
+                    break;
+            }
+
+            Assert.Equal(0, body.QuietTurn);
+        }
+    }
+
     [Theory]
     [InlineData("gravity")]
     [InlineData("angular damping")]
