@@ -34,11 +34,23 @@ internal sealed class PhysicsBody
         _world = world;
     }
 
-    public Body Body { get; }
+    public Body Body { get; private set; }
 
     public GameObject Owner { get; }
 
     public bool IsLive { get; set; } = true;
+
+    /// <summary>Wraps the new body of an object a pool brought back: whoever held this one saw
+    /// it die, and nothing outside the object holds it.</summary>
+    public void Revive(Body body)
+    {
+        Body = body;
+        IsLive = true;
+        Turner = null;
+    }
+
+    /// <summary>True when this dead wrapper may wrap <paramref name="owner"/>'s next body in <paramref name="world"/>.</summary>
+    public bool Reusable(GameObject owner, PhysicsWorld world) => !IsLive && Owner == owner && _world == world;
 
     /// <summary>Set when the body only turns in place (<see cref="Rigidbody.TurnsInPlace"/>).</summary>
     public InPlaceTurners.Turner? Turner { get; set; }
@@ -324,7 +336,17 @@ public sealed class Rigidbody : Component
         var body = physics.World.CreateBody(new AVector2(p.X, p.Y), GameObject.Rotation * (MathF.PI / 180f), BodyType.Dynamic);
         physics.BuildEnd(built);
         body.Tag = this;
-        _body = new PhysicsBody(body, GameObject, Scene.Physics);
+
+        // A ball back from a pool keeps its wrapper: a ball put into play makes nothing of ours.
+        if (_body != null && _body.Reusable(GameObject, physics))
+        {
+            _body.Revive(body);
+        }
+        else
+        {
+            _body = new PhysicsBody(body, GameObject, physics);
+        }
+
         GameObject.OwnBody = _body;
         body.IsBullet = _isBullet;
         body.SleepingAllowed = _canSleep;

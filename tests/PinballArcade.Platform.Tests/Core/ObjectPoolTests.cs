@@ -60,6 +60,8 @@ public class ObjectPoolTests
         Assert.True(first.GetChild(0).GetComponent<Trail>()!.PointCount > 1);
 
         journal.Clear();
+        var wrapper = first.GetComponent<Rigidbody>()!.Body!;
+        var oldBody = wrapper.Body;
         pool.Retire(first);
         Assert.False(first.IsDestroyed);
         h.Step();
@@ -85,6 +87,11 @@ public class ObjectPoolTests
         Assert.Equal(7, again.GetComponent<Marble>()!.Value);
         Assert.Equal(new Vector3(-1f, 2f, 0f), again.Position);
         Assert.True(again.GetComponent<Rigidbody>()!.IsLive);
+
+        // The wrapper comes back too (a ball put into play makes nothing of ours), around a new body in the world.
+        Assert.Same(wrapper, again.GetComponent<Rigidbody>()!.Body);
+        Assert.NotSame(oldBody, wrapper.Body);
+        Assert.Same(h.Scene.Physics.World, wrapper.Body.World);
         Assert.Equal(Vector2.Zero, again.GetComponent<Rigidbody>()!.Velocity);
         Assert.Equal(0, again.GetChild(0).GetComponent<Trail>()!.PointCount);
         Assert.Same(again, h.Scene.Objects[^2]);
