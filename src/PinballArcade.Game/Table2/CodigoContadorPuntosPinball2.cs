@@ -139,22 +139,49 @@ public sealed class CodigoContadorPuntosPinball2 : Component
         }
     }
 
-    /// <summary>Pays out and shows the win panel.</summary>
-    public void Ganaste() => StartSequence(TiempoMostrarPanelGanaste());
+    // The win and loss panels' waits are timed calls, a tag a step. A loss's steps carry no game
+    // of their own: a restart takes back every one still to come, as it cancels the game's sequences.
+    private const int TagGanaste = 0;
+    private const int TagGanasteMusica = 1;
+    private const int TagPerdiste = 2;
+    private const int TagPerdisteMusica = 3;
+    private const float EsperaPanel = 1.5f;
 
-    /// <summary>The payout: the whole coin bag goes into the coins at once; the panel follows 1.5 s later.</summary>
-    public IEnumerator<Wait> TiempoMostrarPanelGanaste()
+    /// <summary>The payout: the whole coin bag goes into the coins at once; the win panel
+    /// follows 1.5 s later, the background music 1.5 s after it.</summary>
+    public void Ganaste()
     {
         PagarPremio();
-        yield return Wait.For(1.5f);
+        After(EsperaPanel, TagGanaste);
+    }
 
-        mostrarganaste.SetActive(true);
-        Mostrar(textoCantidadMonedasGanadas, CantidadMonedasTemporales);
-        audioFondoManager.DetenerMusicaDeFondo();
-        TocarSonido(SonidoGanaste);
-        yield return Wait.For(1.5f);
+    /// <inheritdoc/>
+    protected override void OnTimer(int tag)
+    {
+        switch (tag)
+        {
+            case TagGanaste:
+                mostrarganaste.SetActive(true);
+                Mostrar(textoCantidadMonedasGanadas, CantidadMonedasTemporales);
+                audioFondoManager.DetenerMusicaDeFondo();
+                TocarSonido(SonidoGanaste);
+                Then(EsperaPanel, TagGanasteMusica);
+                break;
+            case TagPerdiste:
+                audioFondoManager.DetenerMusicaDeFondo();
+                TocarSonido(SonidoPerdiste);
+                if (adsInterstitial.estadopublicidadinterstitial)
+                {
+                    adsInterstitial.ShowInterstitialAd();
+                }
 
-        audioFondoManager.IniciarMusicaDeFondo();
+                mostrarperdiste.SetActive(true);
+                Then(EsperaPanel, TagPerdisteMusica);
+                break;
+            case TagGanasteMusica or TagPerdisteMusica:
+                audioFondoManager.IniciarMusicaDeFondo();
+                break;
+        }
     }
 
     // The whole bag into the coins, once a game. The coins stop at the largest balance rather
@@ -185,26 +212,12 @@ public sealed class CodigoContadorPuntosPinball2 : Component
         }
     }
 
-    /// <summary>Shows the lose panel.</summary>
-    public void Perdiste() => RegistrarPendiente(StartSequence(TiempoMostrarPanelPerdiste()));
-
-    /// <summary>The loss: 1.5 s after the last ball, the sound, the interstitial if one is ready, the panel.</summary>
-    public IEnumerator<Wait> TiempoMostrarPanelPerdiste()
+    /// <summary>The loss: counted now; 1.5 s after the last ball, the sound, the interstitial if
+    /// one is ready, the panel; the background music 1.5 s later.</summary>
+    public void Perdiste()
     {
         Stats.PlayerStats.Of(Scene.Host)?.GameLost(Scene.Name);
-        yield return Wait.For(1.5f);
-
-        audioFondoManager.DetenerMusicaDeFondo();
-        TocarSonido(SonidoPerdiste);
-        if (adsInterstitial.estadopublicidadinterstitial)
-        {
-            adsInterstitial.ShowInterstitialAd();
-        }
-
-        mostrarperdiste.SetActive(true);
-        yield return Wait.For(1.5f);
-
-        audioFondoManager.IniciarMusicaDeFondo();
+        After(EsperaPanel, TagPerdiste);
     }
 
     /// <summary>Whether the balances pay for a new game now; the restart buttons show it too. A
@@ -304,6 +317,8 @@ public sealed class CodigoContadorPuntosPinball2 : Component
         }
 
         pendientes.Clear();
+        CancelAfter(TagPerdiste);
+        CancelAfter(TagPerdisteMusica);
     }
 
     // A layout that leaves out a piece the table works with is a fault of the layout: say which
