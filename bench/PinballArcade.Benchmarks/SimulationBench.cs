@@ -155,48 +155,20 @@ internal static class SimulationBench
         Console.WriteLine(string.Create(inv, $"frames that load a scene (left out above): {changeFrames}, {changeBytes} bytes in all"));
         var world = host.ActiveScene!.Physics;
         Console.WriteLine(string.Create(inv, $"the table's physics world: {world.AetherBodyCount} Aether bodies, {world.AetherFixtureCount} fixtures, {world.Sensors.Count} sensors tested by the engine"));
-        Unmeasured(games, picture, frames, aetherSeconds, played);
-        StepsOnly(games, picture, frames, played);
+        PlayAgain(games, picture, timeSteps: false, frames, aetherSeconds, played);
+        PlayAgain(games, picture, timeSteps: true, frames, aetherSeconds, played);
         SceneChanges(host);
         return 0;
     }
 
-    /// <summary>Plays the same games again with nothing timed or weighed inside them, as the
-    /// simulator plays them: the clock reads around every frame, every Aether step and the bot
-    /// are a cost of their own, which the measured run counts as the engine's.</summary>
-    private static void Unmeasured(int games, bool picture, long measuredFrames, double aetherSeconds, double measuredPlay)
+    /// <summary>Plays the same games again, as the simulator plays them, with nothing timed or
+    /// weighed inside them, or (<paramref name="timeSteps"/>) with only Aether's steps timed: the
+    /// clock reads around every frame, every step and the bot and the byte counts of the first run
+    /// are a cost of their own, which that run counts as the engine's. A pair of clock reads a
+    /// step is the least instrument that still tells the steps from the rest of the frame.</summary>
+    private static void PlayAgain(int games, bool picture, bool timeSteps, long measuredFrames, double measuredAether, double measuredPlay)
     {
-        using var play = new PlayBenchmarks.Playing(1, measure: false, drawsNothing: !picture);
-        var host = play.Host;
-        int warm = play.Bot.GamesPlayed + 20;
-        while (play.Bot.GamesPlayed < warm)
-        {
-            host.Step();
-        }
-
-        int target = play.Bot.GamesPlayed + games;
-        long frame0 = host.Time.Frame;
-        double start = host.Time.UnscaledNow;
-        long t0 = Stopwatch.GetTimestamp();
-        while (play.Bot.GamesPlayed < target)
-        {
-            host.Step();
-        }
-
-        double wallSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
-        long frames = host.Time.Frame - frame0;
-        double played = host.Time.UnscaledNow - start;
-        var inv = CultureInfo.InvariantCulture;
-        string same = frames == measuredFrames && Math.Abs(played - measuredPlay) < 1e-6 ? "the same frames" : string.Create(inv, $"NOT the same games: {frames} frames against {measuredFrames}");
-        Console.WriteLine(string.Create(inv, $"the same games again with nothing measured inside them ({same}): wall time {wallSeconds:0.000} s, {played / wallSeconds:0} times faster than real time, {wallSeconds * 1e6 / frames:0.00} us a frame, {wallSeconds / aetherSeconds:0.000} times the measured run's Aether steps"));
-    }
-
-    /// <summary>Plays the same games a third time timing nothing but Aether's steps: a pair of
-    /// clock reads a step, against the five or six and the byte counts of every frame in the
-    /// first run, so the frame / Aether ratio here holds the least of the instrument.</summary>
-    private static void StepsOnly(int games, bool picture, long measuredFrames, double measuredPlay)
-    {
-        using var play = new PlayBenchmarks.Playing(1, measure: true, drawsNothing: !picture);
+        using var play = new PlayBenchmarks.Playing(1, measure: timeSteps, drawsNothing: !picture);
         var host = play.Host;
         int warm = play.Bot.GamesPlayed + 20;
         while (play.Bot.GamesPlayed < warm)
@@ -223,6 +195,14 @@ internal static class SimulationBench
         double wallSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long frames = host.Time.Frame - frame0;
         double played = host.Time.UnscaledNow - start;
+        var inv = CultureInfo.InvariantCulture;
+        string same = frames == measuredFrames && Math.Abs(played - measuredPlay) < 1e-6 ? "the same frames" : string.Create(inv, $"NOT the same games: {frames} frames against {measuredFrames}");
+        if (!timeSteps)
+        {
+            Console.WriteLine(string.Create(inv, $"the same games again with nothing measured inside them ({same}): wall time {wallSeconds:0.000} s, {played / wallSeconds:0} times faster than real time, {wallSeconds * 1e6 / frames:0.00} us a frame, {wallSeconds / measuredAether:0.000} times the measured run's Aether steps"));
+            return;
+        }
+
         long ticks = 0;
         long steps = 0;
         for (int i = 0; i < worlds.Count; i++)
@@ -233,8 +213,6 @@ internal static class SimulationBench
 
         double aetherSeconds = ticks / (double)Stopwatch.Frequency;
         double read = ClockReadSeconds();
-        var inv = CultureInfo.InvariantCulture;
-        string same = frames == measuredFrames && Math.Abs(played - measuredPlay) < 1e-6 ? "the same frames" : string.Create(inv, $"NOT the same games: {frames} frames against {measuredFrames}");
         Console.WriteLine(string.Create(inv, $"the same games with only Aether's steps timed ({same}): wall time {wallSeconds:0.000} s, {played / wallSeconds:0} times faster than real time, inside Aether's steps {aetherSeconds:0.000} s; the whole frame costs {wallSeconds / aetherSeconds:0.000} times the bare steps"));
         // A step's clock pair is paid once inside its interval and once outside it, so the ratio
         // above still holds a read's cost a step on each side; taking them out bounds the truth.
