@@ -57,7 +57,7 @@ public sealed class JuegoVariables : Component
         }
 
         var host = Scene.Host;
-        SaveManager.Write(host.Storage, Monedas, BolsaMonedas, done: sinGuardar.Guardado, token: SaldosSinGuardar.Marca(Monedas, BolsaMonedas));
+        SaveManager.SaveJuegoData(this);
         Scene.Log.Info("Datos Guardados porque no habia");
         host.GetService<WalletLedger>()?.Opened(Scene.Name, Monedas, BolsaMonedas, saved: true);
     }
@@ -112,8 +112,7 @@ public sealed class JuegoVariables : Component
     // them later, the host keeps them so the next scene starts from them, not from the older file.
     private void Escribir()
     {
-        var sinGuardar = SaldosSinGuardar.Of(Scene.Host);
-        SaveManager.Write(Scene.Host.Storage, Monedas, BolsaMonedas, keepUnreadable: archivoIlegible, done: sinGuardar.Guardado, token: SaldosSinGuardar.Marca(Monedas, BolsaMonedas));
+        SaveManager.SaveJuegoData(this, keepUnreadable: archivoIlegible);
         archivoIlegible = false;
         monedasGuardadas = Monedas;
         Scene.Log.Info("Datos Guardados");

@@ -17,6 +17,19 @@ public static class SaveManager
 
     public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, FileName);
 
+    /// <summary>Hands the wallet's balances to its host's writer. <paramref name="keepUnreadable"/>
+    /// first keeps a copy of the file now there (one the wallet could not read). What became of the
+    /// write is heard by the host's one handler, which keeps the balances of a save the disk
+    /// refused for the next scene; nothing is made for it, so a save makes no garbage.</summary>
+    public static void SaveJuegoData(JuegoVariables juegoVariables, bool keepUnreadable = false)
+    {
+        ArgumentNullException.ThrowIfNull(juegoVariables);
+        var host = juegoVariables.Scene.Host;
+        int monedas = juegoVariables.Monedas;
+        int bolsa = juegoVariables.BolsaMonedas;
+        Write(host.Storage, monedas, bolsa, keepUnreadable, SaldosSinGuardar.Of(host).Guardado, SaldosSinGuardar.Marca(monedas, bolsa));
+    }
+
     /// <summary>Hands a save of these balances to a store's writer; <paramref name="token"/> comes
     /// back with the outcome.</summary>
     public static void Write(DataStore storage, int monedas, int bolsaMonedas, bool keepUnreadable = false, Action<WriteOutcome>? done = null, long token = 0)
